@@ -1,0 +1,138 @@
+using System.Text.Json;
+
+namespace Glimmerly.Engine;
+
+/// <summary>The engine's own key/value preference store: typed integers, floats and strings, saved on request.</summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    float GetFloat(string key, float defaultValue = 0);
+    void SetFloat(string key, float value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes every change since the last save to permanent storage.</summary>
+    void Save();
+}
+
+/// <summary>A preference store kept in memory, optionally saved as a JSON file that is replaced atomically.</summary>
+public sealed class FilePreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly EngineConsole? _console;
+
+    /// <summary>A store that lives in memory only (tests, or no data directory).</summary>
+    public FilePreferenceStore() { }
+
+    public FilePreferenceStore(string path, EngineConsole console)
+    {
+        _path = path;
+        _console = console;
+        Load();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = JsonSerializer.SerializeToElement(value);
+
+    public float GetFloat(string key, float defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? (float)d : defaultValue;
+
+    public void SetFloat(string key, float value) => _values[key] = JsonSerializer.SerializeToElement((double)value);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
+
+    public void SetString(string key, string value) => _values[key] = JsonSerializer.SerializeToElement(value);
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+
+    public void Save()
+    {
+        if (_path == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var temp = _path + ".tmp";
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(_values));
+            File.Move(temp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _console?.LogError("Preferences couldn't be saved: " + e.Message);
+        }
+    }
+
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        try
+        {
+            var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllBytes(_path));
+            if (doc != null) foreach (var (k, v) in doc) _values[k] = v;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            // Keep the unreadable file for inspection and start afresh.
+            var aside = _path + ".bad";
+            try { File.Move(_path, aside, overwrite: true); } catch (IOException) { }
+            _console?.LogError($"Preferences couldn't be read ({e.Message}); the file was moved to {aside}.");
+        }
+    }
+}
+
+/// <summary>The game's built-in resources, looked up by name without an extension ("Packs/defaultPacks").</summary>
+public interface IResourceStore
+{
+    bool Exists(string name);
+    byte[]? LoadBytes(string name);
+    string? LoadText(string name);
+}
+
+/// <summary>Built-in resources in folders: resource "A/B" is the file "A/B.*" under the first folder that has it.</summary>
+public sealed class FolderResourceStore(params string[] roots) : IResourceStore
+{
+    private readonly Dictionary<string, string?> _paths = new(StringComparer.Ordinal);
+
+    public bool Exists(string name) => Resolve(name) != null;
+
+    public byte[]? LoadBytes(string name)
+    {
+        var path = Resolve(name);
+        return path == null ? null : File.ReadAllBytes(path);
+    }
+
+    public string? LoadText(string name)
+    {
+        var path = Resolve(name);
+        return path == null ? null : File.ReadAllText(path);
+    }
+
+    private string? Resolve(string name)
+    {
+        if (_paths.TryGetValue(name, out var known)) return known;
+        string? found = null;
+        // Names come from the game's own code and catalogue; never let one climb out of the resource folders.
+        if (!name.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(name))
+        {
+            foreach (var root in roots)
+            {
+                var dir = Path.Combine(root, Path.GetDirectoryName(name) ?? "");
+                if (!Directory.Exists(dir)) continue;
+                var file = Path.GetFileName(name);
+                found = Directory.EnumerateFiles(dir, file + ".*").Order(StringComparer.Ordinal).FirstOrDefault();
+                if (found == null && File.Exists(Path.Combine(dir, file))) found = Path.Combine(dir, file);
+                if (found != null) break;
+            }
+        }
+        _paths[name] = found;
+        return found;
+    }
+}

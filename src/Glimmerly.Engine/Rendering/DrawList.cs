@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Glimmerly.Engine;
+
+/// <summary>One mesh or text to draw, with its world matrix and its distance from the camera.</summary>
+public struct DrawItem
+{
+    public Mesh? Mesh;
+    public Material? Material;
+    public TextMesh? Text;
+    public Matrix4x4 World;
+    public float Depth;
+    public int Queue;
+    public int Order;
+    public int Sequence;
+}
+
+/// <summary>What one camera draws this frame, sorted by queue, order, then back to front.</summary>
+public sealed class CameraPass
+{
+    public Camera Camera = null!;
+    public Matrix4x4 ViewProjection;
+    public CameraClear Clear;
+    public Color Background;
+    public readonly List<DrawItem> Items = new();
+}
+
+/// <summary>Everything to draw in one frame: the camera passes in depth order and then the GUI.</summary>
+public sealed class FrameDrawList
+{
+    private readonly List<CameraPass> _pool = new();
+
+    public int Width;
+    public int Height;
+    public readonly List<CameraPass> Passes = new();
+    public readonly List<GuiCommand> Gui = new();
+
+    /// <summary>Culled items, for benchmarks and tests.</summary>
+    public int CulledCount;
+
+    /// <summary>Fills the list from the world's cameras, renderers and text meshes.</summary>
+    public void Build(World world)
+    {
+        Width = world.Screen.Width;
+        Height = world.Screen.Height;
+        Passes.Clear();
+        Gui.Clear();
+        Gui.AddRange(world.Gui.Commands);
+        CulledCount = 0;
+
+        var cameras = world.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        var renderers = world.FindObjectsOfType<MeshRenderer>();
+        var texts = world.FindObjectsOfType<TextMesh>();
+        for (var ci = 0; ci < cameras.Count; ci++)
+        {
+            var cam = cameras[ci];
+            if (_pool.Count <= ci) _pool.Add(new CameraPass());
+            var pass = _pool[ci];
+            pass.Camera = cam;
+            pass.Items.Clear();
+            var view = cam.ViewMatrix;
+            pass.ViewProjection = view * cam.ProjectionMatrix;
+            pass.Clear = cam.ClearFlags;
+            pass.Background = cam.BackgroundColor;
+            var half = cam.HalfExtentsAt(cam.FarClip);
+            var seq = 0;
+
+            foreach (var r in renderers)
+            {
+                if (!r.Enabled || r.Mesh == null || r.Material == null || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+                var world4 = r.Transform.WorldMatrix;
+                var b = r.Mesh.Bounds.Transformed(world4 * view);
+                if (!Visible(b, half, cam)) { CulledCount++; continue; }
+                pass.Items.Add(new DrawItem
+                {
+                    Mesh = r.Mesh, Material = r.Material, World = world4, Depth = b.Center.Z,
+                    Queue = r.Material.RenderQueue, Order = r.SortingOrder, Sequence = seq++,
+                });
+            }
+            foreach (var t in texts)
+            {
+                if (!t.Enabled || t.Text.Length == 0 || (cam.CullingMask & (1 << t.GameObject.Layer)) == 0) continue;
+                var world4 = t.Transform.WorldMatrix;
+                pass.Items.Add(new DrawItem
+                {
+                    Text = t, World = world4, Depth = Vector3.Transform(world4.Translation, view).Z,
+                    Queue = t.RenderQueue, Order = t.SortingOrder, Sequence = seq++,
+                });
+            }
+            pass.Items.Sort(static (a, b) =>
+            {
+                var c = a.Queue.CompareTo(b.Queue);
+                if (c != 0) return c;
+                c = a.Order.CompareTo(b.Order);
+                if (c != 0) return c;
+                c = b.Depth.CompareTo(a.Depth);
+                return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+            });
+            Passes.Add(pass);
+        }
+    }
+
+    private static bool Visible(Bounds b, Vector2 halfAtFar, Camera cam)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        if (max.Z < cam.NearClip || min.Z > cam.FarClip) return false;
+        return max.X >= -halfAtFar.X && min.X <= halfAtFar.X && max.Y >= -halfAtFar.Y && min.Y <= halfAtFar.Y;
+    }
+}
+
+/// <summary>Draws a frame. The desktop backend draws with the GPU; tests use <see cref="NullRenderer"/>.</summary>
+public interface IRenderer
+{
+    void Render(FrameDrawList frame);
+}
+
+/// <summary>Draws nothing; counts frames.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public int Frames { get; private set; }
+    public FrameDrawList? Last { get; private set; }
+    public void Render(FrameDrawList frame)
+    {
+        Frames++;
+        Last = frame;
+    }
+}
