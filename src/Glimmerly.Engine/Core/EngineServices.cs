@@ -9,6 +9,18 @@ public sealed class EngineServices
     public required IAudioDevice Audio { get; init; }
     public required ITextMeasurer Text { get; init; }
     public required ApplicationInfo Application { get; init; }
+
+    private readonly Dictionary<Type, object> _extra = new();
+
+    /// <summary>Adds a service the engine knows nothing of (the game's outside services), found by its type.</summary>
+    public EngineServices Add<T>(T service) where T : class
+    {
+        _extra[typeof(T)] = service;
+        return this;
+    }
+
+    /// <summary>The service registered for this type, or null.</summary>
+    public T? Find<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
 }
 
 /// <summary>Facts about the running program and the device.</summary>
