@@ -59,8 +59,11 @@ public sealed class EngineConsole
 
     public EngineConsole(Action<string>? sink = null) => _sink = sink;
 
-    /// <summary>The last lines written (at most 500), oldest first.</summary>
-    public IReadOnlyList<string> Recent => _recent;
+    /// <summary>The last lines written (at most 500), oldest first. Safe to write from any thread.</summary>
+    public IReadOnlyList<string> Recent
+    {
+        get { lock (_recent) return _recent.ToArray(); }
+    }
 
     public event Action<string>? LineWritten;
 
@@ -71,8 +74,11 @@ public sealed class EngineConsole
 
     private void Write(string line)
     {
-        if (_recent.Count == 500) _recent.RemoveAt(0);
-        _recent.Add(line);
+        lock (_recent)
+        {
+            if (_recent.Count == 500) _recent.RemoveAt(0);
+            _recent.Add(line);
+        }
         _sink?.Invoke(line);
         LineWritten?.Invoke(line);
     }

@@ -1,0 +1,45 @@
+using Glimmerly.Engine;
+
+namespace Glimmerly.Game.Core;
+
+/// <summary>Program-wide flags that outlive scene changes; lives in the common scene "GameCommon".</summary>
+public sealed class tGlobals : Component
+{
+    private static tGlobals? s_instance;
+
+    public Camera? m_2DCamera;
+    public Texture? m_titleLogo;
+    public bool m_bFirstTimeInStore = true;
+
+    public static tGlobals? Get() => s_instance.IsAlive() ? s_instance : null;
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        // The camera only serves when the common scene is looked at on its own.
+        if (m_2DCamera != null) World.Destroy(m_2DCamera.GameObject);
+        tUtils.SurviveSceneLoadsRecursive(GameObject);
+    }
+
+    protected override void Start()
+    {
+        tStoreCommonScene.Get()?.SetStoreReturnScene("Game");
+        // The debug menu (its tuning values "ScrollSpread" 0.5 and "ScrollScale" 2.0) and the top panel
+        // (the title texture) are registered here once those screens exist.
+    }
+
+    protected override void OnPause(bool paused) => tLog.Log(tLog.eType.Default, "tGlobals Paused: " + (paused ? "True" : "False"));
+
+    /// <summary>Called each time the store opens; every opening but the first of a run may show an advert.</summary>
+    public void StoreOpened()
+    {
+        // The advert scheduler's GoingToStore trigger is raised here once adverts exist.
+        m_bFirstTimeInStore = false;
+    }
+
+    /// <summary>Called when the player leaves the store for the game.</summary>
+    public void LeaveStore()
+    {
+        // Counts the visit in the player profile (IncFirstTimeInStore) once the profile exists.
+    }
+}

@@ -1,0 +1,119 @@
+using Glimmerly.Engine;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.UI;
+
+namespace Glimmerly.Game.Core;
+
+/// <summary>
+/// The bootstrap controller in the common scene "StoreCommon": initialises the managers once, turns the
+/// back key into a per-frame flag, and switches between the store and the game scene behind a fade.
+/// </summary>
+public sealed class tStoreCommonScene : Component
+{
+    public enum eState { Init = 0, Idle = 1, OpenStore = 2, OpenGameScene = 3 }
+
+    public const string c_storeScene = "PackStore";
+    public const string c_gameScene = "Game";
+
+    private static tStoreCommonScene? s_instance;
+
+    public Camera? m_commonCamera;
+    public bool m_bShopButtonEnabled = true;
+    public string m_returnToScene = c_gameScene;
+    public bool m_bReady;
+    public bool m_bStarted;
+    public bool m_bBackButtonPressed;
+    public tState m_state = new();
+
+    public static tStoreCommonScene? Get() => s_instance.IsAlive() ? s_instance : null;
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        tUtils.SurviveSceneLoadsRecursive(GameObject);
+    }
+
+    public void OpenStore()
+    {
+        if (m_state.GetMain() == (int)eState.Idle) m_state.SetMain((int)eState.OpenStore);
+    }
+
+    public void OpenGameScene()
+    {
+        if (m_state.GetMain() == (int)eState.Idle) m_state.SetMain((int)eState.OpenGameScene);
+    }
+
+    public bool IsReady() => m_bReady;
+    public void SetReady() => m_bReady = true;
+    public void ShopButtonEnabled(bool enabled) => m_bShopButtonEnabled = enabled;
+    public bool ShopButtonEnabled() => m_bShopButtonEnabled;
+    public void BackButtonPressed(bool pressed) => m_bBackButtonPressed = pressed;
+    public bool BackButtonPressed() => m_bBackButtonPressed;
+    public void SetStoreReturnScene(string scene) => m_returnToScene = scene;
+
+    /// <summary>Initialises the managers once, in their fixed order.</summary>
+    public void InitializeSingletons()
+    {
+        if (m_bReady) return;
+        // Pack manager first (once the store exists), then the colour themes.
+        tColorManager.Get()?.Initialize();
+        // Then the input dispatcher, social networks, notifications and the player profile, as each exists.
+        m_bReady = true;
+    }
+
+    /// <summary>Starts the managers once, when the store has been open for a while.</summary>
+    public void StartSingletons()
+    {
+        if (m_bStarted) return;
+        // The pack manager's catalogue refresh comes first once the store exists.
+        tColorManager.Get()?.StartPlay();
+        m_bStarted = true;
+    }
+
+    protected override void Update()
+    {
+        m_state.Update();
+        m_bBackButtonPressed = false;
+        switch ((eState)m_state.GetMain())
+        {
+            case eState.Init:
+                if (World.FindObjectOfType<tSceneController>() == null && tSplashScreenControl.Get() == null)
+                    World.Scenes.LoadScene(c_storeScene, LoadSceneMode.Additive);
+                if (tProjectSettings.Get() != null)
+                {
+                    InitializeSingletons();
+                    m_state.SetMain((int)eState.Idle);
+                }
+                break;
+            case eState.Idle:
+                m_bBackButtonPressed = World.Input.BackKeyDown;
+                break;
+            case eState.OpenStore:
+                if (m_state.GetSub() == 0)
+                {
+                    tFade.Get()?.FadeOut(1);
+                    m_state.IncSub();
+                }
+                else if (tFade.Get()?.FadeFinished() ?? true)
+                {
+                    World.Scenes.LoadScene(c_storeScene);
+                    m_state.SetMain((int)eState.Idle);
+                }
+                break;
+            case eState.OpenGameScene:
+                if (m_state.GetSub() == 0)
+                {
+                    tFade.Get()?.FadeOut(1);
+                    m_state.IncSub();
+                }
+                else if (tFade.Get()?.FadeFinished() ?? true)
+                {
+                    // Store items release their pictures here (all but the current pack's) once the store exists.
+                    World.Scenes.LoadScene(m_returnToScene);
+                    tGlobals.Get()?.LeaveStore();
+                    m_state.SetMain((int)eState.Idle);
+                }
+                break;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Player;
+
+namespace Glimmerly.Game.Scenes;
+
+/// <summary>The two common scenes added on top of the splash; their objects survive every later scene load.</summary>
+public static class tCommonScenes
+{
+    public const string c_storeCommon = "StoreCommon";
+    public const string c_gameCommon = "GameCommon";
+
+    /// <summary>"StoreCommon": the bootstrap controller and its overlay camera.</summary>
+    public static void BuildStoreCommon(Scene scene)
+    {
+        var root = new GameObject("StoreCommon");
+        var camObj = new GameObject("CommonCamera", root.Transform) { Layer = tSceneKit.c_commonLayer };
+        camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = camObj.AddComponent<Camera>();
+        camera.OrthographicSize = tSceneKit.c_referenceHalfHeight;
+        camera.CullingMask = 1 << tSceneKit.c_commonLayer;
+        camera.ClearFlags = CameraClear.Nothing;
+        camera.Depth = 10;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 100f;
+        // The settings dialog slides the common overlay on and off with these triggers.
+        var slide = new AnimationClip("Slide", 0.3f, false);
+        var animator = camObj.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("Off")
+            .Add(new AnimatorState("Off").On("AnimOn", "On"))
+            .Add(new AnimatorState("On", slide).On("AnimOff", "Off"));
+
+        var control = root.AddComponent<tStoreCommonScene>();
+        control.m_commonCamera = camera;
+    }
+
+    /// <summary>"GameCommon": program-wide flags and the build's project settings.</summary>
+    public static void BuildGameCommon(Scene scene)
+    {
+        var root = new GameObject("GameCommon");
+        root.AddComponent<tGlobals>();
+        new GameObject("ProjectSettings", root.Transform).AddComponent<tProjectSettings>();
+    }
+}
