@@ -1,6 +1,97 @@
+using Glimmerly.Engine;
+using Glimmerly.Engine.MonoGame;
+using Glimmerly.Game.Scenes;
+using Glimmerly.Platform.Local;
+
 namespace Glimmerly.Desktop;
 
+/// <summary>The desktop program: reads the command line, picks the backends and runs the game in a window.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Glimmerly: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        if (options.Scene != null && !tGameScenes.s_names.Contains(options.Scene))
+        {
+            Console.Error.WriteLine($"Glimmerly: --scene {options.Scene} is not a scene; the scenes are {string.Join(", ", tGameScenes.s_names)}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        IPointerSource? script = null;
+        HostOptions? hostOptions = null;
+        if (options.InputFile != null)
+        {
+            try
+            {
+                var events = ScriptedPointer.Parse(File.ReadAllText(options.InputFile));
+                script = new ScriptedPointer(events, () => hostOptions?.Height ?? options.Height);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"Glimmerly: --input {options.InputFile}: {e.Message}");
+                return 2;
+            }
+        }
+
+        if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        var dataDir = Path.GetFullPath(options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GlimmerlyPuzzles"));
+        Directory.CreateDirectory(dataDir);
+
+        hostOptions = new HostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            SizeGiven = options.SizeGiven,
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            ScriptedInput = script,
+            Headless = options.Headless,
+            ReportFirstFrame = options.ReportFirstFrame,
+        };
+
+        using var host = new MonoGameHost(hostOptions, (fonts, measurer, audio) =>
+        {
+            var console = new EngineConsole(Console.WriteLine);
+            var (language, locale) = ApplicationInfo.FromCulture(System.Globalization.CultureInfo.CurrentCulture);
+            var content = Path.Combine(AppContext.BaseDirectory, "Content");
+            var services = new EngineServices
+            {
+                Console = console,
+                Preferences = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), console),
+                Resources = new FolderResourceStore(Path.Combine(content, "Resources"), Path.Combine(content, "Assets")),
+                Audio = audio,
+                Text = measurer,
+                Application = new ApplicationInfo
+                {
+                    PersistentDataPath = dataDir,
+                    IsDebugBuild = IsDebugBuild,
+                    SystemLanguage = language,
+                    LocaleName = locale,
+                },
+            };
+            LocalPlatform.AddServices(services);
+            return tGameSetup.CreateWorld(services, options.Scene);
+        });
+        host.Run();
+        return 0;
+    }
+
+#if DEBUG
+    private const bool IsDebugBuild = true;
+#else
+    private const bool IsDebugBuild = false;
+#endif
 }

@@ -8,6 +8,10 @@ public static class tGameScenes
 {
     public const string c_firstScene = tSplashScene.c_name;
 
+    /// <summary>Every scene the game can load.</summary>
+    public static readonly string[] s_names =
+        [tSplashScene.c_name, tCommonScenes.c_storeCommon, tCommonScenes.c_gameCommon, tStoreCommonScene.c_storeScene, tStoreCommonScene.c_gameScene];
+
     public static void Register(SceneManager scenes)
     {
         scenes.Register(tSplashScene.c_name, tSplashScene.Build);

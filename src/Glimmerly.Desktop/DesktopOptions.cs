@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Glimmerly.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage = """
+        Usage: Glimmerly [options]
+          --data-dir DIR         keep saves and downloads in DIR
+          --frames N             run N frames, then exit
+          --screenshot FILE.png  save the last frame as a PNG (with --frames)
+          --input FILE           scripted pointer events: "FRAME press|move|release X Y" or "FRAME back"
+          --size WxH             render at W x H pixels (default 768x1024)
+          --scene NAME           start in the named scene instead of the splash
+          --headless             no window (SDL's offscreen driver)
+          --report-first-frame   print the time from start to the first presented frame
+          --help                 show this text
+        """;
+
+    public string? DataDir { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? InputFile { get; init; }
+    public int Width { get; init; } = 768;
+    public int Height { get; init; } = 1024;
+    public bool SizeGiven { get; init; }
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public bool ReportFirstFrame { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
+    public static DesktopOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    o = o with { DataDir = Value() ?? Fail(arg, "needs a directory", ref error) };
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        Fail(arg, "needs a whole number of frames, 1 or more", ref error);
+                    else o = o with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (v == null || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) Fail(arg, "needs a file name ending in .png", ref error);
+                    else o = o with { Screenshot = v };
+                    break;
+                }
+                case "--input":
+                    o = o with { InputFile = Value() ?? Fail(arg, "needs a file", ref error) };
+                    break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        Fail(arg, "needs WIDTHxHEIGHT, each from 64 to 8192, such as 768x1024", ref error);
+                    else o = o with { Width = w, Height = h, SizeGiven = true };
+                    break;
+                }
+                case "--scene":
+                    o = o with { Scene = Value() ?? Fail(arg, "needs a scene name", ref error) };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--report-first-frame":
+                    o = o with { ReportFirstFrame = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                default:
+                    Fail(arg, "is not an option", ref error);
+                    break;
+            }
+            if (error != null) return null;
+        }
+        if (o.Screenshot != null && o.Frames == null)
+        {
+            error = "--screenshot needs --frames (the screenshot is of the last frame)";
+            return null;
+        }
+        return o;
+    }
+
+    private static string? Fail(string arg, string why, ref string? error)
+    {
+        error = $"{arg} {why}";
+        return null;
+    }
+}

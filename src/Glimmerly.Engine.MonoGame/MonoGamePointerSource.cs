@@ -1,0 +1,76 @@
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Glimmerly.Engine.MonoGame;
+
+/// <summary>
+/// The mouse (button 0), the first finger on a touch screen and the Escape key, as the game's pointer and
+/// back key. Window positions are mapped into the game's render area, which is letterboxed in the window.
+/// </summary>
+public sealed class MonoGamePointerSource : IPointerSource
+{
+    private readonly Func<Xna.Rectangle> _presentRect;
+    private readonly Func<(int Width, int Height)> _renderSize;
+    private readonly System.Text.StringBuilder _typed = new();
+    private bool _escapeWasDown;
+
+    public MonoGamePointerSource(Xna.GameWindow window, Func<Xna.Rectangle> presentRect, Func<(int, int)> renderSize)
+    {
+        _presentRect = presentRect;
+        _renderSize = renderSize;
+        window.TextInput += (_, e) =>
+        {
+            lock (_typed) _typed.Append(e.Character);
+        };
+    }
+
+    public PointerFrame Poll()
+    {
+        var keyboard = Keyboard.GetState();
+        var escape = keyboard.IsKeyDown(Keys.Escape);
+        var back = escape && !_escapeWasDown;
+        _escapeWasDown = escape;
+
+        string typed;
+        lock (_typed)
+        {
+            typed = _typed.ToString();
+            _typed.Clear();
+        }
+
+        var touches = TouchPanel.GetState();
+        if (touches.Count > 0)
+        {
+            var list = new Touch[touches.Count];
+            for (var i = 0; i < touches.Count; i++)
+            {
+                var t = touches[i];
+                var phase = t.State switch
+                {
+                    TouchLocationState.Pressed => TouchPhase.Began,
+                    TouchLocationState.Moved => TouchPhase.Moved,
+                    TouchLocationState.Released => TouchPhase.Ended,
+                    _ => TouchPhase.Stationary,
+                };
+                list[i] = new Touch(t.Id, Map(t.Position.X, t.Position.Y), phase);
+            }
+            var first = touches[0];
+            return new PointerFrame(first.State != TouchLocationState.Released, Map(first.Position.X, first.Position.Y), back, list, typed);
+        }
+
+        var mouse = Mouse.GetState();
+        return new PointerFrame(mouse.LeftButton == ButtonState.Pressed, Map(mouse.X, mouse.Y), back, null, typed);
+    }
+
+    // Window pixels (origin top-left) → render-area pixels (origin bottom-left).
+    private System.Numerics.Vector2 Map(float x, float y)
+    {
+        var rect = _presentRect();
+        var (w, h) = _renderSize();
+        if (rect.Width <= 0 || rect.Height <= 0) return System.Numerics.Vector2.Zero;
+        var rx = (x - rect.X) * w / rect.Width;
+        var ry = (y - rect.Y) * h / rect.Height;
+        return new System.Numerics.Vector2(rx, h - ry);
+    }
+}

@@ -1,0 +1,332 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Glimmerly.Engine.MonoGame;
+
+/// <summary>
+/// Draws a frame's draw list with the GPU: textured meshes (lit or unlit) back to front with alpha, world
+/// texts, then the immediate-mode GUI. Meshes and textures are uploaded once and again only when they change;
+/// GPU copies unused for a while are released.
+/// </summary>
+public sealed class MonoGameRenderer : IRenderer, IDisposable
+{
+    private const int EvictAfterFrames = 120;
+
+    private readonly GraphicsDevice _device;
+    private readonly GameFonts _fonts;
+    private readonly BasicEffect _effect;
+    private readonly SpriteBatch _sprites;
+    private readonly Texture2D _white;
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _evict = new();
+    private int _frame;
+
+    public MonoGameRenderer(GraphicsDevice device, GameFonts fonts)
+    {
+        _device = device;
+        _fonts = fonts;
+        _effect = new BasicEffect(device);
+        _sprites = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([Xna.Color.White]);
+    }
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Render(FrameDrawList frame)
+    {
+        _frame++;
+        LastDrawCalls = 0;
+        var cleared = false;
+        foreach (var pass in frame.Passes)
+        {
+            if (pass.Clear == CameraClear.SolidColor) _device.Clear(ToXna(pass.Background));
+            else if (!cleared) _device.Clear(Xna.Color.Black);
+            cleared = true;
+            foreach (var item in pass.Items)
+            {
+                if (item.Mesh != null) DrawMesh(item, pass);
+                else if (item.Text != null) DrawText(item, pass, frame.Width, frame.Height);
+            }
+        }
+        if (!cleared) _device.Clear(Xna.Color.Black);
+        DrawGui(frame.Gui);
+        EvictUnused();
+    }
+
+    private void DrawMesh(in DrawItem item, CameraPass pass)
+    {
+        var gpu = Upload(item.Mesh!);
+        if (gpu == null) return;
+        var material = item.Material!;
+        var texture = material.MainTexture != null ? UploadTexture(material.MainTexture) : null;
+
+        _effect.World = ToXna(item.World);
+        _effect.View = Xna.Matrix.Identity;
+        _effect.Projection = ToXna(pass.ViewProjection);
+        _effect.TextureEnabled = texture != null;
+        _effect.Texture = texture;
+        _effect.VertexColorEnabled = item.Mesh!.Colors != null;
+        _effect.DiffuseColor = new Xna.Vector3(material.Color.R, material.Color.G, material.Color.B);
+        _effect.Alpha = material.Color.A;
+        if (material.Lit)
+        {
+            _effect.LightingEnabled = true;
+            _effect.PreferPerPixelLighting = true;
+            _effect.AmbientLightColor = new Xna.Vector3(0.55f, 0.55f, 0.58f);
+            _effect.DirectionalLight0.Enabled = true;
+            // Light from the upper left, in front of the board, as a lamp over a table.
+            _effect.DirectionalLight0.Direction = Xna.Vector3.Normalize(new Xna.Vector3(0.55f, -0.6f, 0.6f));
+            _effect.DirectionalLight0.DiffuseColor = new Xna.Vector3(0.62f, 0.6f, 0.56f);
+            _effect.DirectionalLight0.SpecularColor = new Xna.Vector3(0.18f, 0.18f, 0.16f);
+            _effect.SpecularPower = 24f;
+            _effect.DirectionalLight1.Enabled = false;
+            _effect.DirectionalLight2.Enabled = false;
+        }
+        else
+        {
+            _effect.LightingEnabled = false;
+        }
+
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.SamplerStates[0] = material.MainTexture?.Wrap == WrapMode.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
+        _device.SetVertexBuffer(gpu.Vertices);
+        _device.Indices = gpu.Indices;
+        foreach (var effectPass in _effect.CurrentTechnique.Passes)
+        {
+            effectPass.Apply();
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.TriangleCount);
+        }
+        LastDrawCalls++;
+    }
+
+    private void DrawText(in DrawItem item, CameraPass pass, int width, int height)
+    {
+        var text = item.Text!;
+        var font = _fonts.Get(text.FontSize, text.Bold);
+        var (min, max) = text.LocalRect();
+        // Font pixels (y down from the block's top-left) → local units → world → clip → screen pixels.
+        var cs = text.CharacterSize;
+        var toLocal = new System.Numerics.Matrix4x4(
+            cs, 0, 0, 0,
+            0, -cs, 0, 0,
+            0, 0, 1, 0,
+            min.X, max.Y, 0, 1);
+        var toScreen = new System.Numerics.Matrix4x4(
+            width / 2f, 0, 0, 0,
+            0, -height / 2f, 0, 0,
+            0, 0, 0, 0,
+            width / 2f, height / 2f, 0, 1);
+        var m = toLocal * item.World * pass.ViewProjection * toScreen;
+        m.M13 = m.M23 = m.M33 = m.M43 = 0;
+        m.M33 = 1;
+
+        _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, null, ToXna(m));
+        var color = ToXna(text.Color);
+        var blockWidth = (max.X - min.X) / cs;
+        var lines = text.Text.Split('\n');
+        var lineHeight = font.LineHeight * text.LineSpacing;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var lineWidth = font.MeasureString(lines[i]).X;
+            var x = text.Alignment switch
+            {
+                TextAlignment.Left => 0f,
+                TextAlignment.Center => (blockWidth - lineWidth) / 2f,
+                _ => blockWidth - lineWidth,
+            };
+            font.DrawText(_sprites, lines[i], new Xna.Vector2(x, i * lineHeight), color);
+        }
+        _sprites.End();
+        ResetStates();
+    }
+
+    private void DrawGui(List<GuiCommand> commands)
+    {
+        if (commands.Count == 0) return;
+        _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var c in commands)
+        {
+            var r = new Xna.Rectangle((int)c.Rect.X, (int)c.Rect.Y, (int)c.Rect.Width, (int)c.Rect.Height);
+            var font = _fonts.Get(c.FontSize, false);
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Box:
+                    Panel(r, new Xna.Color(20, 20, 28, 200), new Xna.Color(255, 255, 255, 60));
+                    if (c.Text.Length > 0) font.DrawText(_sprites, c.Text, new Xna.Vector2(r.X + 6, r.Y + 4), ToXna(c.Color));
+                    break;
+                case GuiCommandKind.Label:
+                    font.DrawText(_sprites, c.Text, new Xna.Vector2(r.X, r.Y), ToXna(c.Color));
+                    break;
+                case GuiCommandKind.Button:
+                {
+                    Panel(r, c.Pressed ? new Xna.Color(90, 70, 160, 235) : new Xna.Color(40, 34, 70, 220), new Xna.Color(255, 255, 255, 110));
+                    var size = font.MeasureString(c.Text);
+                    font.DrawText(_sprites, c.Text, new Xna.Vector2(r.Center.X - size.X / 2, r.Center.Y - size.Y / 2), ToXna(c.Color));
+                    break;
+                }
+                case GuiCommandKind.TextField:
+                {
+                    Panel(r, new Xna.Color(250, 250, 250, 235), c.Focused ? new Xna.Color(120, 90, 220) : new Xna.Color(120, 120, 120));
+                    var shown = c.Focused ? c.Text + "|" : c.Text;
+                    var size = font.MeasureString(shown.Length == 0 ? " " : shown);
+                    font.DrawText(_sprites, shown, new Xna.Vector2(r.X + 6, r.Center.Y - size.Y / 2), Xna.Color.Black);
+                    break;
+                }
+            }
+        }
+        _sprites.End();
+        ResetStates();
+    }
+
+    private void Panel(Xna.Rectangle r, Xna.Color fill, Xna.Color border)
+    {
+        _sprites.Draw(_white, r, fill);
+        _sprites.Draw(_white, new Xna.Rectangle(r.X, r.Y, r.Width, 1), border);
+        _sprites.Draw(_white, new Xna.Rectangle(r.X, r.Bottom - 1, r.Width, 1), border);
+        _sprites.Draw(_white, new Xna.Rectangle(r.X, r.Y, 1, r.Height), border);
+        _sprites.Draw(_white, new Xna.Rectangle(r.Right - 1, r.Y, 1, r.Height), border);
+    }
+
+    private void ResetStates()
+    {
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+    }
+
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
+        {
+            gpu.LastUsed = _frame;
+            return gpu;
+        }
+        gpu?.Dispose();
+        _meshes.Remove(mesh);
+        var v = mesh.Vertices;
+        var tris = mesh.Triangles;
+        if (v.Length == 0 || tris.Length < 3) return null;
+
+        var vertices = new MeshVertex[v.Length];
+        var n = mesh.Normals;
+        var uv = mesh.Uv;
+        var colors = mesh.Colors;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var c = colors != null && i < colors.Length ? colors[i] : Color.White;
+            vertices[i] = new MeshVertex
+            {
+                Position = new Xna.Vector3(v[i].X, v[i].Y, v[i].Z),
+                Normal = n != null && i < n.Length ? new Xna.Vector3(n[i].X, n[i].Y, n[i].Z) : new Xna.Vector3(0, 0, -1),
+                // Colours are premultiplied by their alpha, as the blending expects.
+                Color = new Xna.Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A),
+                // The engine's v runs up from the bottom of the picture; the GPU's runs down from the top.
+                TexCoord = uv != null && i < uv.Length ? new Xna.Vector2(uv[i].X, 1 - uv[i].Y) : Xna.Vector2.Zero,
+            };
+        }
+        var vb = new VertexBuffer(_device, MeshVertex.Declaration, vertices.Length, BufferUsage.WriteOnly);
+        vb.SetData(vertices);
+        var ib = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, tris.Length, BufferUsage.WriteOnly);
+        ib.SetData(tris);
+        gpu = new GpuMesh(vb, ib, tris.Length / 3, mesh.Version) { LastUsed = _frame };
+        _meshes[mesh] = gpu;
+        return gpu;
+    }
+
+    private Texture2D? UploadTexture(Texture texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version)
+        {
+            gpu.LastUsed = _frame;
+            return gpu.Texture;
+        }
+        gpu?.Texture.Dispose();
+        var pixels = new byte[texture.Pixels.Length];
+        var src = texture.Pixels;
+        for (var i = 0; i < src.Length; i += 4)
+        {
+            var a = src[i + 3];
+            pixels[i] = (byte)(src[i] * a / 255);
+            pixels[i + 1] = (byte)(src[i + 1] * a / 255);
+            pixels[i + 2] = (byte)(src[i + 2] * a / 255);
+            pixels[i + 3] = a;
+        }
+        var t2d = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        t2d.SetData(pixels);
+        _textures[texture] = new GpuTexture(t2d, texture.Version) { LastUsed = _frame };
+        return t2d;
+    }
+
+    private void EvictUnused()
+    {
+        if (_frame % 30 != 0) return;
+        _evict.Clear();
+        foreach (var (k, g) in _meshes) if (_frame - g.LastUsed > EvictAfterFrames) _evict.Add(k);
+        foreach (var k in _evict) { _meshes[(Mesh)k].Dispose(); _meshes.Remove((Mesh)k); }
+        _evict.Clear();
+        foreach (var (k, g) in _textures) if (_frame - g.LastUsed > EvictAfterFrames) _evict.Add(k);
+        foreach (var k in _evict) { _textures[(Texture)k].Texture.Dispose(); _textures.Remove((Texture)k); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) g.Dispose();
+        foreach (var g in _textures.Values) g.Texture.Dispose();
+        _meshes.Clear();
+        _textures.Clear();
+        _effect.Dispose();
+        _sprites.Dispose();
+        _white.Dispose();
+    }
+
+    private static Xna.Color ToXna(Color c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+
+    private static Xna.Matrix ToXna(System.Numerics.Matrix4x4 m) => new(
+        m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
+
+    private sealed class GpuMesh(VertexBuffer vertices, IndexBuffer indices, int triangles, int version) : IDisposable
+    {
+        public VertexBuffer Vertices { get; } = vertices;
+        public IndexBuffer Indices { get; } = indices;
+        public int TriangleCount { get; } = triangles;
+        public int Version { get; } = version;
+        public int LastUsed;
+
+        public void Dispose()
+        {
+            Vertices.Dispose();
+            Indices.Dispose();
+        }
+    }
+
+    private sealed class GpuTexture(Texture2D texture, int version)
+    {
+        public Texture2D Texture { get; } = texture;
+        public int Version { get; } = version;
+        public int LastUsed;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct MeshVertex : IVertexType
+    {
+        public Xna.Vector3 Position;
+        public Xna.Vector3 Normal;
+        public Xna.Color Color;
+        public Xna.Vector2 TexCoord;
+
+        public static readonly VertexDeclaration Declaration = new(
+            new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
+            new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
+            new VertexElement(24, VertexElementFormat.Color, VertexElementUsage.Color, 0),
+            new VertexElement(28, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0));
+
+        readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
+    }
+}
