@@ -54,7 +54,7 @@ internal sealed class CoroutineRunner
             if (co.Wait > 0)
             {
                 co.Wait -= dt;
-                if (co.Wait > 0) continue;
+                if (co.Wait > 1e-5f) continue;
             }
             try
             {
