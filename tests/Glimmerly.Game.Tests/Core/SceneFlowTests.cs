@@ -1,0 +1,190 @@
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.Scenes;
+using Glimmerly.Game.UI;
+using Glimmerly.Platform.Local.Startup;
+using Glimmerly.TestSupport;
+
+namespace Glimmerly.Game.Tests.Core;
+
+public class SceneFlowTests
+{
+    private static tPlaceholderScene? MainScene(HeadlessHost host) => host.Find<tPlaceholderScene>();
+
+    [Fact]
+    public void TheSplashLoadsTheCommonScenesThenOpensTheStoreBehindItsFade()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var splash = tSplashScreenControl.Get()!;
+        Assert.NotNull(splash);
+        var progress = new List<float>();
+        Assert.True(host.StepUntil(() =>
+        {
+            if (tSplashScreenControl.Get() is { } s) progress.Add(s.m_progressObj!.Transform.LocalScale.X);
+            return MainScene(host) != null;
+        }, 240));
+
+        Assert.Equal(tStoreCommonScene.c_storeScene, host.World.Scenes.ActiveScene.Name);
+        Assert.Null(tSplashScreenControl.Get());
+        Assert.NotNull(tStoreCommonScene.Get());
+        Assert.NotNull(tGlobals.Get());
+        Assert.NotNull(tProjectSettings.Get());
+        Assert.True(tStoreCommonScene.Get()!.IsReady());
+        // The bar only grows and never passes full width, though the splash keeps counting while it waits.
+        Assert.Equal(progress.Order(), progress);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+
+        // The splash covered the screen with cover 3; the store fades it in.
+        Assert.True(host.StepUntil(() => tFade.Get()!.IsFadedIn(), 60));
+        Assert.Equal((int)tColorManager.eState.Idle, tColorManager.Get()!.m_state.GetMain());
+        Assert.False(tStoreCommonScene.Get()!.m_bStarted);
+        host.StepSeconds(2.1f);
+        Assert.True(tStoreCommonScene.Get()!.m_bStarted);
+    }
+
+    [Fact]
+    public void WithoutProjectSettingsTheSplashWaitsWithAFullBarThatGrowsNoFurther()
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.Register(tCommonScenes.c_gameCommon, _ => new GameObject("nothing here"));
+        host.Step(120);
+        var splash = tSplashScreenControl.Get()!;
+        Assert.Equal((int)tSplashScreenControl.eState.LoadCommonScenes, splash.m_state.GetMain());
+        Assert.Equal(4, splash.m_state.GetSub());
+        Assert.True(splash.m_tick > 2 * splash.m_maxTick);
+        Assert.Equal(1f, splash.m_progressObj!.Transform.LocalScale.X);
+        Assert.Equal((int)tStoreCommonScene.eState.Init, tStoreCommonScene.Get()!.m_state.GetMain());
+    }
+
+    [Fact]
+    public void TheStartUpScriptsCallTheirPlatformStandIns()
+    {
+        using var host = new HeadlessHost();
+        host.Step(3);
+        var plugins = (LocalNativePlugins)host.Services.Find<Glimmerly.Game.Platform.Startup.INativePlugins>()!;
+        Assert.Equal(new[] { "com.kelvane.asyncinit.async.InitAsync" }, plugins.Calls);
+        Assert.Equal(0, plugins.OpenHandles);
+        var backend = (LocalCloudBackendApp)host.Services.Find<Glimmerly.Game.Platform.Startup.ICloudBackendApp>()!;
+        Assert.True(SpinWait.SpinUntil(() => backend.IsInitialized, 2000));
+    }
+
+    [Fact]
+    public void AFailingNativeCallReleasesItsHandle_AndABadBackendStatusIsOnlyLogged()
+    {
+        using var host = new HeadlessHost(configure: s =>
+        {
+            ((LocalNativePlugins)s.Find<Glimmerly.Game.Platform.Startup.INativePlugins>()!).FailingClasses.Add(AsyncInitScript.c_className);
+            ((LocalCloudBackendApp)s.Find<Glimmerly.Game.Platform.Startup.ICloudBackendApp>()!).Status = Glimmerly.Game.Platform.Startup.eDependencyStatus.UnavailableMissing;
+        });
+        host.Step(3);
+        var plugins = (LocalNativePlugins)host.Services.Find<Glimmerly.Game.Platform.Startup.INativePlugins>()!;
+        Assert.Equal(0, plugins.OpenHandles);
+        Assert.Contains(host.ConsoleLines, l => l.Contains("not available"));
+        Assert.True(SpinWait.SpinUntil(() => host.ConsoleLines.Any(l => l.Contains("Could not resolve all Firebase dependencies: UnavailableMissing")), 2000));
+        Assert.True(host.StepUntil(() => MainScene(host) != null, 240)); // the game goes on
+    }
+
+    [Fact]
+    public void OpeningTheCommonSceneByItselfAddsTheStore()
+    {
+        using var host = new HeadlessHost(firstScene: tCommonScenes.c_storeCommon);
+        host.Step(2);
+        Assert.NotNull(MainScene(host));
+        Assert.Equal((int)tStoreCommonScene.eState.Init, tStoreCommonScene.Get()!.m_state.GetMain()); // no project settings yet
+        host.World.Scenes.LoadScene(tCommonScenes.c_gameCommon, LoadSceneMode.Additive);
+        host.Step(2);
+        Assert.Equal((int)tStoreCommonScene.eState.Idle, tStoreCommonScene.Get()!.m_state.GetMain());
+        Assert.Single(host.World.FindObjectsOfType<tPlaceholderScene>());
+    }
+
+    private static HeadlessHost StartedInStore()
+    {
+        var host = new HeadlessHost();
+        Assert.True(host.StepUntil(() => MainScene(host) != null && tFade.Get()!.IsFadedIn(), 300));
+        return host;
+    }
+
+    [Fact]
+    public void SwitchingScenesFadesOutFirstAndIgnoresASecondRequest()
+    {
+        using var host = StartedInStore();
+        var common = tStoreCommonScene.Get()!;
+        common.OpenGameScene();
+        common.OpenStore(); // ignored: a switch is running
+        Assert.Equal((int)tStoreCommonScene.eState.OpenGameScene, common.m_state.GetMain());
+        host.Step();
+        Assert.False(tFade.Get()!.FadeFinished());
+        Assert.Equal(tStoreCommonScene.c_storeScene, host.World.Scenes.ActiveScene.Name);
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene.Name == tStoreCommonScene.c_gameScene, 120));
+        Assert.Equal((int)tStoreCommonScene.eState.Idle, common.m_state.GetMain());
+        Assert.False(MainScene(host)!.m_bIsStore);
+        Assert.True(host.StepUntil(() => tFade.Get()!.IsFadedIn(), 60));
+
+        // The way back: the placeholder's button opens the store.
+        host.Tap(384, 852);
+        Assert.True(host.StepUntil(() => MainScene(host)?.m_bIsStore == true, 120));
+    }
+
+    [Fact]
+    public void TheBackFlagLastsFromTheKeyPressUntilTheControllersNextUpdate()
+    {
+        using var host = StartedInStore();
+        var common = tStoreCommonScene.Get()!;
+        host.Back();
+        host.Step();
+        Assert.True(common.BackButtonPressed());
+        host.Step();
+        Assert.False(common.BackButtonPressed());
+
+        common.OpenStore();
+        host.Back();
+        host.Step();
+        Assert.False(common.BackButtonPressed()); // only while idle
+    }
+
+    [Fact]
+    public void OnlyTheFirstStoreOpeningOfARunSkipsTheStoreAdvert()
+    {
+        using var host = StartedInStore();
+        Assert.False(tGlobals.Get()!.m_bFirstTimeInStore);
+        Assert.Equal("Game", tStoreCommonScene.Get()!.m_returnToScene);
+    }
+
+    [Fact]
+    public void PausingIsWrittenToTheLog()
+    {
+        using var host = StartedInStore();
+        host.World.SetPaused(true);
+        host.World.SetPaused(false);
+        Assert.Contains("tGlobals Paused: True", host.ConsoleLines);
+        Assert.Contains("tGlobals Paused: False", host.ConsoleLines);
+    }
+
+    private sealed class Lonely : Component;
+
+    private sealed class LonelyAccess : Singleton<Lonely>;
+
+    [Fact]
+    public void ASingletonFindsItsFirstInstanceOrSaysItIsMissing()
+    {
+        var world = TestWorld.Create();
+        Assert.Null(LonelyAccess.Instance);
+        Assert.Contains(world.Console.Recent, l => l.Contains("An instance of " + typeof(Lonely).FullName + " is needed in the scene, but there is none."));
+        var first = new GameObject("a").AddComponent<Lonely>();
+        new GameObject("b").AddComponent<Lonely>();
+        Assert.Same(first, LonelyAccess.Instance);
+    }
+
+    [Fact]
+    public void SurvivingSceneLoadsMarksTheWholeTree()
+    {
+        TestWorld.Create();
+        var root = new GameObject("root");
+        var child = new GameObject("child", root.Transform);
+        var grandchild = new GameObject("grandchild", child.Transform);
+        tUtils.SurviveSceneLoadsRecursive(root);
+        Assert.True(root.SurvivesSceneLoads && child.SurvivesSceneLoads && grandchild.SurvivesSceneLoads);
+    }
+}
