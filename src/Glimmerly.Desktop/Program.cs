@@ -42,6 +42,7 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
                 Console.Error.WriteLine($"Glimmerly: --input {options.InputFile}: {e.Message}");
+                Console.Error.WriteLine(DesktopOptions.Usage);
                 return 2;
             }
         }

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Glimmerly.Desktop.Tests;
+
+/// <summary>Starts the real desktop program as a child process (one window per process) and reads its screenshot.</summary>
+internal static class GameProcess
+{
+    public static string ProgramPath
+    {
+        get
+        {
+            // tests/Glimmerly.Desktop.Tests/bin/<Configuration>/net10.0 → src/Glimmerly.Desktop/bin/<Configuration>/net10.0
+            var here = new DirectoryInfo(AppContext.BaseDirectory);
+            var config = here.Parent!.Name;
+            var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(root, "src", "Glimmerly.Desktop", "bin", config, here.Name, "Glimmerly.dll");
+        }
+    }
+
+    public static (int ExitCode, string Output) RunUnderXvfb(string arguments) =>
+        Run(arguments, launcher: "xvfb-run", launcherArgs: "-a -s \"-screen 0 1280x1024x24\" dotnet");
+
+    public static (int ExitCode, string Output) Run(string arguments, int timeoutMs = 120_000, string launcher = "dotnet", string launcherArgs = "")
+    {
+        var start = new ProcessStartInfo(launcher, $"{launcherArgs} \"{ProgramPath}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not finish: " + arguments);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public static ImageResult LoadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "glimmerly-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <summary>How many distinct colours (quantised to 5 bits a channel) the picture holds.</summary>
+    public static int DistinctColours(ImageResult image)
+    {
+        var seen = new HashSet<int>();
+        var d = image.Data;
+        for (var i = 0; i < d.Length; i += 4 * 7)
+            seen.Add((d[i] >> 3) << 10 | (d[i + 1] >> 3) << 5 | d[i + 2] >> 3);
+        return seen.Count;
+    }
+
+    public static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+}
