@@ -10,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable("GLIMMERLY_TRACE_STARTUP") == "1")
+            Console.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: main");
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -48,6 +50,7 @@ public static class Program
         }
 
         if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        var fonts = WarmUp.Start();
         var dataDir = Path.GetFullPath(options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GlimmerlyPuzzles"));
         Directory.CreateDirectory(dataDir);
 
@@ -61,6 +64,7 @@ public static class Program
             ScriptedInput = script,
             Headless = options.Headless,
             ReportFirstFrame = options.ReportFirstFrame,
+            Fonts = fonts,
         };
 
         using var host = new MonoGameHost(hostOptions, (fonts, measurer, audio) =>

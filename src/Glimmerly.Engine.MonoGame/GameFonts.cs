@@ -25,7 +25,8 @@ public sealed class GameFonts
 
     private static FontSystem Load(string path)
     {
-        var system = new FontSystem();
+        // A 512-pixel atlas is plenty for the game's texts and quick to create; more pages are added when full.
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
         system.AddFont(File.ReadAllBytes(path));
         return system;
     }

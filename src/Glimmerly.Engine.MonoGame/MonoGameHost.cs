@@ -22,6 +22,8 @@ public sealed record HostOptions
     /// <summary>Print the time from process start to the first presented frame.</summary>
     public bool ReportFirstFrame { get; init; }
     public int MultiSampleCount { get; init; } = 4;
+    /// <summary>Fonts loaded ahead (for example while the window opens); loaded here when not given.</summary>
+    public Task<GameFonts>? Fonts { get; init; }
 }
 
 /// <summary>
@@ -40,6 +42,7 @@ public sealed class MonoGameHost : Xna.Game
     private IPointerSource? _pointer;
     private readonly FrameDrawList _drawList = new();
     private int _frames;
+    private int _targetSamples;
     private bool _firstPresented;
 
     /// <param name="createWorld">builds the world (scenes registered, first scene asked for) from the backend's fonts, measurer and audio</param>
@@ -65,15 +68,25 @@ public sealed class MonoGameHost : Xna.Game
     /// <summary>The size the game renders at: the window's client area, or the requested size without a window.</summary>
     public (int Width, int Height) RenderSize { get; private set; }
 
+    private static void Trace(string what)
+    {
+        if (Environment.GetEnvironmentVariable("GLIMMERLY_TRACE_STARTUP") == "1")
+            Console.WriteLine($"trace {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}");
+    }
+
     protected override void Initialize()
     {
+        Trace("initialize");
         Window.AllowUserResizing = true;
         FitWindowToDisplay();
         base.Initialize();
 
-        var fonts = new GameFonts(GameFonts.DefaultDirectory);
+        Trace("device ready");
+        var fonts = _options.Fonts?.GetAwaiter().GetResult() ?? new GameFonts(GameFonts.DefaultDirectory);
+        Trace("fonts");
         var console = new EngineConsole(Console.WriteLine);
         _world = _createWorld(fonts, new FontStashTextMeasurer(fonts), new MonoGameAudioDevice(console));
+        Trace("world");
         _renderer = new MonoGameRenderer(GraphicsDevice, fonts);
         _present = new SpriteBatch(GraphicsDevice);
         _pointer = _options.ScriptedInput ?? new MonoGamePointerSource(Window, PresentRect, () => RenderSize);
@@ -100,11 +113,15 @@ public sealed class MonoGameHost : Xna.Game
         var size = _options.Headless
             ? (_options.Width, _options.Height)
             : (Math.Max(1, Window.ClientBounds.Width), Math.Max(1, Window.ClientBounds.Height));
-        if (_target != null && RenderSize == size) return;
+        // The first frames go out without multisampling, which is slow to set up on a software renderer;
+        // the smoothed target takes over once the first picture is on screen.
+        var samples = _frames < 2 ? 0 : _options.MultiSampleCount;
+        if (_target != null && RenderSize == size && _targetSamples == samples) return;
         _target?.Dispose();
         RenderSize = size;
+        _targetSamples = samples;
         _target = new RenderTarget2D(GraphicsDevice, size.Item1, size.Item2, false, SurfaceFormat.Color, DepthFormat.Depth24,
-            _options.MultiSampleCount, RenderTargetUsage.PreserveContents);
+            samples, RenderTargetUsage.PreserveContents);
     }
 
     protected override void Update(Xna.GameTime gameTime)
@@ -116,6 +133,7 @@ public sealed class MonoGameHost : Xna.Game
         // Scripted and counted runs step exactly one 60th of a second per frame, so they replay the same way.
         var dt = _options.Frames != null || _options.ScriptedInput != null ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _world.Step(dt, _pointer.Poll());
+        if (_frames == 0) Trace("first update");
         base.Update(gameTime);
     }
 
@@ -125,6 +143,7 @@ public sealed class MonoGameHost : Xna.Game
         _drawList.Build(_world);
         GraphicsDevice.SetRenderTarget(_target);
         _renderer.Render(_drawList);
+        if (_frames == 0) Trace("first render");
         GraphicsDevice.SetRenderTarget(null);
 
         GraphicsDevice.Clear(Xna.Color.Black);

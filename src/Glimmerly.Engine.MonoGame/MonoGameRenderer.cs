@@ -69,7 +69,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _effect.Projection = ToXna(pass.ViewProjection);
         _effect.TextureEnabled = texture != null;
         _effect.Texture = texture;
-        _effect.VertexColorEnabled = item.Mesh!.Colors != null;
+        // Every mesh carries vertex colours (white when it has none), so one shader serves coloured and plain meshes.
+        _effect.VertexColorEnabled = true;
         _effect.DiffuseColor = new Xna.Vector3(material.Color.R, material.Color.G, material.Color.B);
         _effect.Alpha = material.Color.A;
         if (material.Lit)

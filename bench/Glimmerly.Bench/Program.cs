@@ -1,0 +1,38 @@
+namespace Glimmerly.Bench;
+
+/// <summary>Benchmarks, run with bench/run.sh (Release builds). The first argument picks one.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var which = args.Length > 0 ? args[0] : "all";
+        var root = FindRoot();
+        var config = "Release";
+        switch (which)
+        {
+            case "engine":
+                EngineBench.Run();
+                break;
+            case "startup":
+                StartupBench.Run(
+                    Path.Combine(root, "src/Glimmerly.Desktop/bin", config, "net10.0/Glimmerly.dll"),
+                    Path.Combine(root, "bench/Glimmerly.BareWindow/bin", config, "net10.0/Glimmerly.BareWindow.dll"));
+                break;
+            case "all":
+                EngineBench.Run();
+                Console.WriteLine();
+                return Main(["startup"]);
+            default:
+                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|startup|all]");
+                return 2;
+        }
+        return 0;
+    }
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Glimmerly.sln"))) return d.FullName;
+        throw new InvalidOperationException("Run the benchmarks from inside the repository.");
+    }
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Glimmerly.Bench;
+
+/// <summary>
+/// Time from process start to the first presented frame, for the game and for a bare MonoGame window,
+/// measured alternately in one run (both offscreen).
+/// </summary>
+public static class StartupBench
+{
+    public static void Run(string gameDll, string bareDll, int rounds = 7)
+    {
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "glimmerly-bench", Guid.NewGuid().ToString("N"));
+            bare.Add(FirstFrame(bareDll, "--headless"));
+            game.Add(FirstFrame(gameDll, $"--headless --frames 1 --report-first-frame --data-dir \"{data}\""));
+        }
+        game.Sort();
+        bare.Sort();
+        var g = game[rounds / 2];
+        var b = bare[rounds / 2];
+        Console.WriteLine($"Start-up to the first presented frame, median of {rounds} alternating runs:");
+        Console.WriteLine($"  game:        {g:0} ms (min {game[0]:0}, max {game[^1]:0})");
+        Console.WriteLine($"  bare window: {b:0} ms (min {bare[0]:0}, max {bare[^1]:0})");
+        Console.WriteLine($"  ratio:       {g / b:0.00}x   (target: at most 1.5x)");
+    }
+
+    private static double FirstFrame(string dll, string args)
+    {
+        var start = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("first-frame-ms:", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"{dll} printed no first-frame time:\n{output}");
+        return double.Parse(line["first-frame-ms:".Length..].Trim(), CultureInfo.InvariantCulture);
+    }
+}
