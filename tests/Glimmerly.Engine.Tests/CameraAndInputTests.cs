@@ -115,3 +115,47 @@ public class CameraAndInputTests
         Assert.Contains(where, e.Message);
     }
 }
+
+public class TextAndGuiTests
+{
+    [Fact]
+    public void TextBoundsFollowTheAnchorAndTheObjectsScale()
+    {
+        var world = TestWorld.Create();
+        var obj = new GameObject("title");
+        obj.Transform.LocalPosition = new Vector3(1, 2, 0);
+        obj.Transform.LocalScale = new Vector3(2, 2, 1);
+        var text = obj.AddComponent<TextMesh>();
+        text.Text = "abcd";
+        text.FontSize = 100;
+        text.CharacterSize = 0.01f;
+        // The fixed measurer makes 4 letters 220 × 120 font pixels: 2.2 × 1.2 units, doubled by the scale.
+        text.Anchor = TextAnchor.MiddleCenter;
+        Assert.Equal(4.4f, text.WorldBounds.Size.X, 4);
+        Assert.Equal(new Vector3(1, 2, 0), text.WorldBounds.Center);
+        text.Anchor = TextAnchor.UpperLeft;
+        Assert.Equal(1f, text.WorldBounds.Min.X, 4);
+        Assert.Equal(2f, text.WorldBounds.Max.Y, 4);
+        text.Text = "ab\nabcd";
+        Assert.Equal(4.8f, text.WorldBounds.Size.Y, 4);
+    }
+
+    private sealed class FieldProbe : Component
+    {
+        public string Value = "ab";
+        protected internal override void OnGUI() => Value = World.Gui.TextField(new Rect(10, 10, 100, 20), Value);
+    }
+
+    [Fact]
+    public void ATextFieldTakesTypingOnlyOnceClicked()
+    {
+        var world = TestWorld.Create();
+        world.Screen.Height = 200;
+        var probe = new GameObject("f").AddComponent<FieldProbe>();
+        world.Step(0.016f, new PointerFrame(false, Vector2.Zero, TypedText: "x"));
+        Assert.Equal("ab", probe.Value);
+        world.Step(0.016f, new PointerFrame(true, new Vector2(20, 200 - 15)));
+        world.Step(0.016f, new PointerFrame(false, new Vector2(20, 200 - 15), TypedText: "c\bde"));
+        Assert.Equal("abde", probe.Value);
+    }
+}
