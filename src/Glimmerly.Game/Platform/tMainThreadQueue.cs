@@ -45,7 +45,7 @@ public sealed class tMainThreadQueue : Component
             }
             catch (Exception e)
             {
-                tLog.Log(tLog.eType.Error, "tMainThreadQueue | Exception: " + e.Message);
+                tLog.Log(tLog.eType.Default, "tMainThreadQueue | Exception: " + e.Message);
                 World.Current?.Console.LogException(e);
             }
         }
