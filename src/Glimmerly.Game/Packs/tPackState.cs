@@ -89,7 +89,7 @@ public sealed class tPackState
         {
             status = "InPlay";
             var (x, y) = piece.GetBoardPosition();
-            val = Int((int)(x * 100f)) + "," + Int((int)(y * 100f));
+            val = Int(Hundredths(x)) + "," + Int(Hundredths(y));
         }
         return "  {\n   \"Status\": \"" + status + "\",\n   \"Val\": \"" + val + "\"\n  }";
     }
@@ -191,6 +191,11 @@ public sealed class tPackState
     /// <summary>A decimal integer in the manner of a standard integer parse; 0 when it does not parse.</summary>
     public static int ParseInt(string? text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    /// <summary>A board coordinate times 100, truncated toward zero. The product is first rounded to a
+    /// thousandth so that a position read back from its record (237 → 2.37, which a float holds as
+    /// 2.3699998…) writes the same record again instead of drifting a hundredth at every restore.</summary>
+    public static int Hundredths(float v) => (int)Math.Truncate(Math.Round(v * 100.0, 3));
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 
