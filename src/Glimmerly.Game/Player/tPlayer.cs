@@ -29,6 +29,9 @@ public sealed class tPlayer : Component
     /// <summary>Seconds the app must be away before a resume counts as a new session.</summary>
     public const double newSessionSeconds = 60;
 
+    /// <summary>The most pack records a load reads.</summary>
+    public const int maxSavedPacks = 10000;
+
     /// <summary>How long the reload after a social sign-in waits for the player's social ID.</summary>
     public const float socialReloadTimeout = 10f;
 
@@ -443,6 +446,12 @@ public sealed class tPlayer : Component
         if (install != DateTime.MinValue) m_installDate = install;
 
         var numPacks = store.GetInt("NumPacks", 0);
+        if (numPacks > maxSavedPacks)
+        {
+            // No player owns this many packs: a damaged count must not make the load run for minutes.
+            tLog.Log(tLog.eType.Default, $"tPlayer.LoadLocal | NumPacks {numPacks} is out of range; reading {maxSavedPacks}");
+            numPacks = maxSavedPacks;
+        }
         if (numPacks > 0)
         {
             m_packs.Clear();

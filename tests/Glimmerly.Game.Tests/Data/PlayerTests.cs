@@ -130,6 +130,16 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_pack_count_reads_a_bounded_number_of_records()
+    {
+        _w.Store.SetInt("NumPacks", int.MaxValue);
+        _w.Store.SetInt("p0_ID", 20);
+        var player = StartedPlayer();
+        Assert.Equal([20], player.m_packs.Select(p => p.m_packID));
+        Assert.True(_w.ConsoleHas("NumPacks 2147483647 is out of range"));
+    }
+
+    [Fact]
     public void The_score_is_raised_to_the_pieces_placed_in_all_packs()
     {
         var s = _w.Store;
