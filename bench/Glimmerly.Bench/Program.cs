@@ -18,12 +18,17 @@ public static class Program
                     Path.Combine(root, "src/Glimmerly.Desktop/bin", config, "net10.0/Glimmerly.dll"),
                     Path.Combine(root, "bench/Glimmerly.BareWindow/bin", config, "net10.0/Glimmerly.BareWindow.dll"));
                 break;
+            case "profile":
+                ProfileBench.Run();
+                break;
             case "all":
                 EngineBench.Run();
                 Console.WriteLine();
+                ProfileBench.Run();
+                Console.WriteLine();
                 return Main(["startup"]);
             default:
-                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|startup|all]");
+                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|startup|all]");
                 return 2;
         }
         return 0;

@@ -67,6 +67,7 @@ public static class Program
             Fonts = fonts,
         };
 
+        EngineServices? created = null;
         using var host = new MonoGameHost(hostOptions, (fonts, measurer, audio) =>
         {
             var console = new EngineConsole(Console.WriteLine);
@@ -75,7 +76,7 @@ public static class Program
             var services = new EngineServices
             {
                 Console = console,
-                Preferences = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), console),
+                Preferences = LocalPlatform.CreatePreferences(dataDir, console),
                 Resources = new FolderResourceStore(Path.Combine(content, "Resources"), Path.Combine(content, "Assets")),
                 Audio = audio,
                 Text = measurer,
@@ -88,9 +89,11 @@ public static class Program
                 },
             };
             LocalPlatform.AddServices(services);
+            created = services;
             return tGameSetup.CreateWorld(services, options.Scene);
         });
         host.Run();
+        if (created != null) LocalPlatform.Close(created);
         return 0;
     }
 

@@ -22,7 +22,7 @@ internal static class WarmUp
             var services = new EngineServices
             {
                 Console = new EngineConsole(),
-                Preferences = new FilePreferenceStore(),
+                Preferences = new MemoryPreferenceStore(),
                 Resources = new FolderResourceStore(),
                 Audio = new SilentAudioDevice(),
                 Text = measurer,

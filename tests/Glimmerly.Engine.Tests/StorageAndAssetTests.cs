@@ -12,29 +12,19 @@ public class StorageAndAssetTests
     }
 
     [Fact]
-    public void PreferencesSurviveASaveAndAGarbledFileIsSetAsideNotLost()
+    public void MemoryPreferencesAnswerWithTheirTypeOrTheDefault()
     {
-        var dir = TempDir();
-        var path = Path.Combine(dir, "prefs.json");
-        var console = new EngineConsole();
-        var prefs = new FilePreferenceStore(path, console);
+        var prefs = new MemoryPreferenceStore();
         prefs.SetInt("SfxOn", 0);
-        prefs.SetString("Name", "Ådne \"quoted\"");
+        prefs.SetString("Name", "Ådne");
         prefs.SetFloat("Scale", 2.5f);
-        prefs.Save();
-
-        var again = new FilePreferenceStore(path, console);
-        Assert.Equal(0, again.GetInt("SfxOn", 1));
-        Assert.Equal("Ådne \"quoted\"", again.GetString("Name"));
-        Assert.Equal(2.5f, again.GetFloat("Scale"));
-        Assert.Equal(7, again.GetInt("Missing", 7));
-        Assert.Equal(3, again.GetInt("Name", 3)); // a string read as an int gives the default
-
-        File.WriteAllText(path, "{not json");
-        var fresh = new FilePreferenceStore(path, console);
-        Assert.False(fresh.HasKey("SfxOn"));
-        Assert.True(File.Exists(path + ".bad"));
-        Assert.Contains(console.Recent, l => l.Contains("moved"));
+        Assert.Equal(0, prefs.GetInt("SfxOn", 1));
+        Assert.Equal("Ådne", prefs.GetString("Name"));
+        Assert.Equal(2.5f, prefs.GetFloat("Scale"));
+        Assert.Equal(7, prefs.GetInt("Missing", 7));
+        Assert.Equal(3, prefs.GetInt("Name", 3)); // a string read as an int gives the default
+        prefs.DeleteKey("SfxOn");
+        Assert.False(prefs.HasKey("SfxOn"));
     }
 
     [Fact]

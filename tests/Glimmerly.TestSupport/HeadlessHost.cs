@@ -27,10 +27,11 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(DataDir);
         Audio = new SilentAudioDevice();
         var contentRoot = Path.Combine(AppContext.BaseDirectory, "Content");
+        var console = new EngineConsole();
         Services = new EngineServices
         {
-            Console = new EngineConsole(),
-            Preferences = new FilePreferenceStore(Path.Combine(DataDir, "preferences.json"), new EngineConsole()),
+            Console = console,
+            Preferences = LocalPlatform.CreatePreferences(DataDir, console),
             Resources = new FolderResourceStore(Path.Combine(contentRoot, "Resources"), Path.Combine(contentRoot, "Assets")),
             Audio = Audio,
             Text = new FontStashTextMeasurer(s_fonts.Value),
@@ -137,6 +138,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        LocalPlatform.Close(Services);
         if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -11,7 +11,7 @@ public static class TestWorld
         var services = new EngineServices
         {
             Console = console,
-            Preferences = new FilePreferenceStore(),
+            Preferences = new MemoryPreferenceStore(),
             Resources = new FolderResourceStore(),
             Audio = new SilentAudioDevice(),
             Text = new FixedTextMeasurer(),

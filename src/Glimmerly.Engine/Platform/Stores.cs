@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Glimmerly.Engine;
 
 /// <summary>The engine's own key/value preference store: typed integers, floats and strings, saved on request.</summary>
@@ -18,74 +16,21 @@ public interface IPreferenceStore
     void Save();
 }
 
-/// <summary>A preference store kept in memory, optionally saved as a JSON file that is replaced atomically.</summary>
-public sealed class FilePreferenceStore : IPreferenceStore
+/// <summary>A preference store kept in memory only: for tests and throwaway worlds. The desktop's is a database file.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
-    private readonly string? _path;
-    private readonly EngineConsole? _console;
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
-    /// <summary>A store that lives in memory only (tests, or no data directory).</summary>
-    public FilePreferenceStore() { }
-
-    public FilePreferenceStore(string path, EngineConsole console)
-    {
-        _path = path;
-        _console = console;
-        Load();
-    }
-
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
-
-    public void SetInt(string key, int value) => _values[key] = JsonSerializer.SerializeToElement(value);
-
-    public float GetFloat(string key, float defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? (float)d : defaultValue;
-
-    public void SetFloat(string key, float value) => _values[key] = JsonSerializer.SerializeToElement((double)value);
-
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
-
-    public void SetString(string key, string value) => _values[key] = JsonSerializer.SerializeToElement(value);
-
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public float GetFloat(string key, float defaultValue = 0) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public void SetFloat(string key, float value) => _values[key] = value;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) => _values[key] = value;
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
-
-    public void Save()
-    {
-        if (_path == null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var temp = _path + ".tmp";
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(_values));
-            File.Move(temp, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _console?.LogError("Preferences couldn't be saved: " + e.Message);
-        }
-    }
-
-    private void Load()
-    {
-        if (_path == null || !File.Exists(_path)) return;
-        try
-        {
-            var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllBytes(_path));
-            if (doc != null) foreach (var (k, v) in doc) _values[k] = v;
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            // Keep the unreadable file for inspection and start afresh.
-            var aside = _path + ".bad";
-            try { File.Move(_path, aside, overwrite: true); } catch (IOException) { }
-            _console?.LogError($"Preferences couldn't be read ({e.Message}); the file was moved to {aside}.");
-        }
-    }
+    public void Save() { }
 }
 
 /// <summary>The game's built-in resources, looked up by name without an extension ("Packs/defaultPacks").</summary>

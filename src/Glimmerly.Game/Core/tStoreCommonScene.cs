@@ -57,7 +57,8 @@ public sealed class tStoreCommonScene : Component
         if (m_bReady) return;
         // Pack manager first (once the store exists), then the colour themes.
         tColorManager.Get()?.Initialize();
-        // Then the input dispatcher, social networks, notifications and the player profile, as each exists.
+        // Then the input dispatcher, social networks and notifications, as each exists; then the player profile.
+        tPlayer.Get()?.Initialize();
         m_bReady = true;
     }
 

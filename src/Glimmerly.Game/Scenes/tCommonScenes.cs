@@ -33,6 +33,7 @@ public static class tCommonScenes
 
         var control = root.AddComponent<tStoreCommonScene>();
         control.m_commonCamera = camera;
+        new GameObject("Player").AddComponent<tPlayer>();
     }
 
     /// <summary>"GameCommon": program-wide flags and the build's project settings.</summary>

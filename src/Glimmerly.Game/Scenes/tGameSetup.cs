@@ -1,5 +1,8 @@
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Scenes;
 
@@ -8,11 +11,23 @@ public static class tGameSetup
 {
     public static World CreateWorld(EngineServices services, string? firstScene = null)
     {
-        tLog.ResetStatics();
+        ResetStatics();
         var world = new World(services);
         world.MakeCurrent();
         tGameScenes.Register(world.Scenes);
         world.Scenes.LoadScene(firstScene ?? tGameScenes.c_firstScene);
         return world;
+    }
+
+    /// <summary>Returns every program-wide value of the game to its state at program start (a new run in the same process).</summary>
+    public static void ResetStatics()
+    {
+        tLog.ResetStatics();
+        tPlayer.ResetStatics();
+        tPlayerGame.ResetStatics();
+        tFirebaseManager.ResetStatics();
+        tLocalization.ResetStatics();
+        tMainThreadQueue.ResetStatics();
+        tGameLinks.ResetStatics();
     }
 }

@@ -49,6 +49,8 @@ public static class tSplashScene
 
         BuildFade();
         new GameObject("ColorManager").AddComponent<tColorManager>();
+        new GameObject("Localization").AddComponent<tLocalization>();
+        new GameObject("RemoteConfig").AddComponent<Player.tFirebaseManager>();
     }
 
     private static void AddSparkles(Transform root)

@@ -1,0 +1,188 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.UI;
+
+namespace Glimmerly.Game.Packs;
+
+/// <summary>
+/// One opened pack archive: "Packs/&lt;packID&gt;.zip" in the data directory, holding the manifest
+/// "pack.json" (title and words), the pack's own picture "pack@2x.png" and one picture per word.
+/// Entries are found by their file name alone, whatever folder they sit in. Nothing is cached: every
+/// picture request reads the archive again into a new texture that belongs to the caller.
+/// </summary>
+public sealed class tPackZip
+{
+    public const string manifestName = "pack.json";
+    public const string packPictureName = "pack@2x.png";
+    public const string packsFolder = "Packs";
+
+    /// <summary>No entry is read beyond this many bytes, whatever size it declares (a pack picture is a few MB).</summary>
+    public const int maxEntryBytes = 32 * 1024 * 1024;
+
+    public int m_packID;
+    public string? m_title;
+    public Texture? m_texure;
+    public int m_numWords;
+    public tPackWord[] m_words = [];
+
+    private Texture? m_blankTexture;
+
+    /// <summary>The archive path of a pack: the packs folder of the data directory, "/", the number and ".zip".</summary>
+    public static string GetZipName(int packID)
+    {
+        var data = World.Current?.Services.Application.PersistentDataPath ?? "";
+        return data + "/" + packsFolder + "/" + packID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".zip";
+    }
+
+    public static bool Exists(int packID) => File.Exists(GetZipName(packID));
+
+    /// <summary>Opens the pack: reads its manifest and, when full, its own picture. False when the archive is
+    /// absent (nothing logged) or cannot be read (logged); what was read before a failure stays.</summary>
+    public bool Init(int packID, bool bFull)
+    {
+        m_packID = packID;
+        var zipName = GetZipName(packID);
+        if (!File.Exists(zipName)) return false;
+        tLog.Log(tLog.eType.Default, "Init Zip: " + zipName);
+        try
+        {
+            var manifest = LoadFromZip(zipName, manifestName) ?? throw new InvalidDataException($"the archive has no {manifestName}");
+            InitFromJSON(DecodeAscii(manifest));
+            if (bFull)
+            {
+                var picture = LoadFromZip(zipName, packPictureName) ?? throw new InvalidDataException($"the archive has no {packPictureName}");
+                var texture = tUtils.NewTexture() ?? throw new InvalidOperationException("no texture could be made");
+                if (!texture.LoadImage(picture)) throw new InvalidDataException($"{packPictureName} is no picture that can be decoded");
+                m_texure = texture;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            tLog.Log(tLog.eType.Default, "tPackZip.Init Exception: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Fills title and words from manifest text. Throws on text that is not a JSON object.</summary>
+    public void InitFromJSON(string json)
+    {
+        var root = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("the manifest is not a JSON object");
+        m_title = ReadString(root, "title");
+        var words = root["words"] as JsonArray;
+        m_numWords = words?.Count ?? 0;
+        m_words = new tPackWord[m_numWords];
+        var localization = tLocalization.Get();
+        for (var i = 0; i < m_numWords; i++)
+        {
+            var entry = words![i] as JsonObject;
+            var word = new tPackWord();
+            var text = ReadString(entry, "word") ?? "";
+            word.Init(text, ReadString(entry, "imageFile") ?? "");
+            for (var lang = 0; lang < (int)tLocalization.eAppLang.Max; lang++)
+            {
+                var code = localization?.GetAppLangShort(lang) ?? s_langShort[lang];
+                var own = ReadString(entry, code);
+                word.SetLangWord((tLocalization.eAppLang)lang, string.IsNullOrEmpty(own) ? text : own);
+            }
+            m_words[i] = word;
+        }
+    }
+
+    /// <summary>The whole contents of the first entry whose file name is <paramref name="fName"/>, or null when
+    /// none has it. Throws when the archive cannot be read or the entry is larger than <see cref="maxEntryBytes"/>.</summary>
+    public static byte[]? LoadFromZip(string zipName, string fName)
+    {
+        using var file = new FileStream(zipName, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var archive = new ZipArchive(file, ZipArchiveMode.Read);
+        foreach (var entry in archive.Entries)
+        {
+            if (LastPathComponent(entry.FullName) != fName) continue;
+            return ReadCapped(entry);
+        }
+        return null;
+    }
+
+    public int GetPackID() => m_packID;
+    public string GetTitle() => m_title ?? "";
+    public int GetNumWords() => m_words.Length;
+    public tPackWord GetWord(int index) => m_words[index];
+
+    /// <summary>The word's text in the game language.</summary>
+    public string GetWordText(int index)
+    {
+        var lang = tLocalization.Get()?.GetAppLang() ?? tLocalization.eAppLang.English;
+        return m_words[index].GetWordText(lang);
+    }
+
+    /// <summary>The word's picture in a new texture; an empty texture (logged) when the picture is missing
+    /// or cannot be decoded, so that the caller always has something to show.</summary>
+    public Texture? GetWordImage(int index)
+    {
+        var texture = tUtils.NewTexture();
+        if (texture == null) return null;
+        var file = m_words[index].GetImageFile();
+        try
+        {
+            var bytes = LoadFromZip(GetZipName(m_packID), file);
+            if (bytes == null) tLog.Log(tLog.eType.Default, $"tPackZip.GetWordImage | no picture {file} in pack {m_packID}");
+            else if (!texture.LoadImage(bytes)) tLog.Log(tLog.eType.Default, $"tPackZip.GetWordImage | picture {file} of pack {m_packID} does not decode");
+        }
+        catch (Exception e)
+        {
+            tLog.Log(tLog.eType.Default, $"tPackZip.GetWordImage Exception: {e.Message}");
+        }
+        return texture;
+    }
+
+    /// <summary>The pack's own picture when a full opening loaded it, else the blank pack picture.</summary>
+    public Texture? GetTexture()
+    {
+        if (m_texure != null) return m_texure;
+        var blank = tGameLinks.s_packManager?.GetBlankPackTexture();
+        if (blank != null) return blank;
+        // Without the pack manager's blank picture, an empty one of our own.
+        return m_blankTexture ??= tUtils.NewTexture();
+    }
+
+    private static readonly string[] s_langShort = ["en", "en-us", "fr", "it", "de", "es", "sv", "nb"];
+
+    /// <summary>The manifest is read as 7-bit text: every byte above 127 becomes "?".</summary>
+    private static string DecodeAscii(byte[] bytes)
+    {
+        var sb = new StringBuilder(bytes.Length);
+        foreach (var b in bytes) sb.Append(b > 127 ? '?' : (char)b);
+        return sb.ToString();
+    }
+
+    private static string? ReadString(JsonObject? obj, string key) =>
+        obj != null && obj.TryGetPropertyValue(key, out var node) && node is JsonValue value && value.TryGetValue<string>(out var s) ? s : null;
+
+    private static string LastPathComponent(string name)
+    {
+        var cut = name.LastIndexOfAny(['/', '\\']);
+        return cut < 0 ? name : name[(cut + 1)..];
+    }
+
+    private static byte[] ReadCapped(ZipArchiveEntry entry)
+    {
+        // The declared size is only a hint: a damaged or hostile archive may declare less than it inflates to.
+        var hint = entry.Length is > 0 and <= maxEntryBytes ? (int)entry.Length : 0;
+        using var input = entry.Open();
+        using var output = new MemoryStream(hint);
+        var buffer = new byte[81920];
+        int read;
+        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + read > maxEntryBytes)
+                throw new InvalidDataException($"the entry {entry.FullName} is larger than {maxEntryBytes} bytes");
+            output.Write(buffer, 0, read);
+        }
+        return output.ToArray();
+    }
+}

@@ -1,0 +1,130 @@
+using Glimmerly.Engine;
+
+namespace Glimmerly.Game.Platform;
+
+/// <summary>
+/// Where the profile, the pack records and the tuning values reach the managers and screens that are built
+/// elsewhere: the pack manager, the social manager, the top panel, the store scene, the settings dialog,
+/// the advert scheduler and the puzzle controller. Each of those sets its link when it is created and
+/// clears it when destroyed; while a link is null the calls into it are left out, exactly as when that
+/// manager or screen is not in the running scene.
+/// </summary>
+public static class tGameLinks
+{
+    /// <summary>Filled by the pack manager (tPackManager).</summary>
+    public static IPackManagerLink? s_packManager;
+
+    /// <summary>Filled by the social manager (tSocialManager).</summary>
+    public static ISocialLink? s_social;
+
+    /// <summary>Filled by the top panel, the store scene and the settings dialog (tTopPanel, tStoreScene, tSettingsDialog).</summary>
+    public static IProfileScreensLink? s_screens;
+
+    /// <summary>Filled by the advert scheduler (tAdManager).</summary>
+    public static IAdvertScheduleLink? s_adverts;
+
+    /// <summary>Filled by the puzzle controller (tPuzzleManager) while a puzzle is built.</summary>
+    public static ISavedPuzzle? s_puzzle;
+
+    /// <summary>Returns every link to none (a new run in the same process).</summary>
+    public static void ResetStatics()
+    {
+        s_packManager = null;
+        s_social = null;
+        s_screens = null;
+        s_adverts = null;
+        s_puzzle = null;
+    }
+}
+
+/// <summary>What the profile and the pack archive need of the pack manager.</summary>
+public interface IPackManagerLink
+{
+    int GetNumDefaultPacks();
+    int GetDefaultPack(int index);
+
+    /// <summary>Whether the store catalogue has an item for the pack.</summary>
+    bool HasStoreItem(int packID);
+
+    /// <summary>Opens the archive of the pack being played.</summary>
+    void InitPack(int packID);
+
+    /// <summary>The picture shown for a pack whose own picture is not loaded.</summary>
+    Texture? GetBlankPackTexture();
+}
+
+/// <summary>The social networks a player can sign in with; −1 for none.</summary>
+public enum eSocialNetwork { None = -1, Facebook = 0, GooglePlus = 1, Twitter = 2, GameCenter = 3 }
+
+/// <summary>What the profile and the tuning values need of the social manager.</summary>
+public interface ISocialLink
+{
+    eSocialNetwork GetCurrentNetwork();
+    void SetNetwork(eSocialNetwork network);
+    void Login();
+    void SetPrimaryNetwork(eSocialNetwork network);
+    void ReportScore(int score);
+
+    /// <summary>Whether the social deep link of this start has been handled.</summary>
+    bool IsDeepLinkHandled();
+}
+
+/// <summary>The screens that show the profile and refresh when it is marked dirty.</summary>
+public interface IProfileScreensLink
+{
+    /// <summary>The top panel's profile (coins, score, picture).</summary>
+    void SetTopPanelProfileDirty();
+    void RefreshTopPanelCoins();
+    void SetSettingsProfileDirty();
+
+    /// <summary>The store scene's packs-in-play list; nothing when the store scene is not loaded.</summary>
+    void SetStorePacksInPlayDirty();
+    void SetStoreItemsDirty();
+}
+
+/// <summary>The advert scheduler's tables that the tuning values fill.</summary>
+public interface IAdvertScheduleLink
+{
+    void SetLevel(int index, int value);
+    void SetLevelTime(int index, int value);
+    void SetWaterfallBanner(string waterfall);
+    void SetWaterfallStatic(string waterfall);
+    void SetWaterfallVideo(string waterfall);
+}
+
+/// <summary>The hint types of a puzzle.</summary>
+public enum eHint { ShowPicture = 0, FillSpace = 1, PlacePiece = 2, SolvePuzzle = 3 }
+
+/// <summary>The built puzzle as the saved-puzzle text sees it.</summary>
+public interface ISavedPuzzle
+{
+    /// <summary>The grid size n (n × n pieces) of a puzzle choice at the current pack's level.</summary>
+    int GetPuzzleSize(int puzzleNum);
+
+    /// <summary>The piece at a column (from the left) and row (from the top), or null.</summary>
+    ISavedPiece? GetPiece(int x, int y);
+
+    /// <summary>Drops the tray's empty slots once a saved puzzle has been restored.</summary>
+    void ClearEmptySlots();
+}
+
+/// <summary>One piece as the saved-puzzle text sees it.</summary>
+public interface ISavedPiece
+{
+    /// <summary>The piece's slot in the tray, or −1 when it is not in the tray.</summary>
+    int GetTraySlot();
+    bool IsLocked();
+
+    /// <summary>The piece's board position in puzzle units; for a piece of a group, the group's position plus
+    /// the piece's offset in the group times the group's scale.</summary>
+    (float X, float Y) GetBoardPosition();
+
+    /// <summary>Puts the piece into a tray slot, replacing the placeholder there.</summary>
+    void PlaceInTray(int slot);
+
+    /// <summary>Moves the piece on the board, keeping its depth.</summary>
+    void PlaceOnBoard(float x, float y);
+
+    /// <summary>Locks the piece into its own slot.</summary>
+    void Lock();
+}

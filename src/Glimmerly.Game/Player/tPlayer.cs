@@ -1,0 +1,676 @@
+using System.Globalization;
+using System.Text;
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Packs;
+using Glimmerly.Game.Platform;
+
+namespace Glimmerly.Game.Player;
+
+/// <summary>
+/// The player's profile: coins, score, the sound switch, the ordered list of packs the player owns with
+/// the pack being played, sign-in identity, install time and session bookkeeping. It is the only owner of
+/// these values and keeps them in the save store; changes mark it dirty and the next idle frame saves it.
+/// One object, made with the first scene and kept across scene loads, with the tuning values on its
+/// child "PlayerGame".
+/// </summary>
+public sealed class tPlayer : Component
+{
+    public enum eState { Nothing = 0, Initialize = 1, LoginParse = 2, LoadPacksFromParse = 3, Idle = 4 }
+
+    public const int m_startingCoins = 97;
+
+    /// <summary>The packs every player is given; they stay at the front of the list even without their archive.</summary>
+    public static readonly int[] s_builtInPacks = [11, 77, 126];
+
+    /// <summary>The date the pack pictures on a new device are from.</summary>
+    public static readonly DateTime s_defaultStoreImagesTime = new(2018, 10, 12, 0, 0, 0, DateTimeKind.Local);
+
+    /// <summary>Seconds the app must be away before a resume counts as a new session.</summary>
+    public const double newSessionSeconds = 60;
+
+    /// <summary>The most pack records a load reads.</summary>
+    public const int maxSavedPacks = 10000;
+
+    /// <summary>How long the reload after a social sign-in waits for the player's social ID.</summary>
+    public const float socialReloadTimeout = 10f;
+
+    /// <summary>The clock of the profile (local wall-clock time); tests may replace it.</summary>
+    public static Func<DateTime> s_now = () => DateTime.Now;
+
+    private static tPlayer? s_instance;
+
+    public Texture? m_blankProfilePic;
+    public int m_coins = m_startingCoins;
+    public int m_score;
+    public bool m_bSfxOn = true;
+    public int m_firstTimeInStore;
+    public List<tPack> m_packs = new();
+    public int m_currentPackID = -1;
+    public DateTime m_storeImagesTimeStamp = s_defaultStoreImagesTime;
+    public DateTime m_installDate;
+    public int m_pausedDays;
+    public int m_sessionNumber;
+    public int m_saveCounter;
+    public bool m_bLoaded;
+    public bool m_bJustLoaded;
+    public string? m_socialID;
+    public eSocialNetwork m_loginMethod = eSocialNetwork.None;
+    public Texture? m_profilePic;
+    public string m_playerName = "";
+    public bool m_bSaveRequired;
+    public DateTime m_sessionPausedTime;
+    public DateTime m_sessionStartTime;
+    public DateTime m_sessionLastAdTime;
+#pragma warning disable IDE1006 // a name the rest of the game already uses
+    public float lastAdTimeSecondsOffset;
+#pragma warning restore IDE1006
+    public bool m_bNewSession1;
+    public bool m_bAllDownloadsShowVideo;
+    public int m_rewardedAdCount;
+    public int m_idfaMaxAds;
+    public tState m_state = new();
+
+    // The reload after a social sign-in.
+    public bool m_bDownloadComplete;
+    public int m_parseState;
+
+    private tPlayerGame? m_playerGame;
+    private bool m_bReportedNoStore;
+
+    public static tPlayer? Get() => s_instance.IsAlive() ? s_instance : null;
+
+    /// <summary>Returns the class-level values to those at program start (a new run in the same process).</summary>
+    public static void ResetStatics()
+    {
+        s_instance = null;
+        s_now = () => DateTime.Now;
+    }
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        var now = s_now();
+        m_sessionPausedTime = now.AddHours(-1);
+        m_sessionStartTime = now;
+        m_sessionLastAdTime = now;
+        m_installDate = now;
+        var child = new GameObject("PlayerGame", Transform);
+        m_playerGame = child.AddComponent<tPlayerGame>();
+        tUtils.SurviveSceneLoadsRecursive(GameObject);
+    }
+
+    // Before the first frame the cloud half takes the database's root reference; the cloud user record
+    // service holds it, so there is nothing to take here.
+
+    private tPlayerGame? PlayerGame => m_playerGame.IsAlive() ? m_playerGame : tPlayerGame.Get();
+
+    private ISaveStore? Store
+    {
+        get
+        {
+            var store = World.Current?.Services.Find<ISaveStore>();
+            if (store == null && !m_bReportedNoStore)
+            {
+                m_bReportedNoStore = true;
+                tLog.Log(tLog.eType.Error, "tPlayer | no save store: the profile is not kept");
+            }
+            return store;
+        }
+    }
+
+    private static ICloudUserRecord? Cloud => World.Current?.Services.Find<ICloudUserRecord>();
+
+    // ---- State machine ----
+
+    public void Initialize()
+    {
+        if (m_state.GetMain() == (int)eState.Nothing) m_state.SetMain((int)eState.Initialize);
+    }
+
+    protected override void Update()
+    {
+        m_state.Update();
+        switch ((eState)m_state.GetMain())
+        {
+            case eState.Initialize:
+                // The screen's sleep time-out of 120 seconds belongs to a phone; a desktop window has none.
+                Clear();
+                LoadLocal();
+                m_bNewSession1 = true;
+                if (m_loginMethod != eSocialNetwork.None)
+                {
+                    var social = tGameLinks.s_social;
+                    social?.SetNetwork(m_loginMethod);
+                    if (m_loginMethod != eSocialNetwork.Facebook) social?.Login();
+                }
+                FirebaseLogin();
+                m_state.SetMain((int)eState.Idle);
+                break;
+            case eState.LoadPacksFromParse:
+                UpdateReloadAfterSocialSignIn();
+                break;
+            case eState.Idle:
+                if (m_bSaveRequired)
+                {
+                    SaveLocal();
+                    m_bSaveRequired = false;
+                }
+                break;
+        }
+
+        if (m_bNewSession1)
+        {
+            tLog.Log(tLog.eType.Debugging, "Session++");
+            m_sessionNumber++;
+            Store?.SetInt("SessionNumber", m_sessionNumber);
+            m_bNewSession1 = false;
+        }
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        var now = s_now();
+        if (paused)
+        {
+            m_sessionPausedTime = now;
+            lastAdTimeSecondsOffset = (float)GetLastAdTime().TotalSeconds;
+            return;
+        }
+        SetLastAdTime(lastAdTimeSecondsOffset);
+        if ((now - m_sessionPausedTime).TotalSeconds <= newSessionSeconds) return;
+        m_bNewSession1 = true;
+        m_sessionStartTime = now;
+        tLog.Log(tLog.eType.Firebase, "New Session");
+        GetDataFromFirebaseUser(false);
+        m_idfaMaxAds = 0;
+        m_rewardedAdCount = 0;
+    }
+
+    public bool IsLoaded() => m_bLoaded;
+    public bool HasJustLoaded() => m_bJustLoaded;
+    public void ClearJustLoaded() => m_bJustLoaded = false;
+
+    // ---- Coins, score, sound ----
+
+    public int GetCoins() => m_coins;
+
+    public void SetCoins(int coins)
+    {
+        if (coins == m_coins) return;
+        m_coins = coins;
+        tGameLinks.s_screens?.SetTopPanelProfileDirty();
+        tGameLinks.s_screens?.RefreshTopPanelCoins();
+        m_bSaveRequired = true;
+    }
+
+    /// <summary>Adds coins (negative to spend); a balance below zero is kept as −1. Counts a coin change but
+    /// leaves the save to the next one that comes.</summary>
+    public void AddCoins(int val)
+    {
+        if (val == 0) return;
+        m_coins += val;
+        if (m_coins < 0) m_coins = -1;
+        tGameLinks.s_screens?.SetTopPanelProfileDirty();
+        m_saveCounter++;
+    }
+
+    public int GetScore() => m_score;
+    public void SetScore(int score) => m_score = score;
+
+    public void AddScore(int val)
+    {
+        if (val == 0) return;
+        m_score += val;
+        tGameLinks.s_screens?.SetTopPanelProfileDirty();
+        m_bSaveRequired = true;
+    }
+
+    public bool GetSfxOn() => m_bSfxOn;
+
+    public void SetSfxOn(bool bOn)
+    {
+        if (bOn == m_bSfxOn) return;
+        m_bSfxOn = bOn;
+        SaveLocal();
+    }
+
+    public int FirstTimeInStore() => m_firstTimeInStore;
+
+    public void IncFirstTimeInStore()
+    {
+        m_firstTimeInStore++;
+        Store?.SetInt("FirstTimeInStoreCount", m_firstTimeInStore);
+    }
+
+    // ---- The pack list ----
+
+    public int GetNumPacks() => m_packs.Count;
+    public tPack GetPackByIndex(int index) => m_packs[index];
+    public tPack? GetPackFromID(int packID) => m_packs.Find(p => p.m_packID == packID);
+
+    /// <summary>The record of a pack: the one in the list, or a new one put at the end or the front.</summary>
+    public tPack AddPack(int packID, bool bAddToEnd)
+    {
+        packID = tPlayerGame.FudgePackNumber(packID);
+        var pack = GetPackFromID(packID);
+        if (pack == null)
+        {
+            pack = new tPack(packID);
+            if (bAddToEnd) m_packs.Add(pack);
+            else m_packs.Insert(0, pack);
+            SortPacksByExistance();
+            PlayerGame?.NewPackAdded(pack);
+            m_bSaveRequired = true;
+        }
+        pack.SetZipExists(tPackZip.Exists(packID));
+        return pack;
+    }
+
+    /// <summary>Moves the packs whose archive is not on the device to the end, keeping their order; the
+    /// built-in packs stay where they are.</summary>
+    public void SortPacksByExistance()
+    {
+        var missing = m_packs.Where(p => !p.m_bZipExists && Array.IndexOf(s_builtInPacks, p.m_packID) < 0).ToList();
+        foreach (var pack in missing)
+        {
+            m_packs.Remove(pack);
+            m_packs.Add(pack);
+        }
+    }
+
+    public int GetCurrentPackID() => m_currentPackID;
+    public tPack? GetCurrentPack() => GetPackFromID(m_currentPackID);
+
+    /// <summary>Makes a pack of the list current: it moves to the front, the profile is saved in that order,
+    /// then the list is reordered.</summary>
+    public void SetCurrentPack(int packID)
+    {
+        m_currentPackID = packID;
+        var pack = GetPackFromID(packID);
+        if (pack != null)
+        {
+            m_packs.Remove(pack);
+            m_packs.Insert(0, pack);
+        }
+        SaveLocal();
+        SortPacksByExistance();
+    }
+
+    public void SetPackCompleted(int packID)
+    {
+        var pack = GetPackFromID(packID);
+        if (pack != null)
+        {
+            m_packs.Remove(pack);
+            m_packs.Add(pack);
+        }
+        PlayerGame?.SetPackCompleted(packID);
+        m_bSaveRequired = true;
+        SortPacksByExistance();
+    }
+
+    /// <summary>Packs not completed that the store catalogue has, in list order.</summary>
+    private IEnumerable<tPack> UncompletedPacks()
+    {
+        var manager = tGameLinks.s_packManager;
+        if (manager == null) return [];
+        return m_packs.Where(p => !p.IsCompleted() && manager.HasStoreItem(p.m_packID));
+    }
+
+    public int GetNumUncompletedPacks() => UncompletedPacks().Count();
+
+    /// <summary>The k-th uncompleted pack, or the first of the list when there is no k-th one.</summary>
+    public tPack? GetUnCompletedPack(int index) =>
+        (index >= 0 ? UncompletedPacks().ElementAtOrDefault(index) : null) ?? m_packs.FirstOrDefault();
+
+    // ---- Times and sessions ----
+
+    public DateTime GetStoreImagesTimeStamp() => m_storeImagesTimeStamp;
+
+    public void SetStoreImagesTimeStamp(DateTime time)
+    {
+        if (time == m_storeImagesTimeStamp) return;
+        m_storeImagesTimeStamp = time;
+        m_bSaveRequired = true;
+    }
+
+    public DateTime GetInstallTime() => m_installDate;
+    public void SetInstallTime(DateTime time) => m_installDate = time;
+    public TimeSpan GetTimeSinceInstall() => s_now() - m_installDate;
+    public TimeSpan GetSessionTime() => s_now() - m_sessionStartTime;
+    public TimeSpan GetLastAdTime() => s_now() - m_sessionLastAdTime;
+    public void SetLastAdTime(float seconds) => m_sessionLastAdTime = s_now().AddSeconds(-seconds);
+    public int GetPausedDays() => m_pausedDays;
+    public int GetSessionNumber() => m_sessionNumber;
+
+    /// <summary>Whole days since install less the paused days (which never exceed those days).</summary>
+    public int GetTotalDaysForAds()
+    {
+        var days = (int)GetTimeSinceInstall().TotalDays;
+        if (m_pausedDays > days) m_pausedDays = days;
+        return days - m_pausedDays;
+    }
+
+    public void AllDownloadsShowVideo(bool bShow) => m_bAllDownloadsShowVideo = bShow;
+    public bool AllDownloadsShowVideo() => m_bAllDownloadsShowVideo;
+    public int GetRewardedAdCount() => m_rewardedAdCount;
+    public void SetRewardedAdCount(int count) => m_rewardedAdCount = count;
+    public void IncrementRewardedAdCount() => m_rewardedAdCount++;
+    public int GetIDFAAdCount() => m_idfaMaxAds;
+    public void SetIDFAAdCount(int count) => m_idfaMaxAds = count;
+
+    // ---- Identity ----
+
+    public Texture? GetProfilePic() => m_profilePic ?? m_blankProfilePic;
+
+    public void SetProfilePic(Texture? picture)
+    {
+        m_profilePic = picture;
+        tGameLinks.s_screens?.SetSettingsProfileDirty();
+        tGameLinks.s_screens?.SetTopPanelProfileDirty();
+    }
+
+    public string GetPlayerName() => m_playerName;
+
+    public void SetPlayerName(string name)
+    {
+        m_playerName = name;
+        tGameLinks.s_screens?.SetSettingsProfileDirty();
+    }
+
+    public eSocialNetwork GetLoginMethod() => m_loginMethod;
+
+    public void SetLoginMethod(eSocialNetwork method)
+    {
+        if (method == m_loginMethod) return;
+        m_loginMethod = method;
+        m_bSaveRequired = true;
+    }
+
+    public string? GetSocialID() => m_socialID;
+
+    public void SetSocialID(string? id)
+    {
+        tLog.Log(tLog.eType.Social, "Set SocialID: " + id);
+        m_socialID = id;
+    }
+
+    public void SetSaveRequired(bool bRequired) => m_bSaveRequired = bRequired;
+
+    // ---- Clearing, loading and saving ----
+
+    /// <summary>Makes the profile that of a new player with the default packs.</summary>
+    public void Clear()
+    {
+        SetCoins(m_startingCoins);
+        m_score = 0;
+        m_bSfxOn = true;
+        m_firstTimeInStore = 0;
+        FillDefaultPacks();
+        m_storeImagesTimeStamp = s_defaultStoreImagesTime;
+        m_installDate = s_now();
+        m_pausedDays = 0;
+        m_sessionNumber = 0;
+        m_saveCounter = 0;
+        m_currentPackID = -1;
+        m_loginMethod = eSocialNetwork.None;
+        PlayerGame?.Clear();
+        m_socialID = null;
+        m_bLoaded = false;
+        m_bJustLoaded = true;
+    }
+
+    public void LoadLocal()
+    {
+        var store = Store;
+        if (store != null) LoadLocal(store);
+    }
+
+    /// <summary>Reads the save store over the cleared profile.</summary>
+    public void LoadLocal(ISaveStore store)
+    {
+        m_coins = store.GetInt("Coins", m_startingCoins);
+        m_score = store.GetInt("Score", 0);
+        m_bSfxOn = store.GetInt("SfxOn", 1) > 0;
+        m_firstTimeInStore = store.GetInt("FirstTimeInStoreCount", 0);
+        m_loginMethod = ToNetwork(store.GetInt("LoginMethod", -1));
+        m_currentPackID = store.GetInt("CurrentPackID", m_currentPackID);
+        m_pausedDays = store.GetInt("PausedDays", m_pausedDays);
+        m_sessionNumber = store.GetInt("SessionNumber", m_sessionNumber);
+        m_saveCounter = store.GetInt("SaveCounter", m_saveCounter);
+
+        var storeImages = GetPrefsDateTime(store, "StoreImageDT");
+        if (storeImages != DateTime.MinValue) m_storeImagesTimeStamp = storeImages;
+        var install = GetPrefsDateTime(store, "InstallDT");
+        if (install != DateTime.MinValue) m_installDate = install;
+
+        var numPacks = store.GetInt("NumPacks", 0);
+        if (numPacks > maxSavedPacks)
+        {
+            // No player owns this many packs: a damaged count must not make the load run for minutes.
+            tLog.Log(tLog.eType.Default, $"tPlayer.LoadLocal | NumPacks {numPacks} is out of range; reading {maxSavedPacks}");
+            numPacks = maxSavedPacks;
+        }
+        if (numPacks > 0)
+        {
+            m_packs.Clear();
+            for (var i = 0; i < numPacks; i++)
+            {
+                var idKey = tPack.Key(i, "_ID");
+                if (!store.HasKey(idKey)) continue;
+                var pack = AddPack(store.GetInt(idKey, 0), true);
+                pack.LoadLocal(store, i);
+            }
+        }
+
+        tLog.Log(tLog.eType.Firebase, "LoadLocal | Packs: " + GetPacksText());
+        tGameLinks.s_screens?.SetStorePacksInPlayDirty();
+        tGameLinks.s_packManager?.InitPack(m_currentPackID);
+        var game = PlayerGame;
+        if (game != null)
+        {
+            game.LoadLocal(store);
+            game.JustLoaded();
+        }
+        tGameLinks.s_screens?.SetTopPanelProfileDirty();
+        m_bLoaded = true;
+        m_bJustLoaded = true;
+    }
+
+    public void SaveLocal()
+    {
+        var store = Store;
+        if (store != null) SaveLocal(store);
+    }
+
+    /// <summary>Writes the whole profile and flushes it in one go. A failure on the way is logged and ends the
+    /// save without a flush; the next save writes everything again.</summary>
+    public void SaveLocal(ISaveStore store)
+    {
+        try
+        {
+            store.SetInt("Coins", m_coins);
+            store.SetInt("Score", m_score);
+            store.SetInt("SfxOn", m_bSfxOn ? 1 : 0);
+            store.SetInt("NumPacks", m_packs.Count);
+            store.SetInt("LoginMethod", (int)m_loginMethod);
+            store.SetInt("CurrentPackID", m_currentPackID);
+            store.SetInt("PausedDays", m_pausedDays);
+            store.SetInt("SessionNumber", m_sessionNumber);
+            store.SetInt("SaveCounter", m_saveCounter);
+            SetPrefsDateTime(store, "StoreImageDT", m_storeImagesTimeStamp);
+            SetPrefsDateTime(store, "InstallDT", m_installDate);
+            for (var i = 0; i < m_packs.Count; i++) m_packs[i].SaveLocal(store, i);
+            PlayerGame?.SaveLocal(store);
+            store.Flush();
+        }
+        catch (Exception e)
+        {
+            tLog.Log(tLog.eType.Default, "tPlayer.SaveLocal | Exception: " + e.Message);
+        }
+    }
+
+    /// <summary>Saves locally and to the cloud.</summary>
+    public void Save()
+    {
+        SaveLocal();
+        SaveDataToFirebaseUser();
+        m_bSaveRequired = false;
+    }
+
+    /// <summary>After a social log-out: score, packs and identity of a new player; the coins stay.</summary>
+    public void ClearSocialData()
+    {
+        m_score = 0;
+        FillDefaultPacks();
+        m_socialID = null;
+        m_currentPackID = -1;
+        m_loginMethod = eSocialNetwork.None;
+        m_bLoaded = false;
+        m_bJustLoaded = true;
+        PlayerGame?.ClearSocialData();
+        SaveLocal();
+    }
+
+    /// <summary>The pack list as "id-level-sublevel" entries joined by ",".</summary>
+    public string GetPacksText()
+    {
+        var sb = new StringBuilder();
+        foreach (var pack in m_packs)
+        {
+            if (sb.Length > 0) sb.Append(',');
+            sb.Append(pack.m_packID.ToString(CultureInfo.InvariantCulture)).Append('-')
+              .Append(pack.m_level.ToString(CultureInfo.InvariantCulture)).Append('-')
+              .Append(pack.m_subLevel.ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private void FillDefaultPacks()
+    {
+        m_packs.Clear();
+        var manager = tGameLinks.s_packManager;
+        if (manager == null) return;
+        var count = manager.GetNumDefaultPacks();
+        for (var i = 0; i < count; i++) AddPack(manager.GetDefaultPack(i), true);
+    }
+
+    private static eSocialNetwork ToNetwork(int value) =>
+        Enum.IsDefined(typeof(eSocialNetwork), value) ? (eSocialNetwork)value : eSocialNetwork.None;
+
+    // ---- Date groups ----
+
+    public void SetPrefsDateTime(string baseName, DateTime time)
+    {
+        var store = Store;
+        if (store != null) SetPrefsDateTime(store, baseName, time);
+    }
+
+    public DateTime GetPrefsDateTime(string baseName)
+    {
+        var store = Store;
+        return store == null ? DateTime.MinValue : GetPrefsDateTime(store, baseName);
+    }
+
+    /// <summary>Writes a date-time as six integers: base + "0" year … base + "5" second.</summary>
+    public static void SetPrefsDateTime(ISaveStore store, string baseName, DateTime time)
+    {
+        store.SetInt(baseName + "0", time.Year);
+        store.SetInt(baseName + "1", time.Month);
+        store.SetInt(baseName + "2", time.Day);
+        store.SetInt(baseName + "3", time.Hour);
+        store.SetInt(baseName + "4", time.Minute);
+        store.SetInt(baseName + "5", time.Second);
+    }
+
+    /// <summary>The date-time of a date group; the smallest date-time when the group is absent or holds no date.</summary>
+    public static DateTime GetPrefsDateTime(ISaveStore store, string baseName)
+    {
+        if (!store.HasKey(baseName + "0")) return DateTime.MinValue;
+        try
+        {
+            return new DateTime(
+                store.GetInt(baseName + "0", 0), store.GetInt(baseName + "1", 0), store.GetInt(baseName + "2", 0),
+                store.GetInt(baseName + "3", 0), store.GetInt(baseName + "4", 0), store.GetInt(baseName + "5", 0),
+                DateTimeKind.Local);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            tLog.Log(tLog.eType.Default, $"tPlayer | the saved date {baseName} is no date; it is ignored");
+            return DateTime.MinValue;
+        }
+    }
+
+    // ---- The cloud half's entry points ----
+
+    /// <summary>Starts the cloud sign-in for the player's network.</summary>
+    public void FirebaseLogin()
+    {
+        var network = tGameLinks.s_social?.GetCurrentNetwork() ?? m_loginMethod;
+        Cloud?.StartSignIn(network);
+    }
+
+    /// <summary>Writes the pack list, coins and save counter to the cloud user record, when a backend user is known.</summary>
+    public void SaveDataToFirebaseUser()
+    {
+        try
+        {
+            var cloud = Cloud;
+            if (cloud?.GetUserID() == null) return;
+            var packs = GetPacksText();
+            tLog.Log(tLog.eType.Firebase, "SaveDataToFirebaseUser | Packs " + packs);
+            cloud.SaveUserRecord(packs, m_coins, m_saveCounter);
+        }
+        catch (Exception e)
+        {
+            tLog.Log(tLog.eType.Firebase, "SaveDataToFirebaseUser | Exception: " + e.Message);
+        }
+    }
+
+    /// <summary>Starts reading the cloud user record; false when no backend user is known.</summary>
+    public bool GetDataFromFirebaseUser(bool saveAfterLoad)
+    {
+        tLog.Log(tLog.eType.Firebase, "GetDataFromFirebaseUser");
+        return Cloud?.StartReadUserRecord(saveAfterLoad) ?? false;
+    }
+
+    public void ParseLogin()
+    {
+        if (m_parseState == 0) m_parseState = 1;
+    }
+
+    /// <summary>Reloads the profile's derived values after a social sign-in.</summary>
+    public void LoadPacksFromParse() => m_state.SetMain((int)eState.LoadPacksFromParse);
+
+    private void UpdateReloadAfterSocialSignIn()
+    {
+        switch (m_state.GetSub())
+        {
+            case 0:
+                // The wait is on the social ID only, and not for ever: while this state runs the idle save is off.
+                if (m_socialID == null && m_state.GetTime() < socialReloadTimeout) return;
+                tLog.Log(tLog.eType.Parse, "Player Load From Parse");
+                m_bDownloadComplete = false;
+                var started = m_socialID != null && (Cloud?.StartReadSocialPacks(m_socialID, () => m_bDownloadComplete = true) ?? false);
+                if (!started)
+                {
+                    tLog.Log(tLog.eType.Parse, "LoadPacksForSocial | Error");
+                    m_bDownloadComplete = true;
+                }
+                m_state.SetSub(1);
+                break;
+            case 1:
+                if (m_bDownloadComplete) m_state.SetSub(10);
+                break;
+            case 10:
+                m_bJustLoaded = true;
+                PlayerGame?.JustLoaded();
+                tGameLinks.s_screens?.SetStorePacksInPlayDirty();
+                tGameLinks.s_screens?.SetStoreItemsDirty();
+                tGameLinks.s_screens?.SetTopPanelProfileDirty();
+                m_state.SetMain((int)eState.Idle);
+                break;
+        }
+    }
+}

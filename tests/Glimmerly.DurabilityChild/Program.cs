@@ -1,0 +1,109 @@
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.Player;
+using Glimmerly.TestSupport;
+
+// Saves the player's profile in a tight loop, each time a different one, until the process is killed.
+// Before each flush it prints "PENDING <hash>" of the profile about to be committed, after it "FLUSHED";
+// at the start "LOADED <hash>" of the profile it found. The durability test kills it at random moments and
+// checks that the next start always loads the last flushed profile or the pending one, never a mix.
+//
+// usage: Glimmerly.DurabilityChild <data directory> <seed>
+// usage: Glimmerly.DurabilityChild <data directory> show   (prints the whole profile it loads, and stops)
+if (args.Length < 2) return 2;
+var dataDir = args[0];
+var show = args[1] == "show";
+var random = new Random(show ? 0 : int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+
+using var world = DataWorld.Create(dataDir);
+var observed = new ObservedStore(world.Store);
+world.World.Services.Add<ISaveStore>(observed);
+var player = world.CreatePlayer();
+player.Clear();
+player.LoadLocal();
+if (world.Store.MovedAsidePath != null) Console.WriteLine("ERROR store moved aside");
+Console.WriteLine("LOADED " + DataFixtures.Hash(DataFixtures.Fingerprint(player)));
+if (show)
+{
+    Console.WriteLine(DataFixtures.Fingerprint(player));
+    return 0;
+}
+if (Environment.GetEnvironmentVariable("GLIMMERLY_SHOW_PENDING") == "1")
+    observed.BeforeFlush = () => Console.WriteLine("PENDING " + DataFixtures.Hash(DataFixtures.Fingerprint(player)) + " " + DataFixtures.Fingerprint(player));
+else
+
+observed.BeforeFlush = () => Console.WriteLine("PENDING " + DataFixtures.Hash(DataFixtures.Fingerprint(player)));
+observed.AfterFlush = ok => Console.WriteLine(ok ? "FLUSHED" : "ERROR flush failed");
+
+var nextPackID = 1000;
+for (var round = 0; ; round++)
+{
+    ProfileChanges.Apply(player, random, ref nextPackID);
+    player.SaveLocal();
+}
+
+/// <summary>Changes to the profile between saves: every kind of key, a pack list that grows and shrinks,
+/// saved puzzles of many sizes.</summary>
+internal static class ProfileChanges
+{
+    public static void Apply(tPlayer player, Random random, ref int nextPackID)
+    {
+        player.m_coins = random.Next(-1, 100000);
+        player.m_bSfxOn = random.Next(2) == 0;
+        if (random.Next(3) == 0) player.IncFirstTimeInStore();
+        player.m_loginMethod = (eSocialNetwork)random.Next(-1, 4);
+        player.m_pausedDays = random.Next(10);
+        player.m_sessionNumber = random.Next(1000);
+        player.m_saveCounter = random.Next(1000);
+        player.m_storeImagesTimeStamp = new DateTime(2019, 1, 1).AddSeconds(random.Next(100_000_000));
+        player.m_installDate = new DateTime(2020, 1, 1).AddSeconds(random.Next(100_000_000));
+
+        // Grow or shrink the list; no built-in packs, no archives: loading keeps the saved order.
+        var target = random.Next(20, 60);
+        while (player.m_packs.Count > target) player.m_packs.RemoveAt(random.Next(player.m_packs.Count));
+        while (player.m_packs.Count < target) player.AddPack(nextPackID++, random.Next(2) == 0);
+        var sum = 0;
+        foreach (var pack in player.m_packs)
+        {
+            pack.m_level = random.Next(101);
+            pack.m_subLevel = random.Next(5000);
+            sum += pack.m_subLevel;
+            if (random.Next(4) == 0)
+            {
+                var n = random.Next(3, 21);
+                pack.m_packState.InitFromJSON(DataFixtures.PuzzleText(random.Next(4), n, random.Next(-1, 50), random.Next()));
+            }
+        }
+        // The score is at least the pieces placed, as every load makes it.
+        player.m_score = sum + random.Next(1000);
+        player.m_currentPackID = player.m_packs[random.Next(player.m_packs.Count)].m_packID;
+
+        var game = tPlayerGame.Get()!;
+        for (var h = 0; h < 4; h++) game.m_bShowHints[h] = random.Next(2) == 0;
+        game.m_bHasRatedGame = random.Next(2) == 0;
+        game.m_nextRateDay = random.Next(3, 40);
+        game.m_bPlayTutorial = random.Next(2) == 0;
+    }
+}
+
+/// <summary>The save store, telling the loop when a flush starts and ends.</summary>
+internal sealed class ObservedStore(ISaveStore inner) : ISaveStore
+{
+    public Action? BeforeFlush { get; set; }
+    public Action<bool>? AfterFlush { get; set; }
+
+    public bool HasKey(string key) => inner.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+    public void SetInt(string key, int value) => inner.SetInt(key, value);
+    public void SetString(string key, string value) => inner.SetString(key, value);
+    public void DeleteKey(string key) => inner.DeleteKey(key);
+    public void DeleteAll() => inner.DeleteAll();
+
+    public bool Flush()
+    {
+        BeforeFlush?.Invoke();
+        var ok = inner.Flush();
+        AfterFlush?.Invoke(ok);
+        return ok;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Glimmerly.TestSupport;
+using Xunit.Abstractions;
+
+namespace Glimmerly.Game.Tests.Data;
+
+/// <summary>
+/// A child process saves the profile in a loop and is killed (SIGKILL) at random moments, many times over.
+/// After every kill the profile must load without an error and equal the last profile whose flush had
+/// finished, or the one whose flush was under way; never a mix of the two.
+/// </summary>
+[Collection(DataCollection.Name)]
+public sealed class DurabilityTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "glimmerly-durability", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+
+    private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("GLIMMERLY_DURABILITY_KILLS"), out var n) && n > 0 ? n : 40;
+
+    [Fact]
+    public void A_profile_saved_in_a_loop_survives_being_killed_at_any_moment()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var child = ChildDll();
+        var random = new Random(20240310);
+        var expectedLoad = LoadHash();
+        int midFlush = 0, flushes = 0;
+
+        for (var run = 0; run < Kills; run++)
+        {
+            var lines = RunAndKill(child, random.Next(), random.Next(0, 400));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+            Assert.True(lines.Count > 0 && lines[0].StartsWith("LOADED ", StringComparison.Ordinal), $"run {run}: the child did not start");
+            Assert.Equal(expectedLoad, lines[0]["LOADED ".Length..]);
+
+            // What may be on disk now: the profile of the last finished flush (or the one loaded), or the pending one.
+            var allowed = new List<string> { lines[0]["LOADED ".Length..] };
+            string? pending = null;
+            foreach (var line in lines.Skip(1))
+            {
+                if (line.StartsWith("PENDING ", StringComparison.Ordinal)) pending = line["PENDING ".Length..];
+                else if (line == "FLUSHED" && pending != null)
+                {
+                    allowed[0] = pending;
+                    pending = null;
+                    flushes++;
+                }
+            }
+            if (pending != null)
+            {
+                allowed.Add(pending);
+                midFlush++;
+            }
+
+            var loaded = LoadHash();
+            Assert.True(allowed.Contains(loaded), $"run {run}: loaded {loaded}, expected one of {string.Join(", ", allowed)}");
+            expectedLoad = loaded;
+        }
+        output.WriteLine($"{Kills} kills, {flushes} flushes seen, {midFlush} kills during a flush: every restart loaded a flushed profile.");
+    }
+
+    /// <summary>Loads the profile as the game does at start and returns its hash; fails on any store error.</summary>
+    private string LoadHash()
+    {
+        using var world = DataWorld.Create(_dataDir);
+        Assert.Null(world.Store.MovedAsidePath);
+        var player = world.CreatePlayer();
+        player.Clear();
+        player.LoadLocal();
+        Assert.False(world.ConsoleHas("Save store"), string.Join("\n", world.Console.Recent));
+        return DataFixtures.Hash(DataFixtures.Fingerprint(player));
+    }
+
+    private List<string> RunAndKill(string childDll, int seed, int delayMs)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(childDll);
+        info.ArgumentList.Add(_dataDir);
+        info.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var lines = new List<string>();
+        var started = new ManualResetEventSlim();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+            started.Set();
+        };
+        var errors = new List<string>();
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the child printed nothing: " + string.Join("\n", errors));
+        Thread.Sleep(delayMs);
+        process.Kill();
+        process.WaitForExit();
+        Assert.True(errors.Count == 0 || process.ExitCode != 0, string.Join("\n", errors));
+        lock (lines) return [.. lines];
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    /// <summary>The child program, built next to this test project (and built now when it is not there yet).</summary>
+    private static string ChildDll()
+    {
+        var here = Path.GetDirectoryName(typeof(DurabilityTests).Assembly.Location)!;
+        var configuration = new DirectoryInfo(here).Parent!.Name;
+        var root = new DirectoryInfo(here);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Glimmerly.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var project = Path.Combine(root!.FullName, "tests", "Glimmerly.DurabilityChild");
+        var dll = Path.Combine(project, "bin", configuration, "net10.0", "Glimmerly.DurabilityChild.dll");
+        if (!File.Exists(dll))
+        {
+            using var build = Process.Start(new ProcessStartInfo(DotnetHost(), ["build", project, "-c", configuration, "--nologo", "-v", "q"]) { UseShellExecute = false })!;
+            build.WaitForExit();
+        }
+        Assert.True(File.Exists(dll), "the durability child is not built: " + dll);
+        return dll;
+    }
+}

@@ -1,0 +1,179 @@
+using Glimmerly.Platform.Local;
+using Microsoft.Data.Sqlite;
+
+namespace Glimmerly.Game.Tests.Data;
+
+public sealed class SaveStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "glimmerly-store-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = new();
+
+    private string StorePath => Path.Combine(_dir, "save.db");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private SqliteSaveStore Open() => new(StorePath, _log.Add);
+
+    [Fact]
+    public void Writes_reach_the_file_only_with_a_flush_and_then_all_together()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Coins", 12);
+            store.SetString("p0_Json", "{\n \"Version\": \"1.00\"\n}\n");
+            Assert.Equal(12, store.GetInt("Coins"));
+            using (var other = Open()) Assert.False(other.HasKey("Coins"));
+
+            Assert.True(store.Flush());
+            store.SetInt("Coins", 13);
+        }
+        using (var reopened = Open())
+        {
+            Assert.Equal(12, reopened.GetInt("Coins"));
+            Assert.Equal("{\n \"Version\": \"1.00\"\n}\n", reopened.GetString("p0_Json"));
+        }
+    }
+
+    [Fact]
+    public void Values_are_typed_and_absent_or_mistyped_keys_give_the_default()
+    {
+        using var store = Open();
+        store.SetInt("n", -7);
+        store.SetString("s", "7");
+        store.Flush();
+        using var reopened = Open();
+        Assert.Equal(-7, reopened.GetInt("n", 3));
+        Assert.Equal("7", reopened.GetString("s", "x"));
+        Assert.Equal(3, reopened.GetInt("s", 3));
+        Assert.Equal("x", reopened.GetString("n", "x"));
+        Assert.Equal(97, reopened.GetInt("absent", 97));
+        Assert.False(reopened.HasKey("absent"));
+    }
+
+    [Fact]
+    public void Deletes_are_held_like_writes()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("a", 1);
+            store.SetInt("b", 2);
+            store.Flush();
+            store.DeleteKey("a");
+            Assert.False(store.HasKey("a"));
+            store.Flush();
+            store.DeleteAll();
+            Assert.False(store.HasKey("b"));
+            store.SetInt("c", 3);
+            store.Flush();
+        }
+        using var reopened = Open();
+        Assert.False(reopened.HasKey("a"));
+        Assert.False(reopened.HasKey("b"));
+        Assert.Equal(3, reopened.GetInt("c"));
+    }
+
+    [Theory]
+    [InlineData("'; DROP TABLE kv; --")]
+    [InlineData("key with \"quotes\" and \n line break")]
+    [InlineData("")]
+    [InlineData("ключ ✓")]
+    public void Any_text_is_a_key_and_a_value(string text)
+    {
+        using (var store = Open())
+        {
+            store.SetString(text, text);
+            store.SetInt("other", 5);
+            store.Flush();
+        }
+        using var reopened = Open();
+        Assert.Equal(text, reopened.GetString(text, "?"));
+        Assert.Equal(5, reopened.GetInt("other"));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    public void A_file_that_is_no_store_is_moved_aside_and_a_fresh_one_started(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        byte[] bad;
+        if (kind == "garbage")
+        {
+            bad = new byte[4096];
+            new Random(3).NextBytes(bad);
+        }
+        else
+        {
+            using (var store = Open())
+            {
+                for (var i = 0; i < 2000; i++) store.SetString("k" + i, new string('x', 100));
+                store.Flush();
+            }
+            SqliteConnection.ClearAllPools();
+            // Fold the journal into the file, then cut the file short.
+            using (var c = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode=DELETE;";
+                cmd.ExecuteNonQuery();
+            }
+            bad = File.ReadAllBytes(StorePath)[..(File.ReadAllBytes(StorePath).Length / 3)];
+        }
+        File.WriteAllBytes(StorePath, bad);
+
+        using (var fresh = Open())
+        {
+            Assert.NotNull(fresh.MovedAsidePath);
+            Assert.Equal(bad, File.ReadAllBytes(fresh.MovedAsidePath!));
+            Assert.Contains(_log, l => l.Contains("moved to", StringComparison.Ordinal));
+            Assert.False(fresh.HasKey("k1"));
+            fresh.SetInt("Coins", 40);
+            Assert.True(fresh.Flush());
+        }
+        using var again = Open();
+        Assert.Null(again.MovedAsidePath);
+        Assert.Equal(40, again.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_second_bad_file_does_not_overwrite_the_first_one_moved_aside()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(StorePath, "first bad file, long enough to be no database header at all");
+        string first;
+        using (var s = Open()) first = s.MovedAsidePath!;
+        SqliteConnection.ClearAllPools();
+        File.Delete(StorePath);
+        File.WriteAllText(StorePath, "second bad file, long enough to be no database header at all");
+        using var s2 = Open();
+        Assert.NotEqual(first, s2.MovedAsidePath);
+        Assert.StartsWith("first", File.ReadAllText(first), StringComparison.Ordinal);
+        Assert.StartsWith("second", File.ReadAllText(s2.MovedAsidePath!), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_preference_store_keeps_ints_floats_and_texts_in_its_own_file()
+    {
+        var path = Path.Combine(_dir, "preferences.db");
+        using (var prefs = new SqlitePreferenceStore(path, _log.Add))
+        {
+            prefs.SetInt("AppIsCurrentVersion", 1);
+            prefs.SetFloat("volume", 0.25f);
+            prefs.SetString("lastVideoAdTime", "2024-01-01");
+            prefs.Save();
+            prefs.SetInt("unsaved", 1);
+        }
+        using var reopened = new SqlitePreferenceStore(path, _log.Add);
+        Assert.Equal(1, reopened.GetInt("AppIsCurrentVersion"));
+        Assert.Equal(0.25f, reopened.GetFloat("volume"));
+        Assert.Equal("2024-01-01", reopened.GetString("lastVideoAdTime"));
+        Assert.Equal(0f, reopened.GetFloat("AppIsCurrentVersion"));
+        Assert.False(reopened.HasKey("unsaved"));
+        Assert.False(File.Exists(StorePath));
+    }
+}
