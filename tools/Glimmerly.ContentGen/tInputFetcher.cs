@@ -70,8 +70,8 @@ internal sealed class tInputFetcher
 
     private void WriteArt(JsonElement iconSet, List<string> names)
     {
-        int defaultWidth = iconSet.TryGetProperty("width", out var w) ? w.GetInt32() : 16;
-        int defaultHeight = iconSet.TryGetProperty("height", out var h) ? h.GetInt32() : 16;
+        double defaultWidth = iconSet.TryGetProperty("width", out var w) ? w.GetDouble() : 16;
+        double defaultHeight = iconSet.TryGetProperty("height", out var h) ? h.GetDouble() : 16;
         var icons = iconSet.GetProperty("icons");
 
         var sb = new StringBuilder("{\n");
@@ -81,10 +81,10 @@ internal sealed class tInputFetcher
             {
                 throw new InvalidDataException($"Twemoji has no art named '{names[i]}'.");
             }
-            int width = icon.TryGetProperty("width", out var iw) ? iw.GetInt32() : defaultWidth;
-            int height = icon.TryGetProperty("height", out var ih) ? ih.GetInt32() : defaultHeight;
-            sb.Append(' ').Append(tAsciiJsonWriter.Quote(names[i])).Append(": {\"w\": ").Append(width)
-              .Append(", \"h\": ").Append(height).Append(", \"body\": ")
+            double width = icon.TryGetProperty("width", out var iw) ? iw.GetDouble() : defaultWidth;
+            double height = icon.TryGetProperty("height", out var ih) ? ih.GetDouble() : defaultHeight;
+            sb.Append(' ').Append(tAsciiJsonWriter.Quote(names[i])).Append(": {\"w\": ").Append(width.ToString(System.Globalization.CultureInfo.InvariantCulture))
+              .Append(", \"h\": ").Append(height.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(", \"body\": ")
               .Append(tAsciiJsonWriter.Quote(icon.GetProperty("body").GetString() ?? ""))
               .Append(i + 1 < names.Count ? "},\n" : "}\n");
         }

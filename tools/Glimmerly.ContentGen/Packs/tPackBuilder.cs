@@ -39,8 +39,8 @@ internal sealed class tPackBuilder
         var order = pack.Icons.ToList();
         if (pack.Shuffle)
         {
-            // The first few stay first: they are picked to open the pack well.
-            new tRandom(tRandom.Mix(pack.PackID, 0x5EED)).Shuffle(order, keepFirst: Math.Min(4, order.Count));
+            // The first picture stays first: it is picked to open the pack well.
+            new tRandom(tRandom.Mix(pack.PackID, 0x5EED)).Shuffle(order, keepFirst: 1);
         }
         return order.Take(m_options.WordsPerPack).ToList();
     }
@@ -108,7 +108,8 @@ internal sealed class tPackBuilder
     {
         var random = new tRandom(tRandom.Mix(pack.PackID, index, 0x3071F));
         var others = pack.Icons.Where(i => i != order[index]).ToList();
-        var motifs = Enumerable.Range(0, Math.Min(6, others.Count)).Select(_ => random.Pick(others)).ToList();
+        random.Shuffle(others);
+        var motifs = others.Take(6).ToList();
         bool bBold = pack.Theme == "first";
         return m_composer.ComposeWordPicture(pack, index, order[index], motifs, m_options.PictureSize, bBold);
     }

@@ -11,7 +11,7 @@ namespace Glimmerly.ContentGen.Pictures;
 /// </summary>
 internal sealed class tArtLibrary : IDisposable
 {
-    private readonly Dictionary<string, (int Width, int Height, string Body)> m_art = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (float Width, float Height, string Body)> m_art = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<SKPicture>> m_pictures = new(StringComparer.Ordinal);
 
     public static tArtLibrary Load(string artJsonPath) => Parse(File.ReadAllText(artJsonPath));
@@ -22,7 +22,7 @@ internal sealed class tArtLibrary : IDisposable
         using var doc = JsonDocument.Parse(json);
         foreach (var entry in doc.RootElement.EnumerateObject())
         {
-            library.m_art[entry.Name] = (entry.Value.GetProperty("w").GetInt32(), entry.Value.GetProperty("h").GetInt32(),
+            library.m_art[entry.Name] = (entry.Value.GetProperty("w").GetSingle(), entry.Value.GetProperty("h").GetSingle(),
                 entry.Value.GetProperty("body").GetString() ?? "");
         }
         return library;
@@ -41,7 +41,9 @@ internal sealed class tArtLibrary : IDisposable
     public string GetSvgText(string name)
     {
         var (width, height, body) = m_art[name];
-        return $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{width}\" height=\"{height}\" viewBox=\"0 0 {width} {height}\">{body}</svg>";
+        string w = width.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string h = height.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{w}\" height=\"{h}\" viewBox=\"0 0 {w} {h}\">{body}</svg>";
     }
 
     public void Dispose()

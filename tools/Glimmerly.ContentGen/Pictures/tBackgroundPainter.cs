@@ -231,16 +231,16 @@ internal sealed class tBackgroundPainter
     public void PaintTexture(SKCanvas canvas, float strength)
     {
         float s = m_size;
-        float scale = 1024f / s;
+        float scale = s / 1024f;
         using var paint = new SKPaint
         {
             BlendMode = SKBlendMode.SoftLight,
             Color = SKColors.White.WithAlpha((byte)(255 * strength)),
-            Shader = SKShader.CreatePerlinNoiseFractalNoise(0.006f * scale, 0.006f * scale, 4, m_random.Range(0f, 1000f)),
+            Shader = tNoiseTextures.CreateShader(tNoiseTextures.eKind.Mottle, 2f * scale, m_random.Range(0f, 360f), m_random.Range(0f, s), m_random.Range(0f, s)),
         };
         canvas.DrawRect(0, 0, s, s, paint);
 
-        paint.Shader = SKShader.CreatePerlinNoiseTurbulence(0.03f * scale, 0.03f * scale, 2, m_random.Range(0f, 1000f));
+        paint.Shader = tNoiseTextures.CreateShader(tNoiseTextures.eKind.Grain, scale, m_random.Range(0f, 360f), m_random.Range(0f, s), m_random.Range(0f, s));
         paint.Color = SKColors.White.WithAlpha((byte)(110 * strength));
         paint.BlendMode = SKBlendMode.Overlay;
         canvas.DrawRect(0, 0, s, s, paint);

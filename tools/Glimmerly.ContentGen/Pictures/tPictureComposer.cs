@@ -50,7 +50,6 @@ internal sealed class tPictureComposer
         float rotation = bBold ? 0f : random.Range(-6f, 6f);
         tBackgroundPainter.PaintHalo(canvas, centre, artSize * 0.75f, 150);
         DrawSticker(canvas, random, artName, centre, artSize, rotation, s * (bBold ? 0.02f : 0.014f), s, true);
-
         return surface.Snapshot();
     }
 
@@ -145,12 +144,27 @@ internal sealed class tPictureComposer
         var picture = m_art.GetPicture(artName);
         var matrix = ArtMatrix(picture, centre, size, rotation);
 
-        // White rim and soft shadow, made from the art's own outline.
-        using (var rimFilter = SKImageFilter.CreateColorFilter(SKColorFilter.CreateBlendMode(SKColors.White, SKBlendMode.SrcIn), SKImageFilter.CreateDilate(rim, rim)))
-        using (var shadowFilter = SKImageFilter.CreateDropShadow(canvasSize * 0.012f, canvasSize * 0.02f, canvasSize * 0.018f, canvasSize * 0.018f, SKColors.Black.WithAlpha(100), rimFilter))
-        using (var rimPaint = new SKPaint { IsAntialias = true, ImageFilter = shadowFilter })
+        // White rim and soft shadow, made from the art's own outline: a white silhouette of the art,
+        // stamped in a small circle around its place, with one blurred shadow under the whole.
+        var bounds = matrix.MapRect(picture.CullRect);
+        bounds.Inflate(rim * 2, rim * 2);
+        var pixelBounds = SKRectI.Ceiling(bounds);
+        using (var silhouette = RenderSilhouette(picture, matrix, pixelBounds))
         {
-            canvas.DrawPicture(picture, in matrix, rimPaint);
+            float blur = canvasSize * 0.018f;
+            var layerBounds = bounds;
+            layerBounds.Inflate(blur * 3 + canvasSize * 0.02f, blur * 3 + canvasSize * 0.02f);
+            using var shadowFilter = SKImageFilter.CreateDropShadow(canvasSize * 0.012f, canvasSize * 0.02f, blur, blur, SKColors.Black.WithAlpha(100));
+            using var layerPaint = new SKPaint { ImageFilter = shadowFilter };
+            canvas.SaveLayer(layerBounds, layerPaint);
+            const int stamps = 24;
+            for (int i = 0; i < stamps; i++)
+            {
+                double a = i * Math.PI * 2 / stamps;
+                canvas.DrawImage(silhouette, pixelBounds.Left + (float)Math.Cos(a) * rim, pixelBounds.Top + (float)Math.Sin(a) * rim, SKSamplingOptions.Default, null);
+                canvas.DrawImage(silhouette, pixelBounds.Left + (float)Math.Cos(a) * rim * 0.5f, pixelBounds.Top + (float)Math.Sin(a) * rim * 0.5f, SKSamplingOptions.Default, null);
+            }
+            canvas.Restore();
         }
 
         if (!bShade)
@@ -161,8 +175,6 @@ internal sealed class tPictureComposer
 
         // The art with gentle light from the top left and a faint texture, so its flat areas
         // still differ from piece to piece.
-        var bounds = matrix.MapRect(picture.CullRect);
-        bounds.Inflate(rim * 2, rim * 2);
         canvas.SaveLayer(bounds, null);
         canvas.DrawPicture(picture, in matrix);
         using (var light = new SKPaint { BlendMode = SKBlendMode.SrcATop })
@@ -173,20 +185,41 @@ internal sealed class tPictureComposer
         }
         using (var texture = new SKPaint { BlendMode = SKBlendMode.SrcATop })
         {
-            float scale = 1024f / canvasSize;
-            float third = 1f / 3f;
-            using var noise = SKShader.CreatePerlinNoiseFractalNoise(0.02f * scale, 0.02f * scale, 3, random.Range(0f, 1000f));
+            float half = 0.6f / 3f;
+            using var noise = tNoiseTextures.CreateShader(tNoiseTextures.eKind.Fibre, canvasSize / 1024f, random.Range(0f, 360f), random.Range(0f, canvasSize), random.Range(0f, canvasSize));
             using var grey = SKColorFilter.CreateColorMatrix(
             [
-                third, third, third, 0, 0,
-                third, third, third, 0, 0,
-                third, third, third, 0, 0,
-                0, 0, 0, 0, 0.13f,
+                half, half, half, 0, 0.45f,
+                half, half, half, 0, 0.45f,
+                half, half, half, 0, 0.45f,
+                0, 0, 0, 0, 0.16f,
             ]);
             texture.Shader = noise.WithColorFilter(grey);
             canvas.DrawRect(bounds, texture);
         }
+        using (var sheen = new SKPaint { BlendMode = SKBlendMode.SrcATop, IsAntialias = true, Color = SKColors.White.WithAlpha(22), StrokeWidth = canvasSize / 380f })
+        {
+            // A faint linen of fine diagonal lines, so wide flat areas of the art still differ piece by piece.
+            float spacing = canvasSize / 46f;
+            canvas.Save();
+            canvas.RotateDegrees(random.Range(30f, 60f), bounds.MidX, bounds.MidY);
+            float reach = Math.Max(bounds.Width, bounds.Height);
+            for (float x = bounds.MidX - reach; x < bounds.MidX + reach; x += spacing)
+            {
+                canvas.DrawLine(x, bounds.MidY - reach, x, bounds.MidY + reach, sheen);
+            }
+            canvas.Restore();
+        }
         canvas.Restore();
+    }
+
+    private static SKImage RenderSilhouette(SKPicture picture, SKMatrix matrix, SKRectI pixelBounds)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(pixelBounds.Width, pixelBounds.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var local = matrix.PostConcat(SKMatrix.CreateTranslation(-pixelBounds.Left, -pixelBounds.Top));
+        using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.White, SKBlendMode.SrcIn) };
+        surface.Canvas.DrawPicture(picture, in local, paint);
+        return surface.Snapshot();
     }
 
     private void DrawArt(SKCanvas canvas, string artName, SKPoint centre, float size, float rotation, SKPaint paint)
