@@ -11,6 +11,7 @@ namespace Glimmerly.ContentGen
         {
             string? outDir = null;
             string? fetchDir = null;
+            bool bIfStale = false;
             string inputsDir = Path.Combine(AppContext.BaseDirectory, "Inputs");
             for (int i = 0; i < args.Length; i++)
             {
@@ -21,6 +22,7 @@ namespace Glimmerly.ContentGen
                     case "--out": outDir = Next(); break;
                     case "--fetch": fetchDir = Next(); break;
                     case "--inputs": inputsDir = Next(); break;
+                    case "--if-stale": bIfStale = true; break;
                     default:
                         Console.Error.WriteLine($"Unknown option {arg}");
                         return Usage();
@@ -38,6 +40,14 @@ namespace Glimmerly.ContentGen
                 {
                     return Usage();
                 }
+                using var contentLock = tContentLock.Acquire(outDir, TimeSpan.FromMinutes(15));
+                var inputFiles = Directory.GetFiles(inputsDir, "*", SearchOption.AllDirectories)
+                    .Append(typeof(tProgram).Assembly.Location).Append(Path.Combine(AppContext.BaseDirectory, "CREDITS"));
+                if (bIfStale && tContentLock.IsCurrent(outDir, inputFiles))
+                {
+                    Console.WriteLine($"Content in {outDir} is current.");
+                    return 0;
+                }
                 var clock = Stopwatch.StartNew();
                 var builder = new tContentBuilder(new tContentInputs(inputsDir), Path.GetFullPath(outDir));
                 builder.Build();
@@ -53,7 +63,7 @@ namespace Glimmerly.ContentGen
 
         private static int Usage()
         {
-            Console.Error.WriteLine("Usage: Glimmerly.ContentGen --out DIR [--inputs DIR]");
+            Console.Error.WriteLine("Usage: Glimmerly.ContentGen --out DIR [--inputs DIR] [--if-stale]");
             Console.Error.WriteLine("       Glimmerly.ContentGen --fetch NPM_DIR --inputs DIR   (extract committed inputs)");
             return 2;
         }
