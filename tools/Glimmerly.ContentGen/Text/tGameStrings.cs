@@ -1,0 +1,168 @@
+namespace Glimmerly.ContentGen.Text;
+
+/// <summary>
+/// The rows of the game's localization table. Texts are in the game's language order: English,
+/// US English, French, Italian, German, Spanish, Swedish, Norwegian. "{0}" and "{1}" are filled in by
+/// the game (the game title, a pack title).
+/// </summary>
+internal static class tGameStrings
+{
+    public const string c_gameTitle = "Glimmerly Puzzles";
+
+    private static (string, IReadOnlyList<string>) Row(string id, string en, string enUs, string fr, string it, string de, string es, string sv, string nb)
+        => (id, [en, enUs, fr, it, de, es, sv, nb]);
+
+    private static (string, IReadOnlyList<string>) Row(string id, string en, string fr, string it, string de, string es, string sv, string nb)
+        => Row(id, en, en, fr, it, de, es, sv, nb);
+
+    /// <summary>Header line; the game loads it as an ordinary row named "StringID", which nothing asks for.</summary>
+    public static (string, IReadOnlyList<string>) Header => ("StringID", tLanguages.s_names);
+
+    /// <summary>String IDs the game looks up by name.</summary>
+    public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> Named()
+    {
+        yield return Row("GameTitle", c_gameTitle, c_gameTitle, c_gameTitle, c_gameTitle, c_gameTitle, c_gameTitle, c_gameTitle);
+        yield return Row("Yes", "Yes", "Oui", "Sì", "Ja", "Sí", "Ja", "Ja");
+        yield return Row("No", "No", "Non", "No", "Nein", "No", "Nej", "Nei");
+        yield return Row("OK", "OK", "OK", "OK", "OK", "Aceptar", "OK", "OK");
+        yield return Row("Cancel", "Cancel", "Annuler", "Annulla", "Abbrechen", "Cancelar", "Avbryt", "Avbryt");
+        yield return Row("Error", "Error", "Erreur", "Errore", "Fehler", "Error", "Fel", "Feil");
+        yield return Row("Login", "Sign in", "Connexion", "Accesso", "Anmelden", "Iniciar sesión", "Logga in", "Logg inn");
+        yield return Row("Facebook_Login_Process",
+            "Signing in to Facebook...\nPlease wait.",
+            "Connexion à Facebook...\nVeuillez patienter.",
+            "Accesso a Facebook in corso...\nAttendi un momento.",
+            "Anmeldung bei Facebook...\nBitte warten.",
+            "Iniciando sesión en Facebook...\nEspera un momento.",
+            "Loggar in på Facebook...\nVänta lite.",
+            "Logger inn på Facebook...\nVent litt.");
+        yield return Row("LoginFailed",
+            "Sign-in failed. Please check your connection and try again.",
+            "La connexion a échoué. Vérifiez votre connexion et réessayez.",
+            "Accesso non riuscito. Controlla la connessione e riprova.",
+            "Die Anmeldung ist fehlgeschlagen. Prüfe deine Verbindung und versuche es erneut.",
+            "No se pudo iniciar sesión. Comprueba tu conexión e inténtalo de nuevo.",
+            "Inloggningen misslyckades. Kontrollera anslutningen och försök igen.",
+            "Innloggingen mislyktes. Sjekk tilkoblingen og prøv igjen.");
+        yield return Row("LogoutFBTitle", "Sign out of Facebook", "Se déconnecter de Facebook", "Esci da Facebook", "Von Facebook abmelden",
+            "Cerrar sesión en Facebook", "Logga ut från Facebook", "Logg ut av Facebook");
+        yield return Row("LogoutWarning",
+            "Are you sure you want to sign out? Your progress stays saved on this device.",
+            "Voulez-vous vraiment vous déconnecter ? Votre progression reste enregistrée sur cet appareil.",
+            "Vuoi davvero uscire? I tuoi progressi restano salvati su questo dispositivo.",
+            "Möchtest du dich wirklich abmelden? Dein Fortschritt bleibt auf diesem Gerät gespeichert.",
+            "¿Seguro que quieres cerrar sesión? Tu progreso seguirá guardado en este dispositivo.",
+            "Vill du verkligen logga ut? Dina framsteg sparas kvar på den här enheten.",
+            "Vil du virkelig logge ut? Fremgangen din blir lagret på denne enheten.");
+        yield return Row("Download", "Download", "Télécharger", "Scarica", "Herunterladen", "Descargar", "Ladda ner", "Last ned");
+        yield return Row("This pack needs downloading, do it now?",
+            "This pack needs downloading, do it now?",
+            "Ce pack doit être téléchargé. Le télécharger maintenant ?",
+            "Questo pacchetto va scaricato. Scaricarlo ora?",
+            "Dieses Paket muss heruntergeladen werden. Jetzt herunterladen?",
+            "Hay que descargar este paquete. ¿Descargarlo ahora?",
+            "Paketet behöver laddas ner. Vill du göra det nu?",
+            "Pakken må lastes ned. Vil du gjøre det nå?");
+        yield return Row("Re-download pack?", "Re-download pack?", "Télécharger à nouveau le pack ?", "Scaricare di nuovo il pacchetto?",
+            "Paket erneut herunterladen?", "¿Volver a descargar el paquete?", "Ladda ner paketet igen?", "Laste ned pakken på nytt?");
+        yield return Row("StoreHelpTitle", "How to play", "Comment jouer", "Come si gioca", "So wird gespielt", "Cómo jugar", "Så spelar du", "Slik spiller du");
+        yield return Row("StoreHelpDesc",
+            "Tap a pack you are playing to carry on.\nTap a new pack to see its pictures and get it.\nPress and hold a pack to download it again.\nFinish puzzles to earn coins for new packs!",
+            "Tap a pack you are playing to carry on.\nTap a new pack to see its pictures and get it.\nPress and hold a pack to download it again.\nFinish puzzles to earn coins for new packs!",
+            "Touchez un pack en cours pour continuer.\nTouchez un nouveau pack pour voir ses images et l’obtenir.\nMaintenez un pack appuyé pour le télécharger à nouveau.\nTerminez des puzzles pour gagner des pièces et de nouveaux packs !",
+            "Tocca un pacchetto in corso per continuare.\nTocca un nuovo pacchetto per vederne le immagini e ottenerlo.\nTieni premuto un pacchetto per scaricarlo di nuovo.\nCompleta i puzzle per guadagnare monete e nuovi pacchetti!",
+            "Tippe auf ein begonnenes Paket, um weiterzuspielen.\nTippe auf ein neues Paket, um seine Bilder zu sehen und es zu holen.\nHalte ein Paket gedrückt, um es erneut herunterzuladen.\nLöse Puzzles und verdiene Münzen für neue Pakete!",
+            "Toca un paquete empezado para continuar.\nToca un paquete nuevo para ver sus imágenes y conseguirlo.\nMantén pulsado un paquete para volver a descargarlo.\n¡Completa puzles para ganar monedas y nuevos paquetes!",
+            "Tryck på ett påbörjat paket för att fortsätta.\nTryck på ett nytt paket för att se bilderna och hämta det.\nHåll in ett paket för att ladda ner det igen.\nLägg pussel och tjäna mynt till nya paket!",
+            "Trykk på en påbegynt pakke for å fortsette.\nTrykk på en ny pakke for å se bildene og hente den.\nHold inne en pakke for å laste den ned på nytt.\nLegg puslespill og tjen mynter til nye pakker!");
+        yield return Row("Purchasing...", "Purchasing...", "Achat...", "Acquisto...", "Kauf...", "Comprando...", "Köper...", "Kjøper...");
+        yield return Row("IAP_NotEnoughCoins",
+            "You do not have enough coins for this pack yet. Finish more puzzles to earn coins!",
+            "Vous n’avez pas encore assez de pièces pour ce pack. Terminez d’autres puzzles pour en gagner !",
+            "Non hai ancora abbastanza monete per questo pacchetto. Completa altri puzzle per guadagnarne!",
+            "Du hast noch nicht genug Münzen für dieses Paket. Löse weitere Puzzles, um Münzen zu verdienen!",
+            "Todavía no tienes monedas suficientes para este paquete. ¡Completa más puzles para ganarlas!",
+            "Du har inte tillräckligt med mynt för det här paketet än. Lägg fler pussel för att tjäna mynt!",
+            "Du har ikke nok mynter til denne pakken ennå. Legg flere puslespill for å tjene mynter!");
+        yield return Row("FREE", "FREE", "GRATUIT", "GRATIS", "GRATIS", "GRATIS", "GRATIS", "GRATIS");
+        yield return Row("InviteFriendsMessage", "Come and play {0} with me!", "Viens jouer à {0} avec moi !", "Vieni a giocare a {0} con me!",
+            "Komm und spiel {0} mit mir!", "¡Ven a jugar a {0} conmigo!", "Kom och spela {0} med mig!", "Bli med og spill {0} med meg!");
+        yield return Row("ShareText1", "I am playing the {0} pack in {1}!", "Je joue au pack {0} dans {1} !", "Sto giocando al pacchetto {0} in {1}!",
+            "Ich spiele das Paket {0} in {1}!", "¡Estoy jugando al paquete {0} en {1}!", "Jag spelar paketet {0} i {1}!", "Jeg spiller pakken {0} i {1}!");
+        yield return Row("ShareText2", "Beautiful jigsaw puzzles for everyone. Can you finish them all?",
+            "De beaux puzzles pour tous. Saurez-vous tous les terminer ?",
+            "Bellissimi puzzle per tutti. Riuscirai a completarli tutti?",
+            "Schöne Puzzles für alle. Schaffst du sie alle?",
+            "Preciosos puzles para todos. ¿Podrás completarlos todos?",
+            "Vackra pussel för alla. Klarar du alla?",
+            "Vakre puslespill for alle. Klarer du alle sammen?");
+    }
+
+    /// <summary>
+    /// Labels that the game shows as written; they have rows under their own text, so a screen that looks
+    /// them up gets them translated.
+    /// </summary>
+    public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> Labels()
+    {
+        yield return Row("Solve Puzzle", "Solve Puzzle", "Résoudre le puzzle", "Risolvi il puzzle", "Puzzle lösen", "Resolver el puzle", "Lös pusslet", "Løs puslespillet");
+        yield return Row("Show Puzzle Picture", "Show Puzzle Picture", "Voir l’image", "Mostra l’immagine", "Bild zeigen", "Ver la imagen", "Visa bilden", "Vis bildet");
+        yield return Row("Play Puzzle", "Play Puzzle", "Jouer", "Gioca", "Spielen", "Jugar", "Spela", "Spill");
+        yield return Row("Solve Piece", "Solve Piece", "Placer une pièce", "Metti un pezzo", "Teil legen", "Colocar pieza", "Lägg en bit", "Legg en bit");
+        yield return Row("CONTINUE", "CONTINUE", "CONTINUER", "CONTINUA", "WEITER", "CONTINUAR", "FORTSÄTT", "FORTSETT");
+        yield return Row("USE HINT", "USE HINT", "UTILISER UN INDICE", "USA UN AIUTO", "TIPP NUTZEN", "USAR PISTA", "ANVÄND LEDTRÅD", "BRUK HINT");
+        yield return Row("No videos available. Please check your internet connection",
+            "No videos available. Please check your internet connection",
+            "Aucune vidéo disponible. Vérifiez votre connexion Internet",
+            "Nessun video disponibile. Controlla la connessione a Internet",
+            "Keine Videos verfügbar. Bitte prüfe deine Internetverbindung",
+            "No hay vídeos disponibles. Comprueba tu conexión a Internet",
+            "Inga videor tillgängliga. Kontrollera internetanslutningen",
+            "Ingen videoer tilgjengelig. Sjekk internettilkoblingen");
+        yield return Row("Please connect to the internet to use video hints",
+            "Please connect to the internet to use video hints",
+            "Connectez-vous à Internet pour utiliser les indices vidéo",
+            "Connettiti a Internet per usare gli aiuti video",
+            "Verbinde dich mit dem Internet, um Video-Tipps zu nutzen",
+            "Conéctate a Internet para usar las pistas en vídeo",
+            "Anslut till internet för att använda videoledtrådar",
+            "Koble til internett for å bruke videohint");
+    }
+
+    /// <summary>Texts for the scene objects of the store, game and settings screens.</summary>
+    public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> SceneTexts()
+    {
+        yield return Row("PacksInPlay", "Your Packs", "Vos packs", "I tuoi pacchetti", "Deine Pakete", "Tus paquetes", "Dina paket", "Dine pakker");
+        yield return Row("GetMorePacks", "Get More Packs", "Plus de packs", "Altri pacchetti", "Mehr Pakete", "Más paquetes", "Fler paket", "Flere pakker");
+        yield return Row("StoreTutorial0", "Tap your pack to start playing!", "Touchez votre pack pour commencer !", "Tocca il tuo pacchetto per iniziare!",
+            "Tippe auf dein Paket, um loszulegen!", "¡Toca tu paquete para empezar!", "Tryck på ditt paket för att börja!", "Trykk på pakken din for å begynne!");
+        yield return Row("StoreTutorial1", "New packs wait for you here", "De nouveaux packs vous attendent ici", "Qui ti aspettano nuovi pacchetti",
+            "Hier warten neue Pakete auf dich", "Aquí te esperan paquetes nuevos", "Här väntar nya paket på dig", "Her venter nye pakker på deg");
+        yield return Row("ChoosePuzzle", "Choose your puzzle", "Choisissez votre puzzle", "Scegli il tuo puzzle", "Wähle dein Puzzle", "Elige tu puzle", "Välj ditt pussel", "Velg puslespill");
+        yield return Row("Pieces", "pieces", "pièces", "pezzi", "Teile", "piezas", "bitar", "brikker");
+        yield return Row("GetPack", "Get Pack", "Obtenir", "Ottieni", "Holen", "Conseguir", "Hämta", "Hent");
+        yield return Row("AdvertNote", "A short video plays with this download", "Une courte vidéo accompagne ce téléchargement",
+            "Con questo download parte un breve video", "Zu diesem Download läuft ein kurzes Video", "Con esta descarga se reproduce un vídeo corto",
+            "En kort video spelas upp med nedladdningen", "En kort video spilles av med nedlastingen");
+        yield return Row("Downloading", "Downloading...", "Téléchargement...", "Download in corso...", "Wird geladen...", "Descargando...", "Laddar ner...", "Laster ned...");
+        yield return Row("Settings", "Settings", "Réglages", "Impostazioni", "Einstellungen", "Ajustes", "Inställningar", "Innstillinger");
+        yield return Row("SoundFX", "Sound effects", "Effets sonores", "Effetti sonori", "Soundeffekte", "Efectos de sonido", "Ljudeffekter", "Lydeffekter");
+        yield return Row("ContactUs", "Contact us", "Nous contacter", "Contattaci", "Kontakt", "Contacto", "Kontakta oss", "Kontakt oss");
+        yield return Row("MoreGames", "More games", "Plus de jeux", "Altri giochi", "Mehr Spiele", "Más juegos", "Fler spel", "Flere spill");
+        yield return Row("Leaderboard", "Leaderboard", "Classement", "Classifica", "Bestenliste", "Clasificación", "Topplista", "Toppliste");
+        yield return Row("Achievements", "Achievements", "Succès", "Obiettivi", "Erfolge", "Logros", "Prestationer", "Prestasjoner");
+        yield return Row("ConnectFriends", "Sign in to play with your friends", "Connectez-vous pour jouer avec vos amis", "Accedi per giocare con i tuoi amici",
+            "Melde dich an, um mit Freunden zu spielen", "Inicia sesión para jugar con tus amigos", "Logga in för att spela med dina vänner", "Logg inn for å spille med vennene dine");
+        yield return Row("Logout", "Sign out", "Déconnexion", "Esci", "Abmelden", "Cerrar sesión", "Logga ut", "Logg ut");
+        yield return Row("WellDone", "Well done!", "Bravo !", "Bravo!", "Gut gemacht!", "¡Muy bien!", "Bra jobbat!", "Godt gjort!");
+        yield return Row("PackComplete", "Pack complete!", "Pack terminé !", "Pacchetto completato!", "Paket geschafft!", "¡Paquete completado!", "Paketet klart!", "Pakken er ferdig!");
+    }
+
+    public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
+    {
+        yield return Header;
+        foreach (var row in Named().Concat(Labels()).Concat(SceneTexts()))
+        {
+            yield return row;
+        }
+    }
+}
