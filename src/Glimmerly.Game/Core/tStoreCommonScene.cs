@@ -1,4 +1,5 @@
 using Glimmerly.Engine;
+using Glimmerly.Game.Packs;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.UI;
 
@@ -55,7 +56,7 @@ public sealed class tStoreCommonScene : Component
     public void InitializeSingletons()
     {
         if (m_bReady) return;
-        // Pack manager first (once the store exists), then the colour themes.
+        tPackManager.Get()?.Initialize();
         tColorManager.Get()?.Initialize();
         // Then the input dispatcher, social networks and notifications, as each exists; then the player profile.
         tPlayer.Get()?.Initialize();
@@ -66,7 +67,7 @@ public sealed class tStoreCommonScene : Component
     public void StartSingletons()
     {
         if (m_bStarted) return;
-        // The pack manager's catalogue refresh comes first once the store exists.
+        tPackManager.Get()?.StartPlay();
         tColorManager.Get()?.StartPlay();
         m_bStarted = true;
     }

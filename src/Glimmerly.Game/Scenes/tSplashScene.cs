@@ -48,6 +48,7 @@ public static class tSplashScene
         startup.AddComponent<FirebaseInitScript>();
 
         BuildFade();
+        new GameObject("PackManager").AddComponent<Packs.tPackManager>();
         new GameObject("ColorManager").AddComponent<tColorManager>();
         new GameObject("Localization").AddComponent<tLocalization>();
         new GameObject("RemoteConfig").AddComponent<Player.tFirebaseManager>();

@@ -45,6 +45,21 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void AFirstStartCopiesTheDefaultPacksAndGivesThemToTheNewPlayer()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(host.StepUntil(() => MainScene(host) != null, 240));
+        host.Step(10);
+        foreach (var id in new[] { 11, 77, 126 })
+            Assert.True(File.Exists(Path.Combine(host.DataDir, "Packs", id + ".zip")), $"pack {id}");
+        Assert.Equal(new[] { 11, 77, 126 }, Glimmerly.Game.Packs.tPackManager.Get()!.m_defaultPacks);
+        var player = tPlayer.Get()!;
+        Assert.Equal(new[] { 11, 77, 126 }, Enumerable.Range(0, player.GetNumPacks()).Select(i => player.GetPackByIndex(i).m_packID).Order());
+        Assert.True(Glimmerly.Game.Packs.tPackManager.Get()!.InitPack(126));
+        Assert.True(Glimmerly.Game.Packs.tPackManager.Get()!.GetPackZip()!.m_numWords >= 100);
+    }
+
+    [Fact]
     public void WithoutProjectSettingsTheSplashWaitsWithAFullBarThatGrowsNoFurther()
     {
         using var host = new HeadlessHost();
