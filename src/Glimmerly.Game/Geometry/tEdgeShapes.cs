@@ -7,7 +7,7 @@ namespace Glimmerly.Game.Geometry;
 /// <summary>
 /// The authored side templates: a classic jigsaw tab of three cubic curves (corner to neck, knob, neck to
 /// corner) in the edge's frame, the side running from (−0.5, 0) to (0.5, 0) and the tab bulging towards +y.
-/// The neck is about 0.14 wide, the knob about 0.28 wide and 0.32 high; the two shoulder handles stay on the
+/// The neck is about 0.14 wide, the knob about 0.27 wide and 0.31 high; the two shoulder handles stay on the
 /// edge line so that the side leaves each corner square, every other point rides on the centre marker.
 /// With the tab centre moved by up to 0.2 along the side and from −0.1 to +0.02 across it, a knob keeps
 /// clear of the cell's corners and of a neighbouring tab that the corner rule lets share the cell.
@@ -18,16 +18,17 @@ internal static class tEdgeShapes
     /// curves are points 0–3, 3–6 and 6–9. Points 2–7 ride on the centre.</summary>
     public static readonly Vector2[] s_tab =
     [
-        new(-0.5f, 0f),      // first corner
-        new(-0.32f, 0f),     // shoulder handle: leaves the corner along the side
-        new(0.02f, -0.01f),  // neck handle: the side swings in under the knob
-        new(-0.095f, 0.075f),// neck, left
-        new(-0.31f, 0.40f),  // knob handle, left: splayed out so the knob swells past the neck
-        new(0.31f, 0.40f),   // knob handle, right
-        new(0.095f, 0.075f), // neck, right
-        new(-0.02f, -0.01f), // neck handle
-        new(0.32f, 0f),      // shoulder handle
-        new(0.5f, 0f),       // second corner
+        new(-0.5f, 0f),       // first corner
+        new(-0.38f, 0f),      // shoulder handle: leaves the corner along the side
+        new(-0.04f, -0.02f),  // neck handle: the side swings in under the knob, with a lip round enough
+                              // that the rim's inner ring does not fold over in a socket
+        new(-0.07f, 0.1f),    // neck, left
+        new(-0.34f, 0.38f),   // knob handle, left: splayed out so the knob swells past the neck
+        new(0.34f, 0.38f),    // knob handle, right
+        new(0.07f, 0.1f),     // neck, right
+        new(0.04f, -0.02f),   // neck handle
+        new(0.38f, 0f),       // shoulder handle
+        new(0.5f, 0f),        // second corner
     ];
 
     private static bool RidesOnCentre(int point) => point is >= 2 and <= 7;
