@@ -52,7 +52,26 @@ internal static class GeometryBench
         CutPuzzle();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var vertexCount = meshes.Sum(m => (long)m.Vertices.Length);
+        var gcBefore = GC.CollectionCount(0);
         var cut = Measure.Time(CutPuzzle, warmups: 30, runs);
+        var gcPerPuzzle = (GC.CollectionCount(0) - gcBefore) / (double)(30 + runs);
+
+        // Where the time goes: sampling the outlines alone, then the faces without rims.
+        void OutlinesOnly()
+        {
+            for (var y = 0; y < gridSize; y++)
+                for (var x = 0; x < gridSize; x++)
+                    seeds.BuildOutline(cutter, x, y);
+        }
+        var outlinesOnly = Measure.Time(OutlinesOnly, warmups: 30, runs);
+        void FacesOnly()
+        {
+            var k = 0;
+            for (var y = 0; y < gridSize; y++)
+                for (var x = 0; x < gridSize; x++)
+                    meshes[k++] = seeds.CutPieceFace(cutter, x, y);
+        }
+        var facesOnly = Measure.Time(FacesOnly, warmups: 30, runs);
 
         // The piece outlines that the face triangulation works on: the inner rings.
         var rings = new List<List<Vector3>>();
@@ -97,7 +116,8 @@ internal static class GeometryBench
         Console.WriteLine($"  cut a {gridSize} x {gridSize} puzzle ({gridSize * gridSize} pieces: CutPiece with rims + CutOutline, {meshes.Length} meshes, {vertexCount:N0} vertices)");
         Console.WriteLine($"    median {cut.MedianMs:F2} ms, min {cut.MinMs:F2} ms, p90 {cut.P90Ms:F2} ms over {cut.Runs} runs");
         Console.WriteLine($"    budget one 60 Hz frame {frameMs:F1} ms: median is {cut.MedianMs / frameMs:P0} of it ({(cut.MedianMs <= frameMs ? "within" : "OVER")})");
-        Console.WriteLine($"    allocated {allocated / 1024.0 / 1024.0:F1} MiB per puzzle (the meshes' own arrays and objects)");
+        Console.WriteLine($"    allocated {allocated / 1024.0 / 1024.0:F1} MiB per puzzle (the meshes' own arrays and objects), {gcPerPuzzle:F1} gen-0 collections per puzzle");
+        Console.WriteLine($"    of which: sampling the outlines {outlinesOnly.MedianMs:F2} ms; faces without rims (outline, ring, clipping, mesh) {facesOnly.MedianMs:F2} ms");
         Console.WriteLine($"  ear clipping of the {rings.Count} piece outlines ({pointCount / (double)rings.Count:F1} points each, {triangles} triangles)");
         Console.WriteLine($"    ours  {clip.MedianMs:F3} ms for all, {perPolygonUs:F2} us per polygon (min {clip.MinMs:F3} ms)");
         Console.WriteLine($"    plain {plain.MedianMs:F3} ms for all, {plainPerPolygonUs:F2} us per polygon: ours is {plainPerPolygonUs / perPolygonUs:F1}x faster, same triangles");

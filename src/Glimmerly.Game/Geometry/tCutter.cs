@@ -205,6 +205,11 @@ public sealed class tCutter : Component
         var inner = CollectionsMarshal.AsSpan(m_shapeInner);
         var sides = CollectionsMarshal.AsSpan(m_edge);
         var n = shape.Length;
+        var start = m_triList.Count;
+        CollectionsMarshal.SetCount(m_triList, start + 6 * n);
+        CollectionsMarshal.SetCount(m_normList, start + 6 * n);
+        var tris = CollectionsMarshal.AsSpan(m_triList)[start..];
+        var norms = CollectionsMarshal.AsSpan(m_normList)[start..];
         for (var i = 0; i < n; i++)
         {
             var j = i + 1 < n ? i + 1 : 0;
@@ -218,19 +223,20 @@ public sealed class tCutter : Component
             {
                 bi = bj = s_flatNormal;
             }
-            m_triList.Add(shape[i]);
-            m_triList.Add(inner[i]);
-            m_triList.Add(inner[j]);
-            m_normList.Add(bi);
-            m_normList.Add(s_flatNormal);
-            m_normList.Add(s_flatNormal);
+            var k = 6 * i;
+            tris[k] = shape[i];
+            tris[k + 1] = inner[i];
+            tris[k + 2] = inner[j];
+            norms[k] = bi;
+            norms[k + 1] = s_flatNormal;
+            norms[k + 2] = s_flatNormal;
 
-            m_triList.Add(inner[j]);
-            m_triList.Add(shape[j]);
-            m_triList.Add(shape[i]);
-            m_normList.Add(s_flatNormal);
-            m_normList.Add(bj);
-            m_normList.Add(bi);
+            tris[k + 3] = inner[j];
+            tris[k + 4] = shape[j];
+            tris[k + 5] = shape[i];
+            norms[k + 3] = s_flatNormal;
+            norms[k + 4] = bj;
+            norms[k + 5] = bi;
         }
     }
 }

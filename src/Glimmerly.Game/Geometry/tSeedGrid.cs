@@ -85,6 +85,20 @@ public sealed class tSeedGrid
         }
     }
 
+    /// <summary>Cuts the face of cell (x, y) alone, without its rim.</summary>
+    internal Mesh CutPieceFace(tCutter cutter, int x, int y)
+    {
+        var (top, left) = SetCellSeeds(cutter, x, y);
+        try
+        {
+            return cutter.CutPiece(x, y, 0, true);
+        }
+        finally
+        {
+            RestoreFlips(top, left);
+        }
+    }
+
     /// <summary>Leaves the raw outline of cell (x, y) in the cutter's <see cref="tCutter.m_shape"/>.</summary>
     internal void BuildOutline(tCutter cutter, int x, int y)
     {
