@@ -18,6 +18,8 @@ public static class Program
                     Path.Combine(root, "src/Glimmerly.Desktop/bin", config, "net10.0/Glimmerly.dll"),
                     Path.Combine(root, "bench/Glimmerly.BareWindow/bin", config, "net10.0/Glimmerly.BareWindow.dll"));
                 break;
+            case "geometry":
+                return GeometryBench.Run(args[1..]);
             case "profile":
                 ProfileBench.Run();
                 break;
@@ -26,9 +28,11 @@ public static class Program
                 Console.WriteLine();
                 ProfileBench.Run();
                 Console.WriteLine();
+                GeometryBench.Run([]);
+                Console.WriteLine();
                 return Main(["startup"]);
             default:
-                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|startup|all]");
+                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|geometry [--export FILE] [--runs N]|startup|all]");
                 return 2;
         }
         return 0;

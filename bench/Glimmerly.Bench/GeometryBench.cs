@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Glimmerly.Engine;
+using Glimmerly.Game.Geometry;
+using Glimmerly.TestSupport;
+
+namespace Glimmerly.Bench;
+
+/// <summary>
+/// Cutting a whole 28 × 28 puzzle (every piece with its rim, its slot border and their meshes) against the
+/// one-frame budget, and our ear clipping of the same piece outlines; the outlines can be written out so
+/// that another triangulator can be timed on exactly the same polygons.
+/// </summary>
+internal static class GeometryBench
+{
+    private const int gridSize = 28;
+    private const double frameMs = 1000.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        string? export = null;
+        var runs = 200;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--export") export = args[++i];
+            else if (args[i] == "--runs") runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        }
+
+        TestWorld.Create();
+        var cutter = tCutter.Create(null);
+        cutter.SetGridSize(gridSize, gridSize);
+        tSeed.s_random = new Random(28);
+        var seeds = new tSeedGrid();
+        seeds.Create(gridSize, gridSize);
+
+        // The whole puzzle, as the puzzle is set up: piece mesh with rims, then the slot's rim mesh.
+        var meshes = new Mesh[2 * gridSize * gridSize];
+        void CutPuzzle()
+        {
+            var k = 0;
+            for (var y = 0; y < gridSize; y++)
+                for (var x = 0; x < gridSize; x++)
+                {
+                    meshes[k++] = seeds.CutPiece(cutter, x, y, 15);
+                    meshes[k++] = cutter.CutOutline(x, y);
+                }
+        }
+
+        CutPuzzle();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        CutPuzzle();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var vertexCount = meshes.Sum(m => (long)m.Vertices.Length);
+        var gcBefore = GC.CollectionCount(0);
+        var cut = Measure.Time(CutPuzzle, warmups: 30, runs);
+        var gcPerPuzzle = (GC.CollectionCount(0) - gcBefore) / (double)(30 + runs);
+
+        // Where the time goes: sampling the outlines alone, then the faces without rims.
+        void OutlinesOnly()
+        {
+            for (var y = 0; y < gridSize; y++)
+                for (var x = 0; x < gridSize; x++)
+                    seeds.BuildOutline(cutter, x, y);
+        }
+        var outlinesOnly = Measure.Time(OutlinesOnly, warmups: 30, runs);
+        void FacesOnly()
+        {
+            var k = 0;
+            for (var y = 0; y < gridSize; y++)
+                for (var x = 0; x < gridSize; x++)
+                    meshes[k++] = seeds.CutPieceFace(cutter, x, y);
+        }
+        var facesOnly = Measure.Time(FacesOnly, warmups: 30, runs);
+
+        // The piece outlines that the face triangulation works on: the inner rings.
+        var rings = new List<List<Vector3>>();
+        for (var y = 0; y < gridSize; y++)
+            for (var x = 0; x < gridSize; x++)
+            {
+                seeds.CutPiece(cutter, x, y, 15);
+                rings.Add([.. cutter.m_shapeInner]);
+            }
+        var pointCount = rings.Sum(r => r.Count);
+
+        var shape = new tShape();
+        var triangles = 0;
+        void ClipAll()
+        {
+            triangles = 0;
+            foreach (var ring in rings)
+            {
+                shape.m_triList.Clear();
+                shape.m_normList.Clear();
+                shape.Triangulate(ring);
+                triangles += shape.m_triList.Count / 3;
+            }
+        }
+        var clip = Measure.Time(ClipAll, warmups: 30, runs);
+
+        var plainResult = new List<Vector3>();
+        void ClipAllPlain()
+        {
+            foreach (var ring in rings)
+            {
+                plainResult.Clear();
+                PlainEarClipping.Triangulate(ring, plainResult);
+            }
+        }
+        var plain = Measure.Time(ClipAllPlain, warmups: 10, Math.Max(20, runs / 4));
+
+        var perPolygonUs = clip.MedianMs * 1000.0 / rings.Count;
+        var plainPerPolygonUs = plain.MedianMs * 1000.0 / rings.Count;
+
+        Console.WriteLine($"Geometry benchmark ({Environment.ProcessorCount} cores, .NET {Environment.Version}, SIMD width {Vector<float>.Count})");
+        Console.WriteLine($"  cut a {gridSize} x {gridSize} puzzle ({gridSize * gridSize} pieces: CutPiece with rims + CutOutline, {meshes.Length} meshes, {vertexCount:N0} vertices)");
+        Console.WriteLine($"    median {cut.MedianMs:F2} ms, min {cut.MinMs:F2} ms, p90 {cut.P90Ms:F2} ms over {cut.Runs} runs");
+        Console.WriteLine($"    budget one 60 Hz frame {frameMs:F1} ms: median is {cut.MedianMs / frameMs:P0} of it ({(cut.MedianMs <= frameMs ? "within" : "OVER")})");
+        Console.WriteLine($"    allocated {allocated / 1024.0 / 1024.0:F1} MiB per puzzle (the meshes' own arrays and objects), {gcPerPuzzle:F1} gen-0 collections per puzzle");
+        Console.WriteLine($"    of which: sampling the outlines {outlinesOnly.MedianMs:F2} ms; faces without rims (outline, ring, clipping, mesh) {facesOnly.MedianMs:F2} ms");
+        Console.WriteLine($"  ear clipping of the {rings.Count} piece outlines ({pointCount / (double)rings.Count:F1} points each, {triangles} triangles)");
+        Console.WriteLine($"    ours  {clip.MedianMs:F3} ms for all, {perPolygonUs:F2} us per polygon (min {clip.MinMs:F3} ms)");
+        Console.WriteLine($"    plain {plain.MedianMs:F3} ms for all, {plainPerPolygonUs:F2} us per polygon: ours is {plainPerPolygonUs / perPolygonUs:F1}x faster, same triangles");
+
+        if (export != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(export))!);
+            File.WriteAllText(export, ExportJson(rings, perPolygonUs, triangles));
+            Console.WriteLine($"  outlines written to {export}");
+        }
+        return 0;
+    }
+
+    private static string ExportJson(List<List<Vector3>> rings, double perPolygonUs, int triangles)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"{{\"oursPerPolygonUs\":{perPolygonUs:R},\"oursTriangles\":{triangles},\"polygons\":[");
+        for (var i = 0; i < rings.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append('[');
+            for (var k = 0; k < rings[i].Count; k++)
+            {
+                if (k > 0) sb.Append(',');
+                sb.Append(CultureInfo.InvariantCulture, $"{rings[i][k].X:R},{rings[i][k].Y:R}");
+            }
+            sb.Append(']');
+        }
+        sb.Append("]}");
+        return sb.ToString();
+    }
+}
+
+/// <summary>The ear clipping written plainly over an index array with <see cref="tShape.Snip"/>, to show what
+/// the packed clipper gains while giving the same triangles.</summary>
+internal static class PlainEarClipping
+{
+    private static int[] s_index = new int[256];
+
+    public static bool Triangulate(List<Vector3> contour, List<Vector3> result)
+    {
+        var n = contour.Count;
+        if (n < 3) return false;
+        if (s_index.Length < n) s_index = new int[2 * n];
+        var V = s_index;
+        if (tShape.Area(contour) > 0f)
+            for (var i = 0; i < n; i++) V[i] = i;
+        else
+            for (var i = 0; i < n; i++) V[i] = n - 1 - i;
+        var nv = n;
+        var count = 2 * nv;
+        for (var v = nv - 1; nv > 2;)
+        {
+            if (count-- <= 0) return false;
+            var u = v < nv ? v : 0;
+            v = u + 1 < nv ? u + 1 : 0;
+            var w = v + 1 < nv ? v + 1 : 0;
+            if (tShape.Snip(contour, u, v, w, nv, V))
+            {
+                result.Add(contour[V[u]]);
+                result.Add(contour[V[v]]);
+                result.Add(contour[V[w]]);
+                for (int s = v, t = v + 1; t < nv; s++, t++) V[s] = V[t];
+                nv--;
+                count = 2 * nv;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,135 @@
+using Glimmerly.Engine;
+
+namespace Glimmerly.Game.Geometry;
+
+/// <summary>
+/// The seeds of every inner edge of a puzzle grid, drawn under the corner rule: while the edges are drawn,
+/// each cell records which of its four corner regions a neighbour's tab already reaches, and a new tab may
+/// only bulge into corners that are still free. Cells are indexed by column and row, row 0 at the top.
+/// </summary>
+public sealed class tSeedGrid
+{
+    /// <summary>Corner bits of a cell: top-left, top-right, bottom-left, bottom-right.</summary>
+    public const int bit0 = 1;
+    public const int bit1 = 2;
+    public const int bit2 = 4;
+    public const int bit3 = 8;
+
+    public int m_width;
+    public int m_height;
+    /// <summary>The seed of the edge below cell (x, y); none in the last row.</summary>
+    public tSeed?[,] m_hSeeds = new tSeed?[0, 0];
+    /// <summary>The seed of the edge right of cell (x, y); none in the last column.</summary>
+    public tSeed?[,] m_vSeeds = new tSeed?[0, 0];
+    /// <summary>The corner regions of each cell that a neighbour's tab reaches, as left by <see cref="Create"/>.</summary>
+    public int[,] m_cornerBits = new int[0, 0];
+
+    /// <summary>Draws the seeds of a width × height grid, row by row and within a row from left to right, the
+    /// edge below a cell before the edge to its right. Drawn in this order no mask is ever empty.</summary>
+    public void Create(int width, int height)
+    {
+        m_width = width;
+        m_height = height;
+        m_hSeeds = new tSeed?[width, height];
+        m_vSeeds = new tSeed?[width, height];
+        var bits = m_cornerBits = new int[width, height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                if (y < height - 1)
+                {
+                    // Upper cell U, lower cell D.
+                    var u = bits[x, y];
+                    var d = bits[x, y + 1];
+                    var allowed = Free(d, bit1) | Free(d, bit0) << 1 | Free(u, bit3) << 2 | Free(u, bit2) << 3;
+                    var seed = new tSeed();
+                    var claims = seed.RandomSeed(allowed);
+                    if ((claims & 1) != 0) bits[x, y + 1] |= bit1;
+                    if ((claims & 2) != 0) bits[x, y + 1] |= bit0;
+                    if ((claims & 4) != 0) bits[x, y] |= bit2;
+                    if ((claims & 8) != 0) bits[x, y] |= bit3;
+                    m_hSeeds[x, y] = seed;
+                }
+                if (x < width - 1)
+                {
+                    // Left cell L, right cell R.
+                    var l = bits[x, y];
+                    var r = bits[x + 1, y];
+                    var allowed = Free(r, bit0) | Free(r, bit2) << 1 | Free(l, bit1) << 2 | Free(l, bit3) << 3;
+                    var seed = new tSeed();
+                    var claims = seed.RandomSeed(allowed);
+                    if ((claims & 1) != 0) bits[x + 1, y] |= bit0;
+                    if ((claims & 2) != 0) bits[x + 1, y] |= bit2;
+                    if ((claims & 4) != 0) bits[x, y] |= bit3;
+                    if ((claims & 8) != 0) bits[x, y] |= bit1;
+                    m_vSeeds[x, y] = seed;
+                }
+            }
+        }
+    }
+
+    private static int Free(int cellBits, int bit) => (cellBits & bit) == 0 ? 1 : 0;
+
+    /// <summary>Cuts cell (x, y) with rims on the sides in <paramref name="edgeBits"/>.</summary>
+    public Mesh CutPiece(tCutter cutter, int x, int y, int edgeBits)
+    {
+        var (top, left) = SetCellSeeds(cutter, x, y);
+        try
+        {
+            return cutter.CutPiece(x, y, edgeBits, false);
+        }
+        finally
+        {
+            RestoreFlips(top, left);
+        }
+    }
+
+    /// <summary>Cuts the face of cell (x, y) alone, without its rim.</summary>
+    internal Mesh CutPieceFace(tCutter cutter, int x, int y)
+    {
+        var (top, left) = SetCellSeeds(cutter, x, y);
+        try
+        {
+            return cutter.CutPiece(x, y, 0, true);
+        }
+        finally
+        {
+            RestoreFlips(top, left);
+        }
+    }
+
+    /// <summary>Leaves the raw outline of cell (x, y) in the cutter's <see cref="tCutter.m_shape"/>.</summary>
+    internal void BuildOutline(tCutter cutter, int x, int y)
+    {
+        var (top, left) = SetCellSeeds(cutter, x, y);
+        try
+        {
+            cutter.BuildOutline();
+        }
+        finally
+        {
+            RestoreFlips(top, left);
+        }
+    }
+
+    /// <summary>Hands the cell's four seeds to the cutter. The top and left seeds were drawn for the neighbour
+    /// above and to the left, so their flips are inverted until <see cref="RestoreFlips"/>.</summary>
+    private (tSeed? top, tSeed? left) SetCellSeeds(tCutter cutter, int x, int y)
+    {
+        var top = y > 0 ? m_hSeeds[x, y - 1] : null;
+        var right = m_vSeeds[x, y];
+        var bottom = m_hSeeds[x, y];
+        var left = x > 0 ? m_vSeeds[x - 1, y] : null;
+        top?.SetFlip(!top.GetFlip());
+        left?.SetFlip(!left.GetFlip());
+        cutter.SetSeeds(top, right, bottom, left);
+        return (top, left);
+    }
+
+    private static void RestoreFlips(tSeed? top, tSeed? left)
+    {
+        top?.SetFlip(!top.GetFlip());
+        left?.SetFlip(!left.GetFlip());
+    }
+}
