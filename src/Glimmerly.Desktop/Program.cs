@@ -50,9 +50,11 @@ public static class Program
         }
 
         if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
-        var fonts = WarmUp.Start();
         var dataDir = Path.GetFullPath(options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GlimmerlyPuzzles"));
         Directory.CreateDirectory(dataDir);
+        var console = new EngineConsole(Console.WriteLine);
+        var fonts = WarmUp.LoadFonts();
+        var services = WarmUp.BuildServices(dataDir, console, fonts, IsDebugBuild);
 
         hostOptions = new HostOptions
         {
@@ -67,33 +69,9 @@ public static class Program
             Fonts = fonts,
         };
 
-        EngineServices? created = null;
-        using var host = new MonoGameHost(hostOptions, (fonts, measurer, audio) =>
-        {
-            var console = new EngineConsole(Console.WriteLine);
-            var (language, locale) = ApplicationInfo.FromCulture(System.Globalization.CultureInfo.CurrentCulture);
-            var content = Path.Combine(AppContext.BaseDirectory, "Content");
-            var services = new EngineServices
-            {
-                Console = console,
-                Preferences = LocalPlatform.CreatePreferences(dataDir, console),
-                Resources = new FolderResourceStore(Path.Combine(content, "Resources"), Path.Combine(content, "Assets")),
-                Audio = audio,
-                Text = measurer,
-                Application = new ApplicationInfo
-                {
-                    PersistentDataPath = dataDir,
-                    IsDebugBuild = IsDebugBuild,
-                    SystemLanguage = language,
-                    LocaleName = locale,
-                },
-            };
-            LocalPlatform.AddServices(services);
-            created = services;
-            return tGameSetup.CreateWorld(services, options.Scene);
-        });
-        host.Run();
-        if (created != null) LocalPlatform.Close(created);
+        using (var host = new MonoGameHost(hostOptions, () => tGameSetup.CreateWorld(services.GetAwaiter().GetResult(), options.Scene)))
+            host.Run();
+        if (services.IsCompletedSuccessfully) LocalPlatform.Close(services.Result);
         return 0;
     }
 

@@ -14,6 +14,20 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
     public bool IsAudible => !_noHardware;
 
+    /// <summary>Opens the sound device ahead of the first sound (it takes a while), on any thread.</summary>
+    public void Open()
+    {
+        try
+        {
+            using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or TypeInitializationException or DllNotFoundException)
+        {
+            _noHardware = true;
+            _console.Log("No sound device (" + e.GetType().Name + "): sound is silent for this run.");
+        }
+    }
+
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (_noHardware) return _silent.Play(clip, volume, pitch, loop);

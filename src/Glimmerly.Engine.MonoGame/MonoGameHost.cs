@@ -22,8 +22,8 @@ public sealed record HostOptions
     /// <summary>Print the time from process start to the first presented frame.</summary>
     public bool ReportFirstFrame { get; init; }
     public int MultiSampleCount { get; init; } = 4;
-    /// <summary>Fonts loaded ahead (for example while the window opens); loaded here when not given.</summary>
-    public Task<GameFonts>? Fonts { get; init; }
+    /// <summary>The game's fonts, loaded ahead (while the window opens) by whoever builds the world.</summary>
+    public required Task<GameFonts> Fonts { get; init; }
 }
 
 /// <summary>
@@ -33,7 +33,7 @@ public sealed record HostOptions
 public sealed class MonoGameHost : Xna.Game
 {
     private readonly HostOptions _options;
-    private readonly Func<GameFonts, ITextMeasurer, IAudioDevice, World> _createWorld;
+    private readonly Func<World> _createWorld;
     private readonly Xna.GraphicsDeviceManager _graphics;
     private World? _world;
     private MonoGameRenderer? _renderer;
@@ -45,8 +45,8 @@ public sealed class MonoGameHost : Xna.Game
     private int _targetSamples;
     private bool _firstPresented;
 
-    /// <param name="createWorld">builds the world (scenes registered, first scene asked for) from the backend's fonts, measurer and audio</param>
-    public MonoGameHost(HostOptions options, Func<GameFonts, ITextMeasurer, IAudioDevice, World> createWorld)
+    /// <param name="createWorld">builds the world (scenes registered, first scene asked for) once the window is up</param>
+    public MonoGameHost(HostOptions options, Func<World> createWorld)
     {
         _options = options;
         _createWorld = createWorld;
@@ -82,10 +82,9 @@ public sealed class MonoGameHost : Xna.Game
         base.Initialize();
 
         Trace("device ready");
-        var fonts = _options.Fonts?.GetAwaiter().GetResult() ?? new GameFonts(GameFonts.DefaultDirectory);
+        var fonts = _options.Fonts.GetAwaiter().GetResult();
         Trace("fonts");
-        var console = new EngineConsole(Console.WriteLine);
-        _world = _createWorld(fonts, new FontStashTextMeasurer(fonts), new MonoGameAudioDevice(console));
+        _world = _createWorld();
         Trace("world");
         _renderer = new MonoGameRenderer(GraphicsDevice, fonts);
         _present = new SpriteBatch(GraphicsDevice);
