@@ -319,16 +319,20 @@ public class tButton : Component
     }
 
     /// <summary>Sends a notification with this button to every handler on this object and its ancestors.
-    /// A failing handler is logged and never stops the dispatcher mid-event.</summary>
+    /// A failing handler is logged; it neither stops the dispatcher mid-event nor keeps the notification
+    /// from the objects further up.</summary>
     private void Notify(string name)
     {
-        try
+        for (var t = Transform; t != null; t = t.Parent)
         {
-            SendMessageUpwards(name, this);
-        }
-        catch (Exception e)
-        {
-            World.Console.LogException(e);
+            try
+            {
+                t.GameObject.SendMessage(name, this);
+            }
+            catch (Exception e)
+            {
+                World.Console.LogException(e);
+            }
         }
     }
 }
