@@ -81,9 +81,8 @@ public class tButton : Component
     /// <summary>Called once per frame while dragged: puts the button under the pointer.</summary>
     public virtual void UpdateDragging()
     {
-        var camera = DragCamera();
-        if (camera == null) return;
-        var p = PointerWorldPoint(camera) + m_mouseOffset;
+        if (!TryGetPointerWorldPoint(out var pointer)) return;
+        var p = pointer + m_mouseOffset;
         Transform.Position = new Vector3(p.X, p.Y, m_draggingZ);
     }
 
@@ -310,6 +309,15 @@ public class tButton : Component
         var main = Camera.Main(World);
         if (main != null) m_camera = main;
         return main;
+    }
+
+    /// <summary>The pointer turned into a world point at the drag depth, through the drag camera; false
+    /// when there is no camera to look through.</summary>
+    protected bool TryGetPointerWorldPoint(out Vector3 point)
+    {
+        var camera = DragCamera();
+        point = camera == null ? Vector3.Zero : PointerWorldPoint(camera);
+        return camera != null;
     }
 
     private Vector3 PointerWorldPoint(Camera camera)
