@@ -58,7 +58,8 @@ public sealed class tStoreCommonScene : Component
         if (m_bReady) return;
         tPackManager.Get()?.Initialize();
         tColorManager.Get()?.Initialize();
-        // Then the input dispatcher, social networks and notifications, as each exists; then the player profile.
+        tButtonManager.Get()?.Initialise();
+        // Then the social networks and notifications, as each exists; then the player profile.
         tPlayer.Get()?.Initialize();
         m_bReady = true;
     }

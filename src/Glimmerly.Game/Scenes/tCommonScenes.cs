@@ -33,6 +33,7 @@ public static class tCommonScenes
 
         var control = root.AddComponent<tStoreCommonScene>();
         control.m_commonCamera = camera;
+        new GameObject("ButtonManager", root.Transform).AddComponent<Glimmerly.Game.UI.tButtonManager>();
         new GameObject("Player").AddComponent<tPlayer>();
     }
 
