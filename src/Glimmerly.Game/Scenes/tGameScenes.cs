@@ -18,6 +18,6 @@ public static class tGameScenes
         scenes.Register(tCommonScenes.c_storeCommon, tCommonScenes.BuildStoreCommon);
         scenes.Register(tCommonScenes.c_gameCommon, tCommonScenes.BuildGameCommon);
         scenes.Register(tStoreCommonScene.c_storeScene, s => tPlaceholderScene.Build(s, tStoreCommonScene.c_storeScene, isStore: true));
-        scenes.Register(tStoreCommonScene.c_gameScene, s => tPlaceholderScene.Build(s, tStoreCommonScene.c_gameScene, isStore: false));
+        scenes.Register(tStoreCommonScene.c_gameScene, tGameScene.Build);
     }
 }

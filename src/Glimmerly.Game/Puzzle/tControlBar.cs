@@ -1,0 +1,109 @@
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Player;
+
+namespace Glimmerly.Game.Puzzle;
+
+/// <summary>
+/// The bar with the hint buttons. It sets the tray up for each puzzle, slides its parts on and off, and
+/// runs the show-picture hint: the whole picture behind the board and the slot outlines fade out over the
+/// times the tuning values give for the puzzle size.
+/// </summary>
+public sealed class tControlBar : Component
+{
+    public enum eState { Init = 0, Idle = 1 }
+
+    public const string c_slideOn = "SlideOn";
+    public const string c_slideOff = "SlideOff";
+
+    private static tControlBar? s_instance;
+
+    public Animator[] m_animatedObjects = [];
+    public UI.tButton? m_magicPieceButton;
+    public UI.tButton? m_showPicButton;
+    public GameObject? m_highPos;
+    public GameObject? m_lowPos;
+    public float m_showPicAlpha = 1f;
+    public float m_showOutlineAlpha = 0.1f;
+    public float m_showPicTimer = -1f;
+    public tState m_state = new();
+
+    public static tControlBar? Get() => s_instance.IsAlive() ? s_instance : null;
+
+    protected override void Awake() => s_instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    /// <summary>Readies the tray and the bar for a puzzle.</summary>
+    public void Setup()
+    {
+        tPieceScroll.Get()?.Init();
+        var marker = m_lowPos;
+        if (marker != null) Transform.LocalPosition = marker.Transform.LocalPosition;
+        m_state.SetMain((int)eState.Idle);
+        m_showPicTimer = -1;
+        ShowBackgroundPicture(false, 0);
+    }
+
+    public void AnimateOn()
+    {
+        foreach (var a in m_animatedObjects) a?.SetTrigger(c_slideOn);
+    }
+
+    public void AnimateOff()
+    {
+        SetPicHintTimer(-1);
+        foreach (var a in m_animatedObjects) a?.SetTrigger(c_slideOff);
+    }
+
+    public void ShowPicture() => m_showPicTimer = 0;
+
+    public void SetPicHintTimer(float t)
+    {
+        m_showPicTimer = t;
+        var game = tPlayerGame.Get();
+        if (game != null) game.m_picHintTimer = t;
+        if (t >= 0) return;
+        ShowBackgroundPicture(false, 0);
+        tPuzzleManager.Get()?.SetOutlineAlpha(0);
+    }
+
+    /// <summary>True once the picture has faded out completely while the outlines may still be fading.</summary>
+    public bool IsPictureShowing() => m_showPicTimer >= 0 && m_showPicTimer >= (tPlayerGame.Get()?.GetShowPicTime() ?? 0);
+
+    protected override void Update()
+    {
+        m_state.Update();
+        if (m_state.GetMain() == (int)eState.Init)
+        {
+            Setup();
+            return;
+        }
+        var game = tPlayerGame.Get();
+        if (game == null || game.m_puzzleNumber == -1 || m_showPicTimer < 0) return;
+        m_showPicTimer += tGameTime.Get().Delta();
+        var picTime = game.GetShowPicTime();
+        var outlineTime = game.GetShowOutlineTime();
+        var p = Fraction(m_showPicTimer, picTime);
+        var q = Fraction(m_showPicTimer, outlineTime);
+        var timer = m_showPicTimer;
+        if (q >= 1 && p >= 1) m_showPicTimer = -1;
+        ShowBackgroundPicture(timer > 0 && m_showPicTimer >= 0, (1 - p) * m_showPicAlpha);
+        tPuzzleManager.Get()?.SetOutlineAlpha(m_showPicTimer >= 0 ? (1 - q) * m_showOutlineAlpha : 0);
+        game.m_picHintTimer = m_showPicTimer;
+    }
+
+    private static float Fraction(float t, float max) => max <= 0 ? 1 : MathF.Min(1, MathF.Max(0, t / max));
+
+    private static void ShowBackgroundPicture(bool show, float alpha)
+    {
+        var picture = tPuzzleManager.Get()?.m_backgroundPicture;
+        var renderer = picture?.GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        renderer.Enabled = show;
+        if (renderer.Material != null) renderer.Material.Color = Color.White.WithAlpha(alpha);
+    }
+}

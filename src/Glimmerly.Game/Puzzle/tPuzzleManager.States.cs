@@ -1,0 +1,582 @@
+using System.Numerics;
+using Glimmerly.Engine;
+using Glimmerly.Game.Ads;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Packs;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.Puzzle.Effects;
+using Glimmerly.Game.UI;
+
+namespace Glimmerly.Game.Puzzle;
+
+/// <summary>The puzzle's per-frame state machine from the intro to the hand-back, the selection of slots
+/// and pieces, the four hints and the coins of the outro.</summary>
+public sealed partial class tPuzzleManager
+{
+    public enum eState
+    {
+        Closed = 0, Opening = 1, Open = 2, Intro = 3, Playing = 4, AskHint = 5, PlacePieceHint = 6,
+        Outro = 7, PuzzleComplete = 8, PackComplete = 9, Closing = 10, SolvePuzzle = 11,
+    }
+
+    public enum eHint { ShowPicture = 0, FillSpace = 1, PlacePiece = 2, SolvePuzzle = 3, Max = 4 }
+
+    /// <summary>Seconds of play between two saves of the unfinished puzzle.</summary>
+    public const float c_autosaveTime = 30f;
+    /// <summary>Where the sparkles wait while no hint runs.</summary>
+    public static readonly Vector3 s_sparklesParked = new(-100, 0, 0);
+
+    public tState m_state = new();
+    public eHint m_hintType;
+    public tPiece? m_hintPiece;
+    public tOutline? m_showingOutline;
+    public float m_autosaveTimer;
+    public tCoin[] m_coins = [];
+    public tCoin? m_coinTemplate;
+    public GameObject? m_sparkles;
+    public GameObject? m_frame;
+
+    // Reused by the hints, so that a hint step allocates nothing.
+    private readonly List<tPiece> m_hintGroup = new();
+
+    public eState GetState() => (eState)m_state.GetMain();
+    public tOutline? GetShowingOutline() => m_showingOutline;
+    public tPiece? GetHintPiece() => m_hintPiece;
+
+    // ----- Opening and closing -----
+
+    /// <summary>Activates the controller and builds the puzzle; the intro or direct play follows.</summary>
+    public void Open()
+    {
+        Enabled = true;
+        SetupScreen();
+        m_state.SetMain((int)eState.Opening);
+    }
+
+    public void Close() => Enabled = false;
+
+    public void SolvePuzzle() => m_state.SetMain((int)eState.SolvePuzzle);
+
+    protected override void OnPause(bool paused)
+    {
+        // A puzzle left in the background is saved as it stands; the system may end the game there.
+        if (paused && m_state.GetMain() == (int)eState.Playing) tPlayer.Get()?.SaveLocal();
+    }
+
+    // ----- Selection of slots and pieces, and the hint requests -----
+
+    public void DoPieceClicked(tButton button)
+    {
+        if (GetState() != eState.Playing || button is not tPiece piece) return;
+        SetOutline(null);
+        if (piece != m_hintPiece)
+        {
+            SetHightlightPiece(piece);
+            return;
+        }
+        m_hintType = eHint.PlacePiece;
+        m_state.SetMain((int)eState.AskHint);
+    }
+
+    public void OnOutlineClicked(tButton button)
+    {
+        if (GetState() != eState.Playing || button is not tOutline slot) return;
+        if (slot == m_showingOutline)
+        {
+            m_hintType = eHint.FillSpace;
+            m_state.SetMain((int)eState.AskHint);
+        }
+        else
+        {
+            tSound.PlaySFX(tSound.eSfx.SlotHighlight, tSound.ePriority.Med);
+        }
+        SetOutline(slot);
+        SetHightlightPiece(null);
+    }
+
+    public void DoButtonShowPicClicked(tButton? button)
+    {
+        if (GetState() != eState.Playing) return;
+        if (tControlBar.Get()?.IsPictureShowing() ?? false) return;
+        SetOutline(null);
+        SetHightlightPiece(null);
+        m_hintType = eHint.ShowPicture;
+        m_state.SetMain((int)eState.AskHint);
+    }
+
+    public void DoButtonMagicClicked(tButton? button)
+    {
+        if (GetState() != eState.Playing) return;
+        SetOutline(null);
+        m_hintType = eHint.SolvePuzzle;
+        m_state.SetMain((int)eState.AskHint);
+    }
+
+    /// <summary>Lights up a slot (its piece-shaped face) and puts the previous one back to its rim.</summary>
+    public void SetOutline(tOutline? slot)
+    {
+        var previous = m_showingOutline;
+        if (previous.IsAlive() && previous!.m_renderer != null)
+        {
+            previous.m_renderer.Material = m_outlineMat;
+            previous.ShowBorderMesh();
+            if (m_outlineAlpha <= 0) previous.m_renderer.Enabled = false;
+        }
+        m_showingOutline = slot;
+        if (slot != null && slot.m_renderer != null)
+        {
+            slot.ShowFullMesh();
+            slot.m_renderer.Enabled = true;
+            slot.m_renderer.Material = m_outlineHighlightMat;
+        }
+    }
+
+    public void SetHightlightPiece(tPiece? piece)
+    {
+        if (m_hintPiece.IsAlive()) m_hintPiece!.ShowHighlight(false);
+        piece?.ShowHighlight(true);
+        m_hintPiece = piece;
+    }
+
+    /// <summary>The opacity of the slot outlines; 0 hides them.</summary>
+    public void SetOutlineAlpha(float a)
+    {
+        m_outlineAlpha = a;
+        if (a > 0 && m_outlineMat != null) m_outlineMat.Color = new Color(0, 0, 0, a);
+        foreach (var o in m_outlines)
+        {
+            if (o == null || o.m_renderer == null) continue;
+            // The highlighted slot stays lit whatever the outlines do.
+            o.m_renderer.Enabled = a > 0 || o == m_showingOutline;
+        }
+    }
+
+    // ----- Per frame -----
+
+    protected override void Update()
+    {
+        m_state.Update();
+        var dt = tGameTime.Get().Delta();
+        switch (GetState())
+        {
+            case eState.Closed:
+                m_frame?.SetActive(false);
+                Enabled = false;
+                break;
+            case eState.Opening:
+                StepOpening();
+                break;
+            case eState.Intro:
+                StepIntro();
+                break;
+            case eState.Playing:
+                StepPlaying(dt);
+                break;
+            case eState.AskHint:
+                if (m_state.GetSub() < 3) m_state.IncSub();
+                else CarryOutHint();
+                break;
+            case eState.PlacePieceHint:
+                StepPlacePieceHint();
+                break;
+            case eState.Outro:
+                if (StepCoinSequence())
+                {
+                    var level = tPlayer.Get()?.GetCurrentPack()?.GetLevel() ?? 0;
+                    m_state.SetMain((int)(level < 99 ? eState.PuzzleComplete : eState.PackComplete));
+                }
+                break;
+            case eState.PuzzleComplete:
+                if (m_state.GetTime() > 1f)
+                {
+                    tButtonManager.Get()?.Debounce();
+                    m_state.SetMain((int)eState.Closing);
+                }
+                break;
+            case eState.PackComplete:
+                StepPackComplete();
+                break;
+            case eState.Closing:
+                StepClosing();
+                break;
+            case eState.SolvePuzzle:
+                StepSolvePuzzle();
+                break;
+        }
+    }
+
+    private static void SetShopButton(bool enabled) => tStoreCommonScene.Get()?.ShopButtonEnabled(enabled);
+
+    private void StepOpening()
+    {
+        m_frame?.SetActive(true);
+        tControlBar.Get()?.AnimateOn();
+        m_autosaveTimer = 0;
+        SetShopButton(false);
+        var state = tPlayerGame.Get()?.GetCurrentPackState();
+        if (state == null || state.GetPuzzleNumber() == -1)
+        {
+            m_state.SetMain((int)eState.Intro);
+            return;
+        }
+        tFinalPic.Get()?.FadeOut(0);
+        tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
+        tSound.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
+        tAdManager.Get()?.StartPlay();
+        SetShopButton(true);
+        m_state.SetMain((int)eState.Playing);
+    }
+
+    private void StepIntro()
+    {
+        switch (m_state.GetSub())
+        {
+            case 0:
+                tFinalPic.Get()?.FadeOut(1);
+                m_state.IncSub();
+                break;
+            case 1:
+                if (tFinalPic.Get()?.IsBusy() ?? false) break;
+                ScatterPieces();
+                m_floaters.Clear();
+                tControlBar.Get()?.SetPicHintTimer(-1);
+                m_state.SetTime(0);
+                m_state.IncSub();
+                break;
+            default:
+                if (m_state.GetTime() <= 0.5f) break;
+                var state = tPlayerGame.Get()?.GetCurrentPackState();
+                if (state != null)
+                {
+                    state.CanSavePuzzle(true);
+                    state.SetPuzzleNumber(tPlayerGame.Get()?.m_puzzleNumber ?? 0);
+                }
+                tAdManager.Get()?.StartPlay();
+                SetShopButton(true);
+                CheckForComplete();
+                m_state.SetMain((int)eState.Playing);
+                break;
+        }
+    }
+
+    private void StepPlaying(float dt)
+    {
+        m_autosaveTimer += dt;
+        if (m_autosaveTimer > c_autosaveTime)
+        {
+            tPlayer.Get()?.SaveLocal();
+            m_autosaveTimer = 0;
+        }
+        tAdManager.Get()?.Trigger(tAdManager.eTrigger.DuringGameplay);
+        var manager = tButtonManager.Get();
+        if (manager?.m_droppedObject != null)
+        {
+            var dropped = manager.m_droppedObject;
+            manager.m_droppedObject = null;
+            // Only pieces are ever dropped in the game.
+            if (dropped is tPiece piece && !piece.IsDestroyed) HandleDrop(piece);
+        }
+        if (CheckForComplete()) m_state.SetMain((int)eState.Outro);
+    }
+
+    private void CarryOutHint()
+    {
+        switch (m_hintType)
+        {
+            case eHint.ShowPicture:
+                SetOutline(null);
+                SetHightlightPiece(null);
+                tControlBar.Get()?.ShowPicture();
+                tSound.PlaySFX(tSound.eSfx.ShowPictureHint, tSound.ePriority.Med);
+                m_state.SetMain((int)eState.Playing);
+                break;
+            case eHint.FillSpace:
+            case eHint.PlacePiece:
+                m_state.SetMain((int)eState.PlacePieceHint);
+                break;
+            default:
+                m_state.SetMain((int)eState.SolvePuzzle);
+                break;
+        }
+    }
+
+    private void StepPlacePieceHint()
+    {
+        switch (m_state.GetSub())
+        {
+            case 0:
+                SetShopButton(false);
+                tSound.PlaySFX(tSound.eSfx.PlacePieceHint, tSound.ePriority.Med);
+                if (m_hintType == eHint.FillSpace) m_hintPiece = m_showingOutline != null ? GetPiece(m_showingOutline.GetCoords()) : null;
+                else m_showingOutline = m_hintPiece.IsAlive() ? m_hintPiece!.m_outline : null;
+                if (m_hintPiece.IsAlive()) tPieceScroll.Get()?.MoveToPiece(m_hintPiece!.GetCoords());
+                m_state.IncSub();
+                break;
+            case 1:
+            {
+                var piece = m_hintPiece;
+                if (!piece.IsAlive() || piece!.IsLocked() || m_showingOutline == null)
+                {
+                    EndHint();
+                    m_state.SetMain((int)eState.Playing);
+                    break;
+                }
+                FollowWithSparkles(piece.Transform.Position);
+                if (tPieceScroll.Get()?.IsBusy() ?? false) break;
+                if (piece.IsOnScrollBar()) tPieceScroll.Get()?.RemovePiece(piece);
+                var island = piece.GetIsland();
+                if (island != null)
+                {
+                    island.GetPieces(m_hintGroup);
+                    foreach (var member in m_hintGroup) FlyHome(member, 0.2f, -0.1f);
+                    m_hintGroup.Clear();
+                }
+                else
+                {
+                    FlyHome(piece, 0.2f, -0.1f);
+                }
+                m_state.SetTime(0);
+                m_state.IncSub();
+                break;
+            }
+            default:
+            {
+                var piece = m_hintPiece;
+                if (piece.IsAlive()) FollowWithSparkles(piece!.Transform.Position);
+                if (m_state.GetTime() <= 0.6f) break;
+                ParkSparkles();
+                if (piece.IsAlive()) CheckForPosition(piece!, true);
+                EndHint();
+                m_state.SetMain((int)(CheckForComplete() ? eState.Outro : eState.Playing));
+                break;
+            }
+        }
+    }
+
+    private void EndHint()
+    {
+        ParkSparkles();
+        SetOutline(null);
+        SetHightlightPiece(null);
+        SetShopButton(true);
+    }
+
+    /// <summary>Sends a piece flying to the world place of its own slot, a little nearer the camera.</summary>
+    private static void FlyHome(tPiece piece, float time, float dz)
+    {
+        if (piece.m_outline == null) return;
+        var s = piece.m_outline.Transform.Position;
+        piece.SetTargetPos(new Vector3(s.X, s.Y, s.Z + dz), false, time, false);
+        piece.Cheated();
+    }
+
+    private void FollowWithSparkles(Vector3 at)
+    {
+        if (m_sparkles != null) m_sparkles.Transform.Position = new Vector3(at.X, at.Y, c_dragZ - 1);
+    }
+
+    private void ParkSparkles()
+    {
+        if (m_sparkles != null) m_sparkles.Transform.Position = s_sparklesParked;
+    }
+
+    private void StepSolvePuzzle()
+    {
+        switch (m_state.GetSub())
+        {
+            case 0:
+                SetShopButton(false);
+                tSound.PlaySFX(tSound.eSfx.AutoComplete, tSound.ePriority.High);
+                m_state.SetTime(0);
+                m_state.IncSub();
+                break;
+            case 1:
+                if (m_state.GetTime() > 0.1f)
+                {
+                    var piece = FirstLoosePiece();
+                    if (piece == null) m_state.IncSub();
+                    else
+                    {
+                        var island = piece.GetIsland();
+                        if (island != null)
+                        {
+                            island.GetPieces(m_hintGroup);
+                            foreach (var member in m_hintGroup) FlyHomeSameDepth(member);
+                            m_hintGroup.Clear();
+                        }
+                        else
+                        {
+                            FlyHomeSameDepth(piece);
+                        }
+                        if (piece.m_outline != null) FollowWithSparkles(piece.m_outline.Transform.Position);
+                        m_state.SetTime(0);
+                    }
+                }
+                break;
+            case 2:
+                if (m_state.GetTime() > 0.1f)
+                {
+                    var tray = tPieceScroll.Get();
+                    tPiece? first = null;
+                    if (tray != null)
+                    {
+                        tray.MoveToIndex(0);
+                        for (var i = 0; i < tray.GetNumPieces() && first == null; i++) first = tray.GetPieceFromList(i);
+                    }
+                    if (first == null) m_state.IncSub();
+                    else
+                    {
+                        tray!.RemovePiece(first);
+                        FlyHomeSameDepth(first);
+                        if (first.m_outline != null) FollowWithSparkles(first.m_outline.Transform.Position);
+                        m_state.SetTime(0);
+                    }
+                }
+                break;
+        }
+
+        foreach (var p in m_pieces)
+            if (p != null && !p.IsOnScrollBar() && !p.IsLocked()) CheckForPosition(p, true);
+        if (!CheckForComplete()) return;
+        SetShopButton(true);
+        ParkSparkles();
+        m_state.SetMain((int)eState.Outro);
+    }
+
+    private tPiece? FirstLoosePiece()
+    {
+        for (var y = 0; y < m_gridHeight; y++)
+            for (var x = 0; x < m_gridWidth; x++)
+            {
+                var p = GetPiece(x, y);
+                if (p != null && !p.IsOnScrollBar() && !p.IsLocked() && !p.IsMovingToTarget()) return p;
+            }
+        return null;
+    }
+
+    private static void FlyHomeSameDepth(tPiece piece)
+    {
+        if (piece.m_outline == null) return;
+        var s = piece.m_outline.Transform.Position;
+        piece.SetTargetPos(new Vector3(s.X, s.Y, piece.Transform.Position.Z), false, 0.1f, false);
+        piece.Cheated();
+    }
+
+    // ----- The outro's coins -----
+
+    /// <summary>One step of the outro's coins; true once they have all reached the counter.</summary>
+    private bool StepCoinSequence()
+    {
+        switch (m_state.GetSub())
+        {
+            case 0:
+                SpawnCoins();
+                m_state.IncSub();
+                return false;
+            case 1:
+                if (AnyCoinBusy()) return false;
+                m_state.SetTime(0);
+                m_state.IncSub();
+                return false;
+            case 2:
+                if (m_state.GetTime() > 1f) m_state.IncSub();
+                return false;
+            case 3:
+            {
+                var target = tTopPanel.Get()?.GetCoinPosition() ?? s_coinCounterFallback;
+                for (var i = 0; i < m_coins.Length; i++) m_coins[i].ShootUp(target, i * 0.2f);
+                m_state.SetTime(0);
+                m_state.IncSub();
+                return false;
+            }
+            case 4:
+                if (AnyCoinBusy()) return false;
+                foreach (var c in m_coins)
+                    if (c.IsAlive()) World.Destroy(c.GameObject);
+                m_coins = [];
+                m_state.IncSub();
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Where the coins fly when there is no top panel: the top right of the reference screen.</summary>
+    private static readonly Vector3 s_coinCounterFallback = new(3.2f, 4.8f, 0);
+
+    private void SpawnCoins()
+    {
+        SetShopButton(false);
+        var player = tPlayer.Get();
+        if (player != null) Platform.tGameLinks.s_social?.ReportScore(player.GetScore());
+        tSound.PlaySFX(tSound.eSfx.JigsawComplete, tSound.ePriority.High);
+        tControlBar.Get()?.AnimateOff();
+        var level = player?.GetCurrentPack()?.GetLevel() ?? 0;
+        var stage = level < 99 ? level / 10 : 10;
+        var game = tPlayerGame.Get();
+        var n = game != null ? game.GetPuzzleCoins(Math.Clamp(stage, 0, tPlayerGame.numStages - 1), Math.Clamp(game.m_puzzleNumber, 0, tPlayerGame.numChoices - 1)) : 0;
+        if (m_coinTemplate == null || m_puzzleRoot == null) n = 0;
+        m_coins = new tCoin[Math.Max(0, n)];
+        // The coins ring the board's centre at 30 % of its width, whatever the grid; they hang from the
+        // board rather than from the scaled puzzle root, so that they have one size on every grid.
+        var parent = m_puzzleRoot?.Transform.Parent ?? m_puzzleRoot?.Transform;
+        var r = n == 1 ? 0f : 0.3f * m_gridWidth * m_puzzleScale;
+        for (var i = 0; i < n; i++)
+        {
+            var theta = MathF.Tau * i / n + (n == 2 ? MathF.PI / 2 : 0);
+            var obj = World.Instantiate(m_coinTemplate!.GameObject, parent);
+            obj.Name = "Coin";
+            obj.SetActive(true);
+            obj.Transform.LocalPosition = new Vector3(r * MathF.Sin(theta), r * MathF.Cos(theta), -1);
+            var coin = obj.GetComponent<tCoin>()!;
+            coin.Appear(i * 0.1f);
+            m_coins[i] = coin;
+        }
+    }
+
+    private bool AnyCoinBusy()
+    {
+        foreach (var c in m_coins)
+            if (c.IsAlive() && c.IsBusy()) return true;
+        return false;
+    }
+
+    private void StepPackComplete()
+    {
+        var sequence = tPackCompleteSequence.Get();
+        if (m_state.GetSub() == 0)
+        {
+            sequence?.Play();
+            m_state.IncSub();
+            return;
+        }
+        if (sequence == null || sequence.IsFinished()) m_state.SetMain((int)eState.PuzzleComplete);
+    }
+
+    private void StepClosing()
+    {
+        var screen = tGameScreen.Get();
+        if (m_state.GetSub() == 0)
+        {
+            tFinalPic.Get()?.FadeIn(0);
+            screen?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOff);
+            tSound.PlaySFX(tSound.eSfx.JigsawSlideOff, tSound.ePriority.High);
+            m_state.IncSub();
+            return;
+        }
+        var slider = screen?.m_sliderRoot;
+        if (slider != null && slider.CurrentStateName != tGameScreen.c_screenOff) return;
+        m_state.SetMain((int)eState.Closed);
+        screen?.PuzzleCompleted();
+        SetShopButton(true);
+        tAdManager.Get()?.Trigger(tAdManager.eTrigger.JigsawComplete);
+        var game = tPlayerGame.Get();
+        var player = tPlayer.Get();
+        if (game != null && game.m_bPlayTutorial && (player?.GetSessionNumber() ?? 0) <= 1
+            && player?.GetCurrentPack()?.GetLevel() == 1)
+        {
+            game.m_bPlayTutorial = false;
+            screen?.GotoStore();
+        }
+    }
+}

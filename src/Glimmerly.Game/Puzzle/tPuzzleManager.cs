@@ -1,0 +1,324 @@
+using System.Numerics;
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Geometry;
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.Puzzle.Effects;
+
+namespace Glimmerly.Game.Puzzle;
+
+/// <summary>
+/// The controller of the puzzle on the game screen. This file builds a puzzle: the grid size, the seeds of
+/// every inner edge, the cut pieces and slots, a restored layout or the deal into the tray, the rims of
+/// placed pieces, and the teardown. Snapping and islands, and the per-frame state machine with the hints,
+/// are in the other parts of the class.
+/// </summary>
+public sealed partial class tPuzzleManager : Component, ISavedPuzzle
+{
+    public const int bit0 = tSeedGrid.bit0;
+    public const int bit1 = tSeedGrid.bit1;
+    public const int bit2 = tSeedGrid.bit2;
+    public const int bit3 = tSeedGrid.bit3;
+#pragma warning disable IDE1006 // the snapping distance keeps the name the game knows it by
+    public const float m_snapDist = 0.5f;
+#pragma warning restore IDE1006
+
+    /// <summary>Board width in the puzzle root's parent space: the root is scaled by 12 / grid width.</summary>
+    public const float c_boardUnits = 12f;
+    /// <summary>Local depth of placed pieces and of the slots; free pieces lie at 0 or nearer.</summary>
+    public const float c_lockedZ = 1.0f;
+    public const float c_slotZ = 1.1f;
+    /// <summary>World depth of a dragged piece: nearer the camera than every free piece and island
+    /// (the board stacks them from −1 towards the camera, 0.1 apart).</summary>
+    public const float c_dragZ = -90f;
+    /// <summary>How far inside the visible area a dragged piece's centre must stay.</summary>
+    public const float c_dragMargin = 0.25f;
+
+    private static tPuzzleManager? s_instance;
+
+    public GameObject? m_puzzleRoot;
+    public tPiece? m_pieceTemplate;
+    public tOutline? m_slotTemplate;
+    public GameObject? m_islandTemplate;
+    public Material? m_pictureMat;
+    public Material? m_pictureUnlitMat;
+    public GameObject? m_backgroundPicture;
+    public int m_gridWidth = 3;
+    public int m_gridHeight = 3;
+    public tSeed?[,] m_hSeeds = new tSeed?[0, 0];
+    public tSeed?[,] m_vSeeds = new tSeed?[0, 0];
+    public tPiece?[,] m_pieces = new tPiece?[0, 0];
+    public tOutline?[,] m_outlines = new tOutline?[0, 0];
+    public float m_puzzleScale = 4f;
+    public bool m_bAbortPuzzle;
+    public List<GameObject> m_floaters = new();
+    public GameObject? m_floater;
+    public tCutter? m_cutter;
+    public tSeedGrid m_seedGrid = new();
+
+    /// <summary>Ring drawn by the lock flash, the hint highlight, and the slots' two looks.</summary>
+    public Material? m_outlineLockMat;
+    public Material? m_highlightMat;
+    public Material? m_outlineMat;
+    public Material? m_outlineHighlightMat;
+    public float m_outlineAlpha;
+
+    public static tPuzzleManager? Get() => s_instance.IsAlive() ? s_instance : null;
+
+    protected override void Awake() => s_instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+        if (tGameLinks.s_puzzle == this) tGameLinks.s_puzzle = null;
+    }
+
+    // ----- Grid size -----
+
+    /// <summary>The grid size for puzzle choice 0–3 at the current pack's level.</summary>
+    public static int GetPuzzleSize(int puzzleNum)
+    {
+        var game = tPlayerGame.Get();
+        if (game == null) return 3;
+        var level = tPlayer.Get()?.GetCurrentPack()?.GetLevel() ?? 0;
+        var stage = level < 99 ? level / 10 : 10;
+        var choice = Math.Clamp(puzzleNum, 0, tPlayerGame.numChoices - 1);
+        return game.GetPuzzleSize(Math.Clamp(stage, 0, tPlayerGame.numStages - 1), choice);
+    }
+
+    int ISavedPuzzle.GetPuzzleSize(int puzzleNum) => GetPuzzleSize(puzzleNum);
+
+    public float GetPuzzleScale() => m_puzzleScale;
+
+    public tPiece? GetPiece(int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= m_pieces.GetLength(0) || y >= m_pieces.GetLength(1)) return null;
+        var p = m_pieces[x, y];
+        return p.IsAlive() ? p : null;
+    }
+
+    public tPiece? GetPiece(tIVector2 coords) => GetPiece(coords.x, coords.y);
+
+    ISavedPiece? ISavedPuzzle.GetPiece(int x, int y) => GetPiece(x, y);
+
+    void ISavedPuzzle.ClearEmptySlots() => tPieceScroll.Get()?.ClearEmptySlots();
+
+    // ----- Building -----
+
+    /// <summary>Builds the puzzle for the current picture and puzzle size.</summary>
+    public void SetupScreen()
+    {
+        var size = GetPuzzleSize(tPlayerGame.Get()?.m_puzzleNumber ?? 0);
+        m_gridWidth = m_gridHeight = Math.Max(1, size);
+        var picture = tGameScreen.Get()?.GetCurrentPicTexture();
+        if (m_pictureMat != null) m_pictureMat.MainTexture = picture;
+        if (m_pictureUnlitMat != null) m_pictureUnlitMat.MainTexture = picture;
+        if (m_backgroundPicture?.GetComponent<MeshRenderer>() is { Material: { } bg }) bg.MainTexture = picture;
+
+        tPieceScroll.Get()?.CreateDummyList(m_gridWidth * m_gridHeight);
+        CreatePuzzle();
+        if (m_bAbortPuzzle)
+        {
+            tLog.Log(tLog.eType.Default, "tPuzzleManager | the saved puzzle could not be restored; starting afresh");
+            DestroyPuzzle();
+            tPieceScroll.Get()?.CreateDummyList(m_gridWidth * m_gridHeight);
+            var state = tPlayerGame.Get()?.GetCurrentPackState();
+            if (state != null)
+            {
+                state.SetPuzzleNumber(-1);
+                state.CreateJSON();
+            }
+            CreatePuzzle();
+            tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
+        }
+        SetOutline(null);
+        SetHightlightPiece(null);
+    }
+
+    /// <summary>Creates the seeds, the pieces and the slots, and restores a saved layout.</summary>
+    public void CreatePuzzle()
+    {
+        int w = m_gridWidth, h = m_gridHeight;
+        m_pieces = new tPiece?[w, h];
+        m_outlines = new tOutline?[w, h];
+        m_cutter ??= tCutter.Get() ?? tCutter.Create(null);
+        m_cutter.SetGridSize(w, h);
+        m_puzzleScale = c_boardUnits / w;
+        if (m_puzzleRoot != null) m_puzzleRoot.Transform.LocalScale = new Vector3(m_puzzleScale, m_puzzleScale, 1);
+
+        // Seeds are drawn row by row under the corner rule, in the order the cells are made.
+        m_seedGrid.Create(w, h);
+        m_hSeeds = m_seedGrid.m_hSeeds;
+        m_vSeeds = m_seedGrid.m_vSeeds;
+
+        if (m_pieceTemplate != null && m_slotTemplate != null && m_puzzleRoot != null)
+        {
+            var root = m_puzzleRoot.Transform;
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var mesh = CreatePieceMesh(x, y, 15);
+                    var border = m_cutter.CutOutline(x, y);
+                    var lockPos = new Vector3(x - (w / 2f - 0.5f), (h / 2f - 0.5f) - y, 0);
+                    var bEdge = x == 0 || x == w - 1 || y == 0 || y == h - 1;
+
+                    var pieceObj = World.Instantiate(m_pieceTemplate.GameObject, root);
+                    pieceObj.Name = "Piece";
+                    pieceObj.SetActive(true);
+                    var piece = pieceObj.GetComponent<tPiece>()!;
+                    piece.SetEdgeBits(15);
+                    piece.SetMesh(mesh);
+                    piece.SetHighlightMesh(border);
+                    piece.SetCoords(new tIVector2(x, y), bEdge);
+                    piece.SetLockPos(lockPos);
+                    pieceObj.Transform.LocalPosition = lockPos;
+                    pieceObj.Transform.LocalScale = Vector3.One;
+                    m_pieces[x, y] = piece;
+
+                    var slotObj = World.Instantiate(m_slotTemplate.GameObject, root);
+                    slotObj.Name = "Outline";
+                    slotObj.SetActive(true);
+                    var slot = slotObj.GetComponent<tOutline>()!;
+                    slot.SetFullMesh(mesh);
+                    slot.SetBorderMesh(border);
+                    slot.ShowBorderMesh();
+                    slot.SetCoords(new tIVector2(x, y), bEdge);
+                    var slotPos = lockPos with { Z = c_slotZ };
+                    slot.SetLockPos(slotPos);
+                    slotObj.Transform.LocalPosition = slotPos;
+                    slotObj.Transform.LocalScale = Vector3.One;
+                    if (slot.m_renderer != null)
+                    {
+                        slot.m_renderer.Material = m_outlineMat;
+                        slot.m_renderer.Enabled = m_outlineAlpha > 0;
+                    }
+                    m_outlines[x, y] = slot;
+                    piece.m_outline = slot;
+                }
+            }
+        }
+
+        m_bAbortPuzzle = false;
+        m_floaters.Clear();
+        tGameLinks.s_puzzle = this;
+        RestoreSavedLayout();
+        tControlBar.Get()?.SetPicHintTimer(tPlayerGame.Get()?.m_picHintTimer ?? -1);
+    }
+
+    private void RestoreSavedLayout()
+    {
+        var state = tPlayerGame.Get()?.GetCurrentPackState();
+        if (state == null) return;
+        var result = state.DecriptJSON(this);
+        if (result < 0)
+        {
+            m_bAbortPuzzle = true;
+            return;
+        }
+        if (result == 0) return;
+        int w = m_gridWidth, h = m_gridHeight;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var p = GetPiece(x, y);
+                if (p == null) continue;
+                if (!CheckForPosition(p, false)) CheckForSnap(p);
+            }
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var p = GetPiece(x, y);
+                if (p != null && !p.IsLocked() && !p.IsOnScrollBar() && p.GetParent() == null) AddToFloaters(p.GameObject);
+            }
+        UpdateFloaters();
+    }
+
+    /// <summary>Cuts the mesh of cell (x, y) with bevelled rims on the sides in <paramref name="edgeBits"/>.</summary>
+    public Mesh CreatePieceMesh(int x, int y, int edgeBits)
+    {
+        m_cutter ??= tCutter.Get() ?? tCutter.Create(null);
+        return m_seedGrid.CutPiece(m_cutter, x, y, edgeBits);
+    }
+
+    /// <summary>Re-cuts placed pieces whose rims must change: a placed piece keeps a bevelled rim only
+    /// towards gaps, so a finished region reads as one picture.</summary>
+    public void UpdateEdges()
+    {
+        int w = m_gridWidth, h = m_gridHeight;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var p = GetPiece(x, y);
+                if (p == null || !p.IsLocked()) continue;
+                var bits = 0;
+                if (y > 0 && !IsLockedAt(x, y - 1)) bits |= 1;
+                if (x < w - 1 && !IsLockedAt(x + 1, y)) bits |= 2;
+                if (y < h - 1 && !IsLockedAt(x, y + 1)) bits |= 4;
+                if (x > 0 && !IsLockedAt(x - 1, y)) bits |= 8;
+                if (bits == p.GetEdgeBits()) continue;
+                p.SetMesh(CreatePieceMesh(x, y, bits));
+                p.SetEdgeBits(bits);
+            }
+    }
+
+    private bool IsLockedAt(int x, int y) => GetPiece(x, y)?.IsLocked() ?? false;
+
+    /// <summary>Deals every piece into the tray: the border pieces first in random order, then the inner ones.</summary>
+    public void ScatterPieces()
+    {
+        var tray = tPieceScroll.Get();
+        var trayY = tray != null ? tray.Transform.Position.Y : 0f;
+        var left = tray?.m_leftLimitObject != null ? tray.m_leftLimitObject.Transform.Position.X : -3.84f;
+        int w = m_gridWidth, h = m_gridHeight;
+        var n = w == 1 || h == 1 ? w * h : 2 * w + 2 * h - 4;
+        var edges = new int[n];
+        var inner = new int[w * h - n];
+        tUtils.RandomOrderList(edges);
+        tUtils.RandomOrderList(inner);
+        int ei = 0, ii = 0;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var p = GetPiece(x, y);
+                if (p == null) continue;
+                var slot = p.IsEdge() ? edges[ei++] : inner[ii++] + n;
+                p.SetScrolBarPos(slot);
+                p.SetTargetPos(new Vector3(left + 0.75f + slot * 1.5f, trayY, 0), false, 0.5f, true);
+            }
+    }
+
+    /// <summary>Destroys every piece and slot and empties the tray.</summary>
+    public void DestroyPuzzle()
+    {
+        foreach (var p in m_pieces)
+            if (p.IsAlive()) World.Destroy(p!.GameObject);
+        foreach (var o in m_outlines)
+            if (o.IsAlive()) World.Destroy(o!.GameObject);
+        // Islands (empty once locked) go with the puzzle.
+        if (m_puzzleRoot != null)
+            foreach (var child in m_puzzleRoot.Transform.Children)
+                if (child.GameObject.GetComponent<tIsland>() != null) World.Destroy(child.GameObject);
+        m_pieces = new tPiece?[0, 0];
+        m_outlines = new tOutline?[0, 0];
+        m_floaters.Clear();
+        m_hintPiece = null;
+        m_showingOutline = null;
+        tPieceScroll.Get()?.Clear();
+        if (tGameLinks.s_puzzle == this) tGameLinks.s_puzzle = null;
+    }
+
+    // ----- The visible area a dragged piece must stay in -----
+
+    /// <summary>Half the width and height of the area a dragged piece's centre may reach: the main
+    /// camera's view less a margin, so that no piece is ever dragged off the screen.</summary>
+    public Vector2 GetDragLimits()
+    {
+        var camera = Camera.Main(World);
+        if (camera == null) return new Vector2(6.5f, 8f);
+        // The game scene's camera looks at the origin.
+        var half = camera.HalfExtentsAt(-camera.Transform.Position.Z);
+        return new Vector2(MathF.Max(0.5f, half.X - c_dragMargin), MathF.Max(0.5f, half.Y - c_dragMargin));
+    }
+}
