@@ -1,0 +1,137 @@
+using System.Numerics;
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Geometry;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.Puzzle;
+using Glimmerly.Game.Scenes;
+using Glimmerly.TestSupport;
+
+namespace Glimmerly.Game.Tests.Puzzle;
+
+/// <summary>
+/// The real game started as a player starts it, then the game scene opened from the store with every
+/// puzzle of size 0 set to the given grid. Shuffles and tab shapes are seeded. Pieces are moved with the
+/// scripted pointer, in world units converted to screen pixels.
+/// </summary>
+internal sealed class PuzzleRig : IDisposable
+{
+    public readonly HeadlessHost Host;
+
+    private PuzzleRig(HeadlessHost host) => Host = host;
+
+    public static PuzzleRig Start(int size = 3, string? dataDir = null)
+    {
+        tUtils.s_shuffleRandom = new Random(1234);
+        tSeed.s_random = new Random(99);
+        var host = new HeadlessHost(dataDir: dataDir);
+        var rig = new PuzzleRig(host);
+        try
+        {
+            Assert.True(host.StepUntil(() => host.Find<tPlaceholderScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 400));
+            SetSize(size);
+            tStoreCommonScene.Get()!.OpenGameScene();
+            Assert.True(host.StepUntil(() => Manager?.GetState() == tPuzzleManager.eState.Playing, 600), "the puzzle never started");
+            // The tray's gap fillers and the dealing settle.
+            host.Step(40);
+            return rig;
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+    }
+
+    public static void SetSize(int size)
+    {
+        var game = tPlayerGame.Get()!;
+        for (var stage = 0; stage < tPlayerGame.numStages; stage++) game.m_puzzleSizes[stage * tPlayerGame.numChoices] = size;
+    }
+
+    public static tPuzzleManager? Manager => tPuzzleManager.Get();
+    public static tPieceScroll Tray => tPieceScroll.Get()!;
+    public static tPuzzleManager M => tPuzzleManager.Get()!;
+
+    public tPiece Piece(int x, int y) => M.GetPiece(x, y)!;
+
+    /// <summary>Top-left screen pixels of a world point.</summary>
+    public Vector2 ToScreen(Vector3 world)
+    {
+        var s = Camera.Main(Host.World)!.WorldToScreenPoint(world);
+        return new Vector2(s.X, Host.World.Screen.Height - s.Y);
+    }
+
+    public void Press(Vector3 world)
+    {
+        var p = ToScreen(world);
+        Host.Press(p.X, p.Y);
+        Host.Step();
+    }
+
+    public void MoveTo(Vector3 world, int frames = 6)
+    {
+        var from = Host.World.Input.PointerPosition;
+        var fromTop = new Vector2(from.X, Host.World.Screen.Height - from.Y);
+        var to = ToScreen(world);
+        for (var i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(fromTop, to, i / (float)frames);
+            Host.Move(p.X, p.Y);
+            Host.Step();
+        }
+    }
+
+    public void Release(int settleFrames = 3)
+    {
+        var p = Host.World.Input.PointerPosition;
+        Host.Release(p.X, Host.World.Screen.Height - p.Y);
+        Host.Step(settleFrames);
+    }
+
+    /// <summary>Presses on a piece where it lies (in the tray: pulls it up out of the tray first) and
+    /// drags it so that the grabbed point ends on a world point, then lets go.</summary>
+    public void DragPiece(tPiece piece, Vector3 to, int settleFrames = 3)
+    {
+        var start = piece.Transform.Position;
+        Press(start);
+        if (piece.IsOnScrollBar())
+        {
+            MoveTo(start + new Vector3(0, 1.6f, 0), 4);
+            Assert.False(piece.IsOnScrollBar());
+        }
+        MoveTo(to);
+        Release(settleFrames);
+    }
+
+    /// <summary>The world point of a cell's slot.</summary>
+    public static Vector3 SlotOf(int x, int y) => M.GetPiece(x, y)!.m_outline!.Transform.Position;
+
+    /// <summary>A tray piece that can be seen on the screen (the leftmost one).</summary>
+    public tPiece VisibleTrayPiece()
+    {
+        for (var i = 0; i < Tray.GetNumPieces(); i++)
+        {
+            var p = Tray.GetPieceFromList(i);
+            if (p != null && MathF.Abs(p.Transform.Position.X) < 3.2f) return p;
+        }
+        throw new InvalidOperationException("no tray piece on the screen");
+    }
+
+    /// <summary>Brings a piece out of the tray onto a free spot of the board by pointer.</summary>
+    public void PutOnBoard(tPiece piece, Vector3 at)
+    {
+        if (piece.IsOnScrollBar()) ScrollTo(piece);
+        DragPiece(piece, at);
+    }
+
+    /// <summary>Scrolls the tray (automatic scroll, as the hints do) until the piece is on the screen.</summary>
+    public void ScrollTo(tPiece piece)
+    {
+        Tray.MoveToPiece(piece.GetCoords());
+        Assert.True(Host.StepUntil(() => !Tray.IsBusy(), 200));
+        Host.Step(2);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
