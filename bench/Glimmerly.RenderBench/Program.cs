@@ -5,14 +5,15 @@ using Glimmerly.Engine.MonoGame;
 using Glimmerly.Game.Geometry;
 
 // Draws a cut N x N puzzle of lit, textured pieces offscreen at 768 x 1024 and prints the frames per second:
-//   Glimmerly.RenderBench [pieces-per-side] [frames] [multisamples]
+//   Glimmerly.RenderBench [pieces-per-side] [frames] [multisamples] [screenshot.png]
 var side = args.Length > 0 ? int.Parse(args[0]) : 28;
 var frames = args.Length > 1 ? int.Parse(args[1]) : 300;
 var samples = args.Length > 2 ? int.Parse(args[2]) : 4;
+var screenshot = args.Length > 3 ? args[3] : null;
 Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
 
 var fonts = Task.Run(() => new GameFonts(GameFonts.DefaultDirectory));
-var options = new HostOptions { Width = 768, Height = 1024, SizeGiven = true, Frames = frames, Headless = true, Fonts = fonts, MultiSampleCount = samples };
+var options = new HostOptions { Width = 768, Height = 1024, SizeGiven = true, Frames = frames, Headless = true, Fonts = fonts, MultiSampleCount = samples, ScreenshotPath = screenshot };
 using var host = new MonoGameHost(options, () => BuildWorld(side, frames, fonts.Result));
 host.Run();
 

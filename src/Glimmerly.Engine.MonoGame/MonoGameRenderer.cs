@@ -65,8 +65,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var texture = material.MainTexture != null ? UploadTexture(material.MainTexture) : null;
 
         _effect.World = ToXna(item.World);
-        _effect.View = Xna.Matrix.Identity;
-        _effect.Projection = ToXna(pass.ViewProjection);
+        _effect.View = ToXna(pass.View);
+        _effect.Projection = ToXna(pass.Projection);
         _effect.TextureEnabled = texture != null;
         _effect.Texture = texture;
         // Every mesh carries vertex colours (white when it has none), so one shader serves coloured and plain meshes.
@@ -82,8 +82,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             // Light from the upper left, in front of the board, as a lamp over a table.
             _effect.DirectionalLight0.Direction = Xna.Vector3.Normalize(new Xna.Vector3(0.55f, -0.6f, 0.6f));
             _effect.DirectionalLight0.DiffuseColor = new Xna.Vector3(0.62f, 0.6f, 0.56f);
-            _effect.DirectionalLight0.SpecularColor = new Xna.Vector3(0.18f, 0.18f, 0.16f);
-            _effect.SpecularPower = 24f;
+            // A faint, tight highlight: it catches the bevels without shining on the flat faces.
+            _effect.DirectionalLight0.SpecularColor = new Xna.Vector3(0.12f, 0.12f, 0.11f);
+            _effect.SpecularPower = 48f;
             _effect.DirectionalLight1.Enabled = false;
             _effect.DirectionalLight2.Enabled = false;
         }
