@@ -38,8 +38,5 @@ public sealed class tGlobals : Component
     }
 
     /// <summary>Called when the player leaves the store for the game.</summary>
-    public void LeaveStore()
-    {
-        // Counts the visit in the player profile (IncFirstTimeInStore) once the profile exists.
-    }
+    public void LeaveStore() => Player.tPlayer.Get()?.IncFirstTimeInStore();
 }
