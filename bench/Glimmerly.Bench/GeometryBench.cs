@@ -55,6 +55,8 @@ internal static class GeometryBench
         var gcBefore = GC.CollectionCount(0);
         var cut = Measure.Time(CutPuzzle, warmups: 30, runs);
         var gcPerPuzzle = (GC.CollectionCount(0) - gcBefore) / (double)(30 + runs);
+        // The same puzzle cut on worker threads, as the puzzle is set up in the game.
+        var parallel = Measure.Time(() => seeds.CutAll(15, gridSize, gridSize), warmups: 30, runs);
 
         // Where the time goes: sampling the outlines alone, then the faces without rims.
         void OutlinesOnly()
@@ -116,6 +118,7 @@ internal static class GeometryBench
         Console.WriteLine($"  cut a {gridSize} x {gridSize} puzzle ({gridSize * gridSize} pieces: CutPiece with rims + CutOutline, {meshes.Length} meshes, {vertexCount:N0} vertices)");
         Console.WriteLine($"    median {cut.MedianMs:F2} ms, min {cut.MinMs:F2} ms, p90 {cut.P90Ms:F2} ms over {cut.Runs} runs");
         Console.WriteLine($"    budget one 60 Hz frame {frameMs:F1} ms: median is {cut.MedianMs / frameMs:P0} of it ({(cut.MedianMs <= frameMs ? "within" : "OVER")})");
+        Console.WriteLine($"    on {Math.Min(8, Environment.ProcessorCount)} worker threads (CutAll): median {parallel.MedianMs:F2} ms, min {parallel.MinMs:F2} ms, p90 {parallel.P90Ms:F2} ms: {parallel.MedianMs / frameMs:P0} of the frame ({(parallel.MedianMs <= frameMs ? "within" : "OVER")}), {cut.MedianMs / parallel.MedianMs:F1}x the serial cut");
         Console.WriteLine($"    allocated {allocated / 1024.0 / 1024.0:F1} MiB per puzzle (the meshes' own arrays and objects), {gcPerPuzzle:F1} gen-0 collections per puzzle");
         Console.WriteLine($"    of which: sampling the outlines {outlinesOnly.MedianMs:F2} ms; faces without rims (outline, ring, clipping, mesh) {facesOnly.MedianMs:F2} ms");
         Console.WriteLine($"  ear clipping of the {rings.Count} piece outlines ({pointCount / (double)rings.Count:F1} points each, {triangles} triangles)");

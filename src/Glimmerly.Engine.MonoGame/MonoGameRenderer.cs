@@ -65,8 +65,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var texture = material.MainTexture != null ? UploadTexture(material.MainTexture) : null;
 
         _effect.World = ToXna(item.World);
-        _effect.View = Xna.Matrix.Identity;
-        _effect.Projection = ToXna(pass.ViewProjection);
+        _effect.View = ToXna(pass.View);
+        _effect.Projection = ToXna(pass.Projection);
         _effect.TextureEnabled = texture != null;
         _effect.Texture = texture;
         // Every mesh carries vertex colours (white when it has none), so one shader serves coloured and plain meshes.
@@ -82,8 +82,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             // Light from the upper left, in front of the board, as a lamp over a table.
             _effect.DirectionalLight0.Direction = Xna.Vector3.Normalize(new Xna.Vector3(0.55f, -0.6f, 0.6f));
             _effect.DirectionalLight0.DiffuseColor = new Xna.Vector3(0.62f, 0.6f, 0.56f);
-            _effect.DirectionalLight0.SpecularColor = new Xna.Vector3(0.18f, 0.18f, 0.16f);
-            _effect.SpecularPower = 24f;
+            // A faint, tight highlight: it catches the bevels without shining on the flat faces.
+            _effect.DirectionalLight0.SpecularColor = new Xna.Vector3(0.12f, 0.12f, 0.11f);
+            _effect.SpecularPower = 48f;
             _effect.DirectionalLight1.Enabled = false;
             _effect.DirectionalLight2.Enabled = false;
         }
@@ -214,14 +215,18 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var tris = mesh.Triangles;
         if (v.Length == 0 || tris.Length < 3) return null;
 
-        var vertices = new MeshVertex[v.Length];
+        // Meshes arrive with a vertex per triangle corner; equal corners are merged here, once per upload,
+        // because a software renderer pays for every vertex it shades.
         var n = mesh.Normals;
         var uv = mesh.Uv;
         var colors = mesh.Colors;
+        var unique = new Dictionary<MeshVertex, int>(v.Length);
+        var vertices = new List<MeshVertex>(v.Length);
+        var remap = new int[v.Length];
         for (var i = 0; i < v.Length; i++)
         {
             var c = colors != null && i < colors.Length ? colors[i] : Color.White;
-            vertices[i] = new MeshVertex
+            var vertex = new MeshVertex
             {
                 Position = new Xna.Vector3(v[i].X, v[i].Y, v[i].Z),
                 Normal = n != null && i < n.Length ? new Xna.Vector3(n[i].X, n[i].Y, n[i].Z) : new Xna.Vector3(0, 0, -1),
@@ -230,11 +235,20 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 // The engine's v runs up from the bottom of the picture; the GPU's runs down from the top.
                 TexCoord = uv != null && i < uv.Length ? new Xna.Vector2(uv[i].X, 1 - uv[i].Y) : Xna.Vector2.Zero,
             };
+            if (!unique.TryGetValue(vertex, out var index))
+            {
+                index = vertices.Count;
+                unique.Add(vertex, index);
+                vertices.Add(vertex);
+            }
+            remap[i] = index;
         }
-        var vb = new VertexBuffer(_device, MeshVertex.Declaration, vertices.Length, BufferUsage.WriteOnly);
-        vb.SetData(vertices);
-        var ib = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, tris.Length, BufferUsage.WriteOnly);
-        ib.SetData(tris);
+        var indices = new int[tris.Length];
+        for (var i = 0; i < tris.Length; i++) indices[i] = (uint)tris[i] < (uint)remap.Length ? remap[tris[i]] : 0;
+        var vb = new VertexBuffer(_device, MeshVertex.Declaration, vertices.Count, BufferUsage.WriteOnly);
+        vb.SetData(vertices.ToArray());
+        var ib = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, indices.Length, BufferUsage.WriteOnly);
+        ib.SetData(indices);
         gpu = new GpuMesh(vb, ib, tris.Length / 3, mesh.Version) { LastUsed = _frame };
         _meshes[mesh] = gpu;
         return gpu;
@@ -315,7 +329,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
-    private struct MeshVertex : IVertexType
+    private struct MeshVertex : IVertexType, IEquatable<MeshVertex>
     {
         public Xna.Vector3 Position;
         public Xna.Vector3 Normal;
@@ -329,5 +343,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             new VertexElement(28, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0));
 
         readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
+
+        public readonly bool Equals(MeshVertex o) =>
+            Position == o.Position && Normal == o.Normal && Color == o.Color && TexCoord == o.TexCoord;
+
+        public override readonly bool Equals(object? obj) => obj is MeshVertex o && Equals(o);
+
+        public override readonly int GetHashCode() => HashCode.Combine(Position, Normal, TexCoord, Color.PackedValue);
     }
 }

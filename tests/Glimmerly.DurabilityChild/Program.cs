@@ -15,6 +15,8 @@ var show = args[1] == "show";
 var random = new Random(show ? 0 : int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 
 using var world = DataWorld.Create(dataDir);
+// A fixed clock: a fresh profile takes "now" as its install date, which must not differ between processes.
+tPlayer.s_now = () => new DateTime(2024, 3, 10, 12, 0, 0);
 var observed = new ObservedStore(world.Store);
 world.World.Services.Add<ISaveStore>(observed);
 var player = world.CreatePlayer();

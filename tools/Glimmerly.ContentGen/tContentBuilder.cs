@@ -82,9 +82,15 @@ internal sealed partial class tContentBuilder
         var jpegs = orders.Select(o => new byte[o.Count][]).ToList();
         var jobs = packs.SelectMany((pack, p) => orders[p].Select((_, i) => (p, i))).ToList();
 
+        // A line for every tenth of the pictures, so a long first build shows how far it has got.
+        var done = 0;
+        var step = Math.Max(1, jobs.Count / 10);
+        Console.WriteLine($"Rendering {jobs.Count} pictures for {packs.Count} packs...");
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
         {
             jpegs[job.p][job.i] = builder.RenderWordPicture(packs[job.p], orders[job.p], job.i);
+            var n = Interlocked.Increment(ref done);
+            if (n % step == 0) Console.WriteLine($"  {n} of {jobs.Count} pictures ({n * 100 / jobs.Count}%)");
         });
 
         var built = new tBuiltPack[packs.Count];

@@ -19,6 +19,8 @@ public struct DrawItem
 public sealed class CameraPass
 {
     public Camera Camera = null!;
+    public Matrix4x4 View;
+    public Matrix4x4 Projection;
     public Matrix4x4 ViewProjection;
     public CameraClear Clear;
     public Color Background;
@@ -59,7 +61,9 @@ public sealed class FrameDrawList
             pass.Camera = cam;
             pass.Items.Clear();
             var view = cam.ViewMatrix;
-            pass.ViewProjection = view * cam.ProjectionMatrix;
+            pass.View = view;
+            pass.Projection = cam.ProjectionMatrix;
+            pass.ViewProjection = view * pass.Projection;
             pass.Clear = cam.ClearFlags;
             pass.Background = cam.BackgroundColor;
             var half = cam.HalfExtentsAt(cam.FarClip);

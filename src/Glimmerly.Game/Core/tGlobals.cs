@@ -24,8 +24,8 @@ public sealed class tGlobals : Component
     protected override void Start()
     {
         tStoreCommonScene.Get()?.SetStoreReturnScene("Game");
-        // The debug menu (its tuning values "ScrollSpread" 0.5 and "ScrollScale" 2.0) and the top panel
-        // (the title texture) are registered here once those screens exist.
+        // The debug menu's tuning values "ScrollSpread" (0.5) and "ScrollScale" (2.0) are registered here once it exists.
+        Packs.tTopPanel.Get()?.SetGameTitleTexture(m_titleLogo);
     }
 
     protected override void OnPause(bool paused) => tLog.Log(tLog.eType.Default, "tGlobals Paused: " + (paused ? "True" : "False"));
@@ -38,8 +38,5 @@ public sealed class tGlobals : Component
     }
 
     /// <summary>Called when the player leaves the store for the game.</summary>
-    public void LeaveStore()
-    {
-        // Counts the visit in the player profile (IncFirstTimeInStore) once the profile exists.
-    }
+    public void LeaveStore() => Player.tPlayer.Get()?.IncFirstTimeInStore();
 }

@@ -67,6 +67,21 @@ public sealed class tCutter : Component
         return cutter;
     }
 
+    /// <summary>A cutter of its own for a worker thread: built like the scene's one but left inactive and never
+    /// made the instance. Its objects are roots, so nothing it moves is shared with another cutter.</summary>
+    public static tCutter CreateWorker(float gridW, float gridH)
+    {
+        var obj = new GameObject("CutterWorker");
+        obj.SetActive(false);
+        var edges = new tEdge[4];
+        for (var i = 0; i < 4; i++)
+            edges[i] = tEdgeShapes.BuildTab(obj.Transform, "Edge" + i, new Vector3(s_sideMidpoints[i], 0f));
+        var cutter = obj.AddComponent<tCutter>();
+        cutter.m_edges = edges;
+        cutter.SetGridSize(gridW, gridH);
+        return cutter;
+    }
+
     protected override void Awake() => s_instance = this;
 
     protected override void OnDestroy()

@@ -69,6 +69,54 @@ public sealed class tSeedGrid
         }
     }
 
+    /// <summary>
+    /// Cuts every cell's piece (rims on the sides in <paramref name="edgeBits"/>) and its slot rim on several
+    /// threads, one cutter each, into arrays indexed by y × width + x. The meshes are exactly those of
+    /// <see cref="CutPiece"/> followed by <see cref="tCutter.CutOutline"/>; the grid's seeds are not touched
+    /// (each cell cuts with copies whose flips are turned). Call on the main thread: the worker cutters are
+    /// made and destroyed here.
+    /// </summary>
+    public (Mesh[] Pieces, Mesh[] Outlines) CutAll(int edgeBits, float gridW, float gridH, int maxThreads = 8)
+    {
+        var count = m_width * m_height;
+        var pieces = new Mesh[count];
+        var outlines = new Mesh[count];
+        var workers = Math.Clamp(Math.Min(maxThreads, Environment.ProcessorCount), 1, Math.Max(1, count));
+        var cutters = new tCutter[workers];
+        for (var w = 0; w < workers; w++) cutters[w] = tCutter.CreateWorker(gridW, gridH);
+        try
+        {
+            Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+            {
+                var cutter = cutters[w];
+                for (var i = w; i < count; i += workers)
+                {
+                    var x = i % m_width;
+                    var y = i / m_width;
+                    cutter.SetSeeds(Turned(y > 0 ? m_hSeeds[x, y - 1] : null), m_vSeeds[x, y], m_hSeeds[x, y],
+                        Turned(x > 0 ? m_vSeeds[x - 1, y] : null));
+                    pieces[i] = cutter.CutPiece(x, y, edgeBits, false);
+                    outlines[i] = cutter.CutOutline(x, y);
+                }
+            });
+        }
+        finally
+        {
+            var world = cutters[0].World;
+            foreach (var c in cutters) world.Destroy(c.GameObject);
+        }
+        return (pieces, outlines);
+    }
+
+    // The neighbour's seed as this cell sees it: the same tab, turned to face the other way.
+    private static tSeed? Turned(tSeed? seed)
+    {
+        if (seed == null) return null;
+        var copy = new tSeed { m_seed = seed.m_seed };
+        copy.SetFlip(!seed.GetFlip());
+        return copy;
+    }
+
     private static int Free(int cellBits, int bit) => (cellBits & bit) == 0 ? 1 : 0;
 
     /// <summary>Cuts cell (x, y) with rims on the sides in <paramref name="edgeBits"/>.</summary>

@@ -132,8 +132,10 @@ public class SceneFlowTests
         host.Step();
         Assert.False(tFade.Get()!.FadeFinished());
         Assert.Equal(tStoreCommonScene.c_storeScene, host.World.Scenes.ActiveScene.Name);
+        var visits = tPlayer.Get()!.FirstTimeInStore();
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene.Name == tStoreCommonScene.c_gameScene, 120));
         Assert.Equal((int)tStoreCommonScene.eState.Idle, common.m_state.GetMain());
+        Assert.Equal(visits + 1, tPlayer.Get()!.FirstTimeInStore()); // leaving the store counts the visit
         Assert.False(MainScene(host)!.m_bIsStore);
         Assert.True(host.StepUntil(() => tFade.Get()!.IsFadedIn(), 60));
 

@@ -67,6 +67,8 @@ public sealed class DurabilityTests(ITestOutputHelper output) : IDisposable
     private string LoadHash()
     {
         using var world = DataWorld.Create(_dataDir);
+        // The child's clock: a fresh profile takes "now" as its install date.
+        Glimmerly.Game.Player.tPlayer.s_now = () => new DateTime(2024, 3, 10, 12, 0, 0);
         Assert.Null(world.Store.MovedAsidePath);
         var player = world.CreatePlayer();
         player.Clear();
