@@ -154,13 +154,15 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
 
         if (m_pieceTemplate != null && m_slotTemplate != null && m_puzzleRoot != null)
         {
+            // Every piece and slot rim is cut at once, on worker threads.
+            var (meshes, borders) = m_seedGrid.CutAll(15, w, h);
             var root = m_puzzleRoot.Transform;
             for (var y = 0; y < h; y++)
             {
                 for (var x = 0; x < w; x++)
                 {
-                    var mesh = CreatePieceMesh(x, y, 15);
-                    var border = m_cutter.CutOutline(x, y);
+                    var mesh = meshes[y * w + x];
+                    var border = borders[y * w + x];
                     var lockPos = new Vector3(x - (w / 2f - 0.5f), (h / 2f - 0.5f) - y, 0);
                     var bEdge = x == 0 || x == w - 1 || y == 0 || y == h - 1;
 
