@@ -136,11 +136,12 @@ public class SceneFlowTests
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene.Name == tStoreCommonScene.c_gameScene, 120));
         Assert.Equal((int)tStoreCommonScene.eState.Idle, common.m_state.GetMain());
         Assert.Equal(visits + 1, tPlayer.Get()!.FirstTimeInStore()); // leaving the store counts the visit
-        Assert.False(MainScene(host)!.m_bIsStore);
+        Assert.NotNull(host.Find<Glimmerly.Game.Puzzle.tGameScreen>());
         Assert.True(host.StepUntil(() => tFade.Get()!.IsFadedIn(), 60));
 
-        // The way back: the placeholder's button opens the store.
-        host.Tap(384, 852);
+        // The way back: the game screen's store button (top left) opens the store, once play has begun.
+        Assert.True(host.StepUntil(() => common.ShopButtonEnabled(), 300));
+        host.Tap(60, 36);
         Assert.True(host.StepUntil(() => MainScene(host)?.m_bIsStore == true, 120));
     }
 
