@@ -27,6 +27,8 @@ public sealed class tPieceScroll : Component
     /// <summary>The magnifier's reach and strength (the debug menu's "ScrollSpread" and "ScrollScale").</summary>
     public const float c_scrollSpread = 0.5f;
     public const float c_scrollScale = 2.0f;
+    /// <summary>Tray pieces further than this from the middle of the screen cannot be touched (they are off it).</summary>
+    public const float c_touchSpan = 6f;
 
     private static tPieceScroll? s_instance;
 
@@ -212,6 +214,7 @@ public sealed class tPieceScroll : Component
         }
         piece.m_bCanDrag = true;
         piece.m_bIsScrollObject = false;
+        if (piece.m_box != null) piece.m_box.Enabled = true;
         var root = tPuzzleManager.Get()?.m_puzzleRoot;
         if (root != null) piece.Transform.SetParent(root.Transform, keepWorld: true);
         piece.StartDrag();
@@ -464,6 +467,13 @@ public sealed class tPieceScroll : Component
             var p = t.LocalPosition;
             t.LocalPosition = new Vector3(s + w / 2, p.Y, p.Z);
             s += w;
+            // Pieces far off the screen take no part in the hit test, so a full tray costs a held finger
+            // nothing. Gap fillers (boxes of no depth) never take part.
+            if (box.Size.Z > 0)
+            {
+                var visible = MathF.Abs(u * 5f) < c_touchSpan;
+                if (box.Enabled != visible) box.Enabled = visible;
+            }
         }
     }
 }
