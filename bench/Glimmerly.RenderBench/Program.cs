@@ -61,7 +61,7 @@ static void Build(World world, int side, int frames)
             var piece = new GameObject($"piece{x},{y}", root.Transform);
             piece.Transform.LocalPosition = new Vector3(x - (side / 2f - 0.5f) + 0.04f * x, (side / 2f - 0.5f) - y - 0.04f * y, 0);
             var r = piece.AddComponent<MeshRenderer>();
-            r.Mesh = Environment.GetEnvironmentVariable("BENCH_QUADS") switch { "1" => MeshFactory.Quad(1, 1), "grid" => Grid(10), _ => seeds.CutPiece(cutter, x, y, 15) };
+            r.Mesh = Environment.GetEnvironmentVariable("BENCH_QUADS") switch { "1" => MeshFactory.Quad(1, 1), "grid" => Grid(10), _ => seeds.CutPiece(cutter, x, y, int.TryParse(Environment.GetEnvironmentVariable("BENCH_EDGEBITS"), out var eb) ? eb : 15) };
             if (x == 0 && y == 0) Console.WriteLine($"piece mesh: {r.Mesh.Vertices.Length} vertices, {r.Mesh.Triangles.Length / 3} triangles");
             r.Material = material;
         }

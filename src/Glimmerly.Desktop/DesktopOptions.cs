@@ -14,6 +14,7 @@ public sealed record DesktopOptions
           --size WxH             render at W x H pixels (default 768x1024)
           --scene NAME           start in the named scene instead of the splash
           --headless             no window (SDL's offscreen driver)
+          --debug                a development run: the in-game log and its overlay are on
           --report-first-frame   print the time from start to the first presented frame
           --help                 show this text
         """;
@@ -28,6 +29,7 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public bool Headless { get; init; }
     public bool ReportFirstFrame { get; init; }
+    public bool Debug { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
@@ -81,6 +83,9 @@ public sealed record DesktopOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--debug":
+                    o = o with { Debug = true };
                     break;
                 case "--report-first-frame":
                     o = o with { ReportFirstFrame = true };

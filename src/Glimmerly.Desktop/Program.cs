@@ -54,7 +54,7 @@ public static class Program
         Directory.CreateDirectory(dataDir);
         var console = new EngineConsole(Console.WriteLine);
         var fonts = WarmUp.LoadFonts();
-        var services = WarmUp.BuildServices(dataDir, console, fonts, IsDebugBuild);
+        var services = WarmUp.BuildServices(dataDir, console, fonts, options.Debug);
 
         hostOptions = new HostOptions
         {
@@ -75,9 +75,4 @@ public static class Program
         return 0;
     }
 
-#if DEBUG
-    private const bool IsDebugBuild = true;
-#else
-    private const bool IsDebugBuild = false;
-#endif
 }
