@@ -14,6 +14,7 @@ public sealed record DesktopOptions
           --size WxH             render at W x H pixels (default 768x1024)
           --scene NAME           start in the named scene instead of the splash
           --headless             no window (SDL's offscreen driver)
+          --seed N               seed the game's random choices (shuffles, tab shapes), for replays
           --debug                a development run: the in-game log and its overlay are on
           --report-first-frame   print the time from start to the first presented frame
           --help                 show this text
@@ -30,6 +31,7 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public bool ReportFirstFrame { get; init; }
     public bool Debug { get; init; }
+    public int? Seed { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
@@ -84,6 +86,14 @@ public sealed record DesktopOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        Fail(arg, "needs a whole number", ref error);
+                    else o = o with { Seed = seed };
+                    break;
+                }
                 case "--debug":
                     o = o with { Debug = true };
                     break;

@@ -69,7 +69,14 @@ public static class Program
             Fonts = fonts,
         };
 
-        using (var host = new MonoGameHost(hostOptions, () => tGameSetup.CreateWorld(services.GetAwaiter().GetResult(), options.Scene)))
+        World CreateWorld()
+        {
+            var ready = services.GetAwaiter().GetResult();
+            if (options.Seed is { } seed) tGameSetup.SeedRandom(seed);
+            return tGameSetup.CreateWorld(ready, options.Scene);
+        }
+
+        using (var host = new MonoGameHost(hostOptions, CreateWorld))
             host.Run();
         if (services.IsCompletedSuccessfully) LocalPlatform.Close(services.Result);
         return 0;

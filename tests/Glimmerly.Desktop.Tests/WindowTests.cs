@@ -45,8 +45,11 @@ public class WindowTests
         var (code, output) = GameProcess.Run($"--headless --frames 260 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
         Assert.True(code == 0, output);
         var image = GameProcess.LoadPng(shot);
-        var top = GameProcess.Pixel(image, 20, 10);
-        Assert.True(top.B > 200 && top.R < 150, $"the game placeholder's blue sky, got {top}");
+        // The game scene: the board's golden frame down its left side, the dark empty board inside it.
+        var frame = GameProcess.Pixel(image, 70, 420);
+        Assert.True(frame.R > 170 && frame.B < 140, $"the board's frame, got {frame}");
+        var board = GameProcess.Pixel(image, 384, 200);
+        Assert.True(board.R < 80 && board.G < 80, $"the empty board, got {board}");
     }
 
     [SkippableFact]

@@ -20,7 +20,8 @@ public sealed class HeadlessHost : IDisposable
     private string _typed = "";
 
     public HeadlessHost(string? firstScene = null, string? dataDir = null, int width = 768, int height = 1024,
-        bool debugBuild = true, string systemLanguage = "English", string locale = "en-GB", Action<EngineServices>? configure = null)
+        bool debugBuild = true, string systemLanguage = "English", string locale = "en-GB", Action<EngineServices>? configure = null,
+        int? seed = null)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "glimmerly-tests", Guid.NewGuid().ToString("N"));
@@ -45,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
         };
         LocalPlatform.AddServices(Services);
         configure?.Invoke(Services);
+        if (seed is { } s) tGameSetup.SeedRandom(s);
         World = tGameSetup.CreateWorld(Services, firstScene);
         World.Screen.Width = width;
         World.Screen.Height = height;

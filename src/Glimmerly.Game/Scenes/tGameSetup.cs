@@ -19,6 +19,15 @@ public static class tGameSetup
         return world;
     }
 
+    /// <summary>Seeds every random source of the game (shuffles, tab shapes, celebration), so a scripted run
+    /// replays exactly.</summary>
+    public static void SeedRandom(int seed)
+    {
+        tUtils.s_shuffleRandom = new Random(seed);
+        Geometry.tSeed.s_random = new Random(seed + 1);
+        Puzzle.Effects.tPackCompleteSequence.s_random = new Random(seed + 2);
+    }
+
     /// <summary>Returns every program-wide value of the game to its state at program start (a new run in the same process).</summary>
     public static void ResetStatics()
     {

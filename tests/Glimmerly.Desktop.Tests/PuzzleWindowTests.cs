@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Glimmerly.Engine;
+using Glimmerly.Game.Puzzle;
+using Glimmerly.TestSupport;
+
+namespace Glimmerly.Desktop.Tests;
+
+/// <summary>
+/// The real program plays a seeded puzzle from a scripted input file until one piece locks. The script is
+/// found by playing the same seeded start headless first: same frames, same shuffles, same tabs.
+/// </summary>
+public class PuzzleWindowTests
+{
+    private const int Seed = 7;
+
+    [Fact]
+    public void AScriptedDragLocksAPieceAndTheScreenshotShowsTheBoardTheTrayAndThePiece()
+    {
+        var dir = GameProcess.TempDir();
+        var (script, slot, frames) = PlanOneLock(Path.Combine(dir, "headless"));
+        var scriptPath = Path.Combine(dir, "input.txt");
+        File.WriteAllText(scriptPath, script);
+        var shot = Path.Combine(dir, "locked.png");
+
+        var (code, output) = GameProcess.Run($"--headless --seed {Seed} --frames {frames} --input \"{scriptPath}\" --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
+        Assert.True(code == 0, output);
+
+        var image = GameProcess.LoadPng(shot);
+        Assert.True(GameProcess.DistinctColours(image) > 300);
+        // The locked piece shows its part of the picture where the empty board was dark.
+        var placed = GameProcess.Pixel(image, (int)slot.X, (int)slot.Y);
+        Assert.True(placed.R + placed.G + placed.B > 200, $"the slot at {slot} still looks empty: {placed}");
+        // The tray keeps the other pieces, below the board.
+        var trayColours = new HashSet<(byte, byte, byte)>();
+        for (var x = 20; x < 740; x += 8) trayColours.Add(GameProcess.Pixel(image, x, 850));
+        Assert.True(trayColours.Count > 20, "the tray looks empty");
+    }
+
+    /// <summary>Plays the seeded start headless, frame for frame as the program will, and returns the input
+    /// script that takes a tray piece to its slot, the slot's screen point and the frames to run.</summary>
+    private static (string Script, Vector2 Slot, int Frames) PlanOneLock(string dataDir)
+    {
+        using var host = new HeadlessHost(dataDir: dataDir, debugBuild: false, seed: Seed);
+        var script = new StringBuilder();
+        var frame = 0;
+        void At(string action, Vector2 p)
+        {
+            script.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {action} {p.X:0.#} {p.Y:0.#}"));
+            if (action == "press") host.Press(p.X, p.Y);
+            else if (action == "move") host.Move(p.X, p.Y);
+            else host.Release(p.X, p.Y);
+        }
+        void Step(int n = 1)
+        {
+            host.Step(n);
+            frame += n;
+        }
+
+        // The store's "Play" button once the store is up, as a player would.
+        while (frame < 150) Step();
+        At("press", new Vector2(384, 852));
+        Step(2);
+        At("release", new Vector2(384, 852));
+        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) Step();
+        Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
+        Step(40);
+
+        var tray = tPieceScroll.Get()!;
+        tPiece? piece = null;
+        for (var i = 0; i < tray.GetNumPieces() && piece == null; i++)
+            if (tray.GetPieceFromList(i) is { } p && MathF.Abs(p.Transform.Position.X) < 3f) piece = p;
+        Assert.NotNull(piece);
+        var camera = Camera.Main(host.World)!;
+        Vector2 Screen(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, host.World.Screen.Height - s.Y);
+        }
+        var start = Screen(piece!.Transform.Position);
+        var lifted = Screen(piece.Transform.Position + new Vector3(0, 1.6f, 0));
+        var slot = Screen(piece.m_outline!.Transform.Position);
+
+        At("press", start);
+        Step();
+        for (var i = 1; i <= 4; i++)
+        {
+            At("move", Vector2.Lerp(start, lifted, i / 4f));
+            Step();
+        }
+        for (var i = 1; i <= 8; i++)
+        {
+            At("move", Vector2.Lerp(lifted, slot, i / 8f));
+            Step();
+        }
+        At("release", slot);
+        Step(60);
+        Assert.True(piece.IsLocked(), "the planned drag did not lock the piece headless");
+        return (script.ToString(), slot, frame + 1);
+    }
+}
