@@ -20,6 +20,9 @@ public static class Program
                 break;
             case "geometry":
                 return GeometryBench.Run(args[1..]);
+            case "puzzle":
+                PuzzleBench.Run();
+                break;
             case "profile":
                 ProfileBench.Run();
                 break;
@@ -30,9 +33,11 @@ public static class Program
                 Console.WriteLine();
                 GeometryBench.Run([]);
                 Console.WriteLine();
+                PuzzleBench.Run();
+                Console.WriteLine();
                 return Main(["startup"]);
             default:
-                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|geometry [--export FILE] [--runs N]|startup|all]");
+                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|puzzle|geometry [--export FILE] [--runs N]|startup|all]");
                 return 2;
         }
         return 0;

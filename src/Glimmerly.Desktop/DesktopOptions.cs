@@ -17,6 +17,7 @@ public sealed record DesktopOptions
           --seed N               seed the game's random choices (shuffles, tab shapes), for replays
           --debug                a development run: the in-game log and its overlay are on
           --report-first-frame   print the time from start to the first presented frame
+          --report-fps           print the frames per second over the second half of a --frames run
           --help                 show this text
         """;
 
@@ -30,6 +31,7 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public bool Headless { get; init; }
     public bool ReportFirstFrame { get; init; }
+    public bool ReportFps { get; init; }
     public bool Debug { get; init; }
     public int? Seed { get; init; }
     public bool Help { get; init; }
@@ -96,6 +98,9 @@ public sealed record DesktopOptions
                 }
                 case "--debug":
                     o = o with { Debug = true };
+                    break;
+                case "--report-fps":
+                    o = o with { ReportFps = true };
                     break;
                 case "--report-first-frame":
                     o = o with { ReportFirstFrame = true };

@@ -66,6 +66,7 @@ public static class Program
             ScriptedInput = script,
             Headless = options.Headless,
             ReportFirstFrame = options.ReportFirstFrame,
+            ReportFps = options.ReportFps,
             Fonts = fonts,
         };
 

@@ -21,6 +21,8 @@ public sealed record HostOptions
     public bool Headless { get; init; }
     /// <summary>Print the time from process start to the first presented frame.</summary>
     public bool ReportFirstFrame { get; init; }
+    /// <summary>Print the frames per second over the second half of a counted run.</summary>
+    public bool ReportFps { get; init; }
     public int MultiSampleCount { get; init; } = 4;
     /// <summary>The game's fonts, loaded ahead (while the window opens) by whoever builds the world.</summary>
     public required Task<GameFonts> Fonts { get; init; }
@@ -42,6 +44,7 @@ public sealed class MonoGameHost : Xna.Game
     private IPointerSource? _pointer;
     private readonly FrameDrawList _drawList = new();
     private int _frames;
+    private long _fpsStart;
     private int _targetSamples;
     private bool _firstPresented;
 
@@ -158,8 +161,14 @@ public sealed class MonoGameHost : Xna.Game
             if (_options.ReportFirstFrame)
                 Console.WriteLine($"first-frame-ms: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0}");
         }
+        if (_options.ReportFps && _options.Frames is { } total && _frames == total / 2) _fpsStart = Stopwatch.GetTimestamp();
         if (_options.Frames is { } n && _frames >= n)
         {
+            if (_options.ReportFps && _fpsStart != 0)
+            {
+                var seconds = Stopwatch.GetElapsedTime(_fpsStart).TotalSeconds;
+                Console.WriteLine($"fps: {(n - n / 2) / seconds:0.0} over the last {n - n / 2} frames, {_renderer.LastDrawCalls} meshes drawn in the last");
+            }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             Exit();
         }

@@ -13,7 +13,9 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
     private bool _dirty = true;
+    private bool _inverseDirty = true;
     private readonly List<Transform> _children = new();
 
     internal Transform(GameObject owner) => GameObject = owner;
@@ -60,8 +62,24 @@ public sealed class Transform
             {
                 _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
                 _dirty = false;
+                _inverseDirty = true;
             }
             return _world;
+        }
+    }
+
+    /// <summary>World to local space; cached like the world matrix (ray casts ask for it every frame).</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var world = WorldMatrix;
+            if (_inverseDirty)
+            {
+                _worldInverse = Inverse(world);
+                _inverseDirty = false;
+            }
+            return _worldInverse;
         }
     }
 
@@ -91,7 +109,7 @@ public sealed class Transform
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Inverse(WorldMatrix));
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     /// <summary>Moves this transform under a new parent (or to the top when null).</summary>
     /// <param name="keepWorld">keep the world position, rotation and scale (the usual case)</param>

@@ -26,7 +26,9 @@ public sealed class BoxCollider : Component
     public float? Intersect(Ray ray)
     {
         var world = Transform.WorldMatrix;
-        if (!Matrix4x4.Invert(world, out var inverse)) return null;
+        // A box scaled to nothing in some direction cannot be hit.
+        if (MathF.Abs(world.GetDeterminant()) < 1e-12f) return null;
+        var inverse = Transform.WorldToLocalMatrix;
         // In the box's local space the box is axis-aligned; distances are measured back in world space.
         var o = Vector3.Transform(ray.Origin, inverse);
         var d = Vector3.TransformNormal(ray.Direction, inverse);
