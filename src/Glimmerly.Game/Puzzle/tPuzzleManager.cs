@@ -42,6 +42,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public tOutline? m_slotTemplate;
     public GameObject? m_islandTemplate;
     public Material? m_pictureMat;
+    public tLockedFill? m_lockedFill;
     public Material? m_pictureUnlitMat;
     public GameObject? m_backgroundPicture;
     public int m_gridWidth = 3;
@@ -202,6 +203,12 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
             }
         }
 
+        if (m_puzzleRoot != null)
+        {
+            var fill = new GameObject("LockedFill", m_puzzleRoot.Transform);
+            m_lockedFill = fill.AddComponent<tLockedFill>();
+        }
+
         m_bAbortPuzzle = false;
         m_floaters.Clear();
         tGameLinks.s_puzzle = this;
@@ -263,6 +270,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
                 p.SetMesh(CreatePieceMesh(x, y, bits));
                 p.SetEdgeBits(bits);
             }
+        m_lockedFill?.MarkDirty();
     }
 
     private bool IsLockedAt(int x, int y) => GetPiece(x, y)?.IsLocked() ?? false;
@@ -302,6 +310,8 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         if (m_puzzleRoot != null)
             foreach (var child in m_puzzleRoot.Transform.Children)
                 if (child.GameObject.GetComponent<tIsland>() != null) World.Destroy(child.GameObject);
+        if (m_lockedFill.IsAlive()) World.Destroy(m_lockedFill!.GameObject);
+        m_lockedFill = null;
         m_pieces = new tPiece?[0, 0];
         m_outlines = new tOutline?[0, 0];
         m_floaters.Clear();
