@@ -33,7 +33,7 @@ public sealed class tGlobals : Component
     /// <summary>Called each time the store opens; every opening but the first of a run may show an advert.</summary>
     public void StoreOpened()
     {
-        // The advert scheduler's GoingToStore trigger is raised here once adverts exist.
+        if (!m_bFirstTimeInStore) Ads.tAdManager.GetOrCreate().Trigger(Ads.tAdManager.eTrigger.GoingToStore);
         m_bFirstTimeInStore = false;
     }
 

@@ -168,6 +168,16 @@ public class SceneFlowTests
         using var host = StartedInStore();
         Assert.False(tGlobals.Get()!.m_bFirstTimeInStore);
         Assert.Equal("Game", tStoreCommonScene.Get()!.m_returnToScene);
+        int GoingToStore() => Glimmerly.Game.Ads.tAdManager.Get()?.m_eventCount[(int)Glimmerly.Game.Ads.tAdManager.eTrigger.GoingToStore] ?? 0;
+        Assert.Equal(0, GoingToStore());
+
+        tStoreCommonScene.Get()!.OpenGameScene();
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene.Name == tStoreCommonScene.c_gameScene, 200));
+        host.Step(30);
+        tStoreCommonScene.Get()!.OpenStore();
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene.Name == tStoreCommonScene.c_storeScene, 200));
+        host.Step(5);
+        Assert.Equal(1, GoingToStore());
     }
 
     [Fact]
