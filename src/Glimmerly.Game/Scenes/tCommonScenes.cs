@@ -15,15 +15,8 @@ public static class tCommonScenes
     public static void BuildStoreCommon(Scene scene)
     {
         var root = new GameObject("StoreCommon");
-        var camObj = new GameObject("CommonCamera", root.Transform) { Layer = tSceneKit.c_commonLayer };
-        camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = camObj.AddComponent<Camera>();
-        camera.OrthographicSize = tSceneKit.c_referenceHalfHeight;
-        camera.CullingMask = 1 << tSceneKit.c_commonLayer;
-        camera.ClearFlags = CameraClear.Nothing;
-        camera.Depth = 10;
-        camera.NearClip = 0.1f;
-        camera.FarClip = 100f;
+        var camera = tSceneKit.OverlayCamera("CommonCamera", root.Transform, tSceneKit.c_commonLayer, 10);
+        var camObj = camera.GameObject;
         // The settings dialog slides the common overlay on and off with these triggers.
         var slide = new AnimationClip("Slide", 0.3f, false);
         var animator = camObj.AddComponent<Animator>();

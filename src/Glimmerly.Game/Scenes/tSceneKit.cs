@@ -31,6 +31,21 @@ public static class tSceneKit
         return cam;
     }
 
+    /// <summary>A camera that draws one layer over the cameras below it, without clearing.</summary>
+    public static Camera OverlayCamera(string name, Transform parent, int layer, float depth)
+    {
+        var obj = new GameObject(name, parent) { Layer = layer };
+        obj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = obj.AddComponent<Camera>();
+        camera.OrthographicSize = c_referenceHalfHeight;
+        camera.CullingMask = 1 << layer;
+        camera.ClearFlags = CameraClear.Nothing;
+        camera.Depth = depth;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 100f;
+        return camera;
+    }
+
     public static MeshRenderer Quad(string name, Transform? parent, Vector3 position, float width, float height, Color color,
         Color? top = null, Color? bottom = null, Vector2? pivot = null, int layer = 0)
     {

@@ -75,15 +75,7 @@ public static class tSplashScene
     private static void BuildFade()
     {
         var obj = new GameObject("Fade");
-        var cam = new GameObject("FadeCamera", obj.Transform) { Layer = tFade.c_layer };
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cam.AddComponent<Camera>();
-        camera.OrthographicSize = tSceneKit.c_referenceHalfHeight;
-        camera.CullingMask = 1 << tFade.c_layer;
-        camera.ClearFlags = CameraClear.Nothing;
-        camera.Depth = 100;
-        camera.NearClip = 0.1f;
-        camera.FarClip = 100f;
+        tSceneKit.OverlayCamera("FadeCamera", obj.Transform, tFade.c_layer, 100);
 
         var covers = new GameObject[4];
         covers[0] = tSceneKit.Quad("Cover0", obj.Transform, new Vector3(0, 0, 3), 60, 30, new Color(0.07f, 0.06f, 0.14f, 0), layer: tFade.c_layer).GameObject;
