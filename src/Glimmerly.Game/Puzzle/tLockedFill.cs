@@ -36,8 +36,12 @@ public sealed class tLockedFill : Component
         m_renderer.Mesh = m_mesh;
     }
 
-    /// <summary>Pieces were placed: rebuild after the delay (a new lock restarts it).</summary>
-    public void MarkDirty() => m_pendingTime = 0f;
+    /// <summary>Pieces were placed: rebuild after the delay (a rebuild already on its way is not put off, so
+    /// pieces locking one after another still fill in as they go).</summary>
+    public void MarkDirty()
+    {
+        if (m_pendingTime < 0) m_pendingTime = 0f;
+    }
 
     protected override void Update()
     {
@@ -45,14 +49,17 @@ public sealed class tLockedFill : Component
         m_pendingTime += tGameTime.Get().Delta();
         if (m_pendingTime <= c_delay) return;
         m_pendingTime = -1f;
-        Rebuild();
+        // Pieces still gliding or flashing count as not placed yet; they are looked at again shortly.
+        if (!Rebuild()) m_pendingTime = 0f;
     }
 
-    /// <summary>Works out the squares and the hidden pieces now.</summary>
-    public void Rebuild()
+    /// <summary>Works out the squares and the hidden pieces now; false when some placed piece has not come to
+    /// rest yet (it is left out until it has).</summary>
+    public bool Rebuild()
     {
         var manager = tPuzzleManager.Get();
-        if (manager == null || m_renderer == null || m_mesh == null) return;
+        if (manager == null || m_renderer == null || m_mesh == null) return true;
+        var allSettled = true;
         int w = manager.m_gridWidth, h = manager.m_gridHeight;
         if (m_square.GetLength(0) != w || m_square.GetLength(1) != h) m_square = new bool[w, h];
 
@@ -60,6 +67,7 @@ public sealed class tLockedFill : Component
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
+                if (manager.GetPiece(x, y) is { } p && p.IsLocked() && !p.IsSettled()) allSettled = false;
                 m_square[x, y] = Placed(manager, x, y) && Placed(manager, x, y - 1) && Placed(manager, x + 1, y)
                                  && Placed(manager, x, y + 1) && Placed(manager, x - 1, y);
                 if (m_square[x, y]) count++;
@@ -76,6 +84,7 @@ public sealed class tLockedFill : Component
                 if (piece?.m_renderer == null || !piece.IsLocked()) continue;
                 piece.m_renderer.Enabled = !m_square[x, y] || TabOutsideSquares(piece.m_renderer.Mesh, x, y, w, h);
             }
+        return allSettled;
     }
 
     // Whether a tab of the piece reaches into a cell that is not a square (rows run down the screen).
@@ -92,7 +101,7 @@ public sealed class tLockedFill : Component
     private static bool Placed(tPuzzleManager manager, int x, int y)
     {
         if (x < 0 || y < 0 || x >= manager.m_gridWidth || y >= manager.m_gridHeight) return true;
-        return manager.GetPiece(x, y)?.IsLocked() ?? false;
+        return manager.GetPiece(x, y) is { } piece && piece.IsLocked() && piece.IsSettled();
     }
 
     private bool Square(int x, int y, int w, int h) => x < 0 || y < 0 || x >= w || y >= h || m_square[x, y];

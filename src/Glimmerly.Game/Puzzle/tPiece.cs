@@ -79,6 +79,9 @@ public sealed class tPiece : tButton, ISavedPiece
     public GameObject? GetParent() => m_parent != null && !m_parent.IsDestroyed ? m_parent : null;
     public tIsland? GetIsland() => GetParent()?.GetComponent<tIsland>();
     public bool IsLocked() => m_bLock;
+
+    /// <summary>Not moving and not flashing: a placed piece has come to rest in its slot.</summary>
+    public bool IsSettled() => m_tweenTime < 0 && m_lockAnimTime < 0;
     public bool IsEdge() => m_bIsEdge;
     public bool IsHightlightOn() => m_bHightlightOn;
     public void SetOnScrollBar(bool bOn) => m_bOnScrollBar = bOn;
