@@ -7,8 +7,9 @@ namespace Glimmerly.Game.Puzzle;
 /// <summary>
 /// Draws the solved inside of the board as one mesh. Where a placed piece and its four neighbours are all
 /// placed (the board's edge counts as placed), the cell is one square of the picture. Every point of a cell
-/// belongs to the cell's piece or to the tab of an edge neighbour, so a piece on such a square whose tabs all
-/// reach into squares too has nothing left to show, and its mesh is switched off. The picture looks the same,
+/// belongs to the cell's piece or to an edge neighbour reaching over the side (a tab, or just the wave of the
+/// side), so a piece on such a square whose four neighbours are squares too has nothing left to show, and its
+/// mesh is switched off. The picture looks the same,
 /// but a big puzzle near its end draws a few thousand triangles instead of a hundred thousand.
 /// It is rebuilt a moment after pieces lock, once their glide and flash are over, never per frame.
 /// </summary>
@@ -19,10 +20,6 @@ public sealed class tLockedFill : Component
 
     /// <summary>The fill lies a hair behind the placed pieces, so pieces still drawn cover it.</summary>
     public const float c_depthBehind = 0.002f;
-
-    /// <summary>How far past its cell's side a piece must reach for that side to carry a tab (a flat side's
-    /// rim reaches only a little past it; a tab reaches a quarter of a cell or more).</summary>
-    public const float c_tabReach = 0.6f;
 
     public float m_pendingTime = -1f;
     public Mesh? m_mesh;
@@ -82,20 +79,10 @@ public sealed class tLockedFill : Component
             {
                 var piece = manager.GetPiece(x, y);
                 if (piece?.m_renderer == null || !piece.IsLocked()) continue;
-                piece.m_renderer.Enabled = !m_square[x, y] || TabOutsideSquares(piece.m_renderer.Mesh, x, y, w, h);
+                var covered = m_square[x, y] && Square(x, y - 1, w, h) && Square(x + 1, y, w, h) && Square(x, y + 1, w, h) && Square(x - 1, y, w, h);
+                piece.m_renderer.Enabled = !covered;
             }
         return allSettled;
-    }
-
-    // Whether a tab of the piece reaches into a cell that is not a square (rows run down the screen).
-    private bool TabOutsideSquares(Mesh? mesh, int x, int y, int w, int h)
-    {
-        if (mesh == null) return false;
-        var b = mesh.Bounds;
-        return (b.Max.Y > c_tabReach && !Square(x, y - 1, w, h))
-               || (b.Min.Y < -c_tabReach && !Square(x, y + 1, w, h))
-               || (b.Max.X > c_tabReach && !Square(x + 1, y, w, h))
-               || (b.Min.X < -c_tabReach && !Square(x - 1, y, w, h));
     }
 
     private static bool Placed(tPuzzleManager manager, int x, int y)

@@ -34,28 +34,12 @@ public class LockedFillTests
         // (2,2) is placed but no square (its right and lower neighbours are not placed): it draws.
         Assert.False(Drawn(rig, 0, 0));
         Assert.True(Drawn(rig, 2, 2));
-        // (1,1) is a square; it draws exactly when one of its tabs reaches into (2,1) or (1,2), which are not.
-        var b = rig.Piece(1, 1).m_renderer!.Mesh!.Bounds;
-        Assert.Equal(b.Max.X > tLockedFill.c_tabReach || b.Min.Y < -tLockedFill.c_tabReach, Drawn(rig, 1, 1));
+        // (1,1) is a square, but (2,1) and (1,2) are not: the waves of its sides over them must still be drawn.
+        Assert.True(Drawn(rig, 1, 1));
         Assert.True(Drawn(rig, 3, 3) || rig.Piece(3, 3).IsOnScrollBar());
         // Same texture mapping as the pieces: the square of cell (0, 0) spans the picture's top-left sixteenth.
         Assert.Contains(new System.Numerics.Vector2(0, 1), fill.m_mesh.Uv!);
         Assert.Contains(new System.Numerics.Vector2(0.25f, 0.75f), fill.m_mesh.Uv!);
-    }
-
-    [Fact]
-    public void EveryInnerSideCarriesExactlyOneTabAsTheFillSeesThem()
-    {
-        using var rig = PuzzleRig.Start(6);
-        var tabs = 0;
-        for (var y = 0; y < 6; y++)
-            for (var x = 0; x < 6; x++)
-            {
-                var b = rig.Piece(x, y).m_renderer!.Mesh!.Bounds;
-                tabs += (b.Max.X > tLockedFill.c_tabReach ? 1 : 0) + (b.Min.X < -tLockedFill.c_tabReach ? 1 : 0)
-                        + (b.Max.Y > tLockedFill.c_tabReach ? 1 : 0) + (b.Min.Y < -tLockedFill.c_tabReach ? 1 : 0);
-            }
-        Assert.Equal(2 * 6 * 5, tabs);
     }
 
     [Fact]
