@@ -57,13 +57,19 @@ public sealed class tCutter : Component
     /// <summary>Builds the cutter with its four edge templates under a new object.</summary>
     public static tCutter Create(Transform? parent)
     {
-        var obj = new GameObject("Cutter", parent);
+        var cutter = BuildOn(new GameObject("Cutter", parent));
+        s_instance = cutter;
+        return cutter;
+    }
+
+    // The four edge templates under the object, then the cutter that moves them.
+    private static tCutter BuildOn(GameObject obj)
+    {
         var edges = new tEdge[4];
         for (var i = 0; i < 4; i++)
             edges[i] = tEdgeShapes.BuildTab(obj.Transform, "Edge" + i, new Vector3(s_sideMidpoints[i], 0f));
         var cutter = obj.AddComponent<tCutter>();
         cutter.m_edges = edges;
-        s_instance = cutter;
         return cutter;
     }
 
@@ -73,11 +79,7 @@ public sealed class tCutter : Component
     {
         var obj = new GameObject("CutterWorker");
         obj.SetActive(false);
-        var edges = new tEdge[4];
-        for (var i = 0; i < 4; i++)
-            edges[i] = tEdgeShapes.BuildTab(obj.Transform, "Edge" + i, new Vector3(s_sideMidpoints[i], 0f));
-        var cutter = obj.AddComponent<tCutter>();
-        cutter.m_edges = edges;
+        var cutter = BuildOn(obj);
         cutter.SetGridSize(gridW, gridH);
         return cutter;
     }
