@@ -167,7 +167,9 @@ public sealed class MonoGameHost : Xna.Game
             if (_options.ReportFps && _fpsStart != 0)
             {
                 var seconds = Stopwatch.GetElapsedTime(_fpsStart).TotalSeconds;
-                Console.WriteLine($"fps: {(n - n / 2) / seconds:0.0} over the last {n - n / 2} frames, {_renderer.LastDrawCalls} meshes drawn in the last");
+                var gpu = _renderer.GpuMeshes;
+                Console.WriteLine($"fps: {(n - n / 2) / seconds:0.0} over the last {n - n / 2} frames, {_renderer.LastDrawCalls} meshes drawn in the last; "
+                                  + $"GPU meshes now {gpu.Meshes} ({gpu.Vertices:N0} vertices), at most {gpu.PeakMeshes} ({gpu.PeakVertices:N0} vertices)");
             }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             Exit();

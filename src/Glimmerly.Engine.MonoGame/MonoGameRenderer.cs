@@ -36,6 +36,18 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Meshes and vertices on the GPU now, and the most of each there have been at once.</summary>
+    public (int Meshes, long Vertices, int PeakMeshes, long PeakVertices) GpuMeshes => (_meshes.Count, _gpuVertices, _peakMeshes, _peakVertices);
+
+    private long _gpuVertices;
+    private readonly Dictionary<MeshVertex, int> _uniqueVertices = new();
+    private MeshVertex[] _vertexScratch = new MeshVertex[1024];
+    private int[] _remapScratch = new int[1024];
+    private int[] _indexScratch = new int[1024];
+    private byte[] _pixelScratch = [];
+    private long _peakVertices;
+    private int _peakMeshes;
+
     public void Render(FrameDrawList frame)
     {
         _frame++;
@@ -209,8 +221,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             gpu.LastUsed = _frame;
             return gpu;
         }
-        gpu?.Dispose();
-        _meshes.Remove(mesh);
+        if (gpu != null) Release(mesh, gpu);
         var v = mesh.Vertices;
         var tris = mesh.Triangles;
         if (v.Length == 0 || tris.Length < 3) return null;
@@ -220,9 +231,16 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var n = mesh.Normals;
         var uv = mesh.Uv;
         var colors = mesh.Colors;
-        var unique = new Dictionary<MeshVertex, int>(v.Length);
-        var vertices = new List<MeshVertex>(v.Length);
-        var remap = new int[v.Length];
+        // The merge works in buffers kept from upload to upload: a new puzzle uploads hundreds of meshes in one
+        // frame, and fresh arrays for each would be a burst of garbage as large as the puzzle.
+        var unique = _uniqueVertices;
+        unique.Clear();
+        if (_vertexScratch.Length < v.Length) _vertexScratch = new MeshVertex[Math.Max(v.Length, _vertexScratch.Length * 2)];
+        if (_remapScratch.Length < v.Length) _remapScratch = new int[Math.Max(v.Length, _remapScratch.Length * 2)];
+        if (_indexScratch.Length < tris.Length) _indexScratch = new int[Math.Max(tris.Length, _indexScratch.Length * 2)];
+        var vertices = _vertexScratch;
+        var remap = _remapScratch;
+        var count = 0;
         for (var i = 0; i < v.Length; i++)
         {
             var c = colors != null && i < colors.Length ? colors[i] : Color.White;
@@ -237,21 +255,31 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             };
             if (!unique.TryGetValue(vertex, out var index))
             {
-                index = vertices.Count;
+                index = count;
                 unique.Add(vertex, index);
-                vertices.Add(vertex);
+                vertices[count++] = vertex;
             }
             remap[i] = index;
         }
-        var indices = new int[tris.Length];
-        for (var i = 0; i < tris.Length; i++) indices[i] = (uint)tris[i] < (uint)remap.Length ? remap[tris[i]] : 0;
-        var vb = new VertexBuffer(_device, MeshVertex.Declaration, vertices.Count, BufferUsage.WriteOnly);
-        vb.SetData(vertices.ToArray());
-        var ib = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, indices.Length, BufferUsage.WriteOnly);
-        ib.SetData(indices);
-        gpu = new GpuMesh(vb, ib, tris.Length / 3, mesh.Version) { LastUsed = _frame };
+        var indices = _indexScratch;
+        for (var i = 0; i < tris.Length; i++) indices[i] = (uint)tris[i] < (uint)v.Length ? remap[tris[i]] : 0;
+        var vb = new VertexBuffer(_device, MeshVertex.Declaration, count, BufferUsage.WriteOnly);
+        vb.SetData(vertices, 0, count);
+        var ib = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, tris.Length, BufferUsage.WriteOnly);
+        ib.SetData(indices, 0, tris.Length);
+        gpu = new GpuMesh(vb, ib, tris.Length / 3, mesh.Version) { LastUsed = _frame, VertexCount = count };
         _meshes[mesh] = gpu;
+        _gpuVertices += count;
+        _peakVertices = Math.Max(_peakVertices, _gpuVertices);
+        _peakMeshes = Math.Max(_peakMeshes, _meshes.Count);
         return gpu;
+    }
+
+    private void Release(Mesh mesh, GpuMesh gpu)
+    {
+        gpu.Dispose();
+        _meshes.Remove(mesh);
+        _gpuVertices -= gpu.VertexCount;
     }
 
     private Texture2D? UploadTexture(Texture texture)
@@ -262,7 +290,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             return gpu.Texture;
         }
         gpu?.Texture.Dispose();
-        var pixels = new byte[texture.Pixels.Length];
+        if (_pixelScratch.Length < texture.Pixels.Length) _pixelScratch = new byte[texture.Pixels.Length];
+        var pixels = _pixelScratch;
         var src = texture.Pixels;
         for (var i = 0; i < src.Length; i += 4)
         {
@@ -273,7 +302,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             pixels[i + 3] = a;
         }
         var t2d = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-        t2d.SetData(pixels);
+        t2d.SetData(pixels, 0, src.Length);
         _textures[texture] = new GpuTexture(t2d, texture.Version) { LastUsed = _frame };
         return t2d;
     }
@@ -283,7 +312,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (_frame % 30 != 0) return;
         _evict.Clear();
         foreach (var (k, g) in _meshes) if (_frame - g.LastUsed > EvictAfterFrames) _evict.Add(k);
-        foreach (var k in _evict) { _meshes[(Mesh)k].Dispose(); _meshes.Remove((Mesh)k); }
+        foreach (var k in _evict) Release((Mesh)k, _meshes[(Mesh)k]);
         _evict.Clear();
         foreach (var (k, g) in _textures) if (_frame - g.LastUsed > EvictAfterFrames) _evict.Add(k);
         foreach (var k in _evict) { _textures[(Texture)k].Texture.Dispose(); _textures.Remove((Texture)k); }
@@ -313,6 +342,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         public int TriangleCount { get; } = triangles;
         public int Version { get; } = version;
         public int LastUsed;
+        public int VertexCount;
 
         public void Dispose()
         {
