@@ -169,7 +169,8 @@ public sealed class MonoGameHost : Xna.Game
                 var seconds = Stopwatch.GetElapsedTime(_fpsStart).TotalSeconds;
                 var gpu = _renderer.GpuMeshes;
                 Console.WriteLine($"fps: {(n - n / 2) / seconds:0.0} over the last {n - n / 2} frames, {_renderer.LastDrawCalls} meshes drawn in the last; "
-                                  + $"GPU meshes now {gpu.Meshes} ({gpu.Vertices:N0} vertices), at most {gpu.PeakMeshes} ({gpu.PeakVertices:N0} vertices)");
+                                  + $"GPU meshes now {gpu.Meshes} ({gpu.Vertices:N0} vertices), at most {gpu.PeakMeshes} ({gpu.PeakVertices:N0} vertices); "
+                                  + $"managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB");
             }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             Exit();
