@@ -42,11 +42,11 @@ public class WindowTests
         // Wait for the store, press its "Play" button, and let the game scene fade in.
         File.WriteAllText(script, "150 press 384 852\n152 release 384 852\n");
         var shot = Path.Combine(dir, "game.png");
-        var (code, output) = GameProcess.Run($"--headless --frames 260 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
+        var (code, output) = GameProcess.Run($"--headless --seed 7 --frames 420 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
         Assert.True(code == 0, output);
         var image = GameProcess.LoadPng(shot);
-        // The game scene: the board's golden frame down its left side, the dark empty board inside it.
-        var frame = GameProcess.Pixel(image, 70, 420);
+        // The game scene, once its pieces are dealt: the board's golden frame along its top, the dark empty board.
+        var frame = GameProcess.Pixel(image, 384, 97);
         Assert.True(frame.R > 170 && frame.B < 140, $"the board's frame, got {frame}");
         var board = GameProcess.Pixel(image, 384, 200);
         Assert.True(board.R < 80 && board.G < 80, $"the empty board, got {board}");
