@@ -88,7 +88,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (material.Lit)
         {
             _effect.LightingEnabled = true;
-            _effect.PreferPerPixelLighting = true;
+            // Lighting per vertex: a piece's face is flat, so it shades the same, and a software renderer keeps far
+            // less per triangle (a big puzzle's deal draws every piece in one frame).
+            _effect.PreferPerPixelLighting = false;
             _effect.AmbientLightColor = new Xna.Vector3(0.55f, 0.55f, 0.58f);
             _effect.DirectionalLight0.Enabled = true;
             // Light from the upper left, in front of the board, as a lamp over a table.
