@@ -81,8 +81,23 @@ public sealed class tLockedFill : Component
                 if (piece?.m_renderer == null || !piece.IsLocked()) continue;
                 var covered = m_square[x, y] && Square(x, y - 1, w, h) && Square(x + 1, y, w, h) && Square(x, y + 1, w, h) && Square(x - 1, y, w, h);
                 piece.m_renderer.Enabled = !covered;
+                if (covered) ReleaseMeshes(piece);
             }
         return allSettled;
+    }
+
+    // A covered piece is placed for good (pieces never leave their slot): its own mesh, its flash ring and its
+    // slot's meshes have nothing left to draw, so they are let go for the memory.
+    private static void ReleaseMeshes(tPiece piece)
+    {
+        piece.m_renderer!.Mesh = null;
+        if (piece.m_highlightRenderer != null) piece.m_highlightRenderer.Mesh = null;
+        if (piece.m_outline is { } slot)
+        {
+            slot.m_fullMesh = null;
+            slot.m_borderMesh = null;
+            if (slot.m_renderer != null) slot.m_renderer.Mesh = null;
+        }
     }
 
     private static bool Placed(tPuzzleManager manager, int x, int y)

@@ -33,7 +33,10 @@ public class LockedFillTests
         // (0,0) has squares or the edge on every side, so its tabs all land on squares: it stops drawing.
         // (2,2) is placed but no square (its right and lower neighbours are not placed): it draws.
         Assert.False(Drawn(rig, 0, 0));
+        Assert.Null(rig.Piece(0, 0).m_renderer!.Mesh); // placed for good: its meshes are let go
+        Assert.Null(rig.Piece(0, 0).m_outline!.m_fullMesh);
         Assert.True(Drawn(rig, 2, 2));
+        Assert.NotNull(rig.Piece(2, 2).m_renderer!.Mesh);
         // (1,1) is a square, but (2,1) and (1,2) are not: the waves of its sides over them must still be drawn.
         Assert.True(Drawn(rig, 1, 1));
         Assert.True(Drawn(rig, 3, 3) || rig.Piece(3, 3).IsOnScrollBar());
