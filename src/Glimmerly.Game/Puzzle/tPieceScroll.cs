@@ -155,7 +155,7 @@ public sealed class tPieceScroll : Component
             }
         }
         InsertAt(piece, index, expand: true);
-        tSound.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
+        tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
     }
 
     private void InsertAt(tPiece piece, int index, bool expand)
@@ -219,7 +219,7 @@ public sealed class tPieceScroll : Component
         if (root != null) piece.Transform.SetParent(root.Transform, keepWorld: true);
         piece.StartDrag();
         piece.Transform.LocalScale = Vector3.One;
-        tSound.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
+        tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
         piece.SetOnScrollBar(false);
         if (m_pressedNode == piece) m_pressedNode = null;
         m_bSpacePieces = true;

@@ -57,7 +57,7 @@ public sealed partial class tPuzzleManager
         var tolerance = GetSnapTolerance();
         if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(s.X, s.Y)) >= tolerance) return false;
 
-        tSound.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
+        tSound.Get()?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
         var island = piece.GetIsland();
         if (island == null)
         {
@@ -134,7 +134,7 @@ public sealed partial class tPuzzleManager
 
     private void Join(tPiece piece, tPiece n, int dx, int dy, float k)
     {
-        tSound.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
+        tSound.Get()?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
         RemoveFromFloaters(piece.GameObject);
         var q = n.Transform.Position;
         var myIsland = piece.GetParent();

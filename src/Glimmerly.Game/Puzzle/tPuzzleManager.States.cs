@@ -88,7 +88,7 @@ public sealed partial class tPuzzleManager
         }
         else
         {
-            tSound.PlaySFX(tSound.eSfx.SlotHighlight, tSound.ePriority.Med);
+            tSound.Get()?.PlaySFX(tSound.eSfx.SlotHighlight, tSound.ePriority.Med);
         }
         SetOutline(slot);
         SetHightlightPiece(null);
@@ -221,7 +221,7 @@ public sealed partial class tPuzzleManager
         }
         tFinalPic.Get()?.FadeOut(0);
         tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
-        tSound.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
+        tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
         tAdManager.Get()?.StartPlay();
         SetShopButton(true);
         m_state.SetMain((int)eState.Playing);
@@ -287,7 +287,7 @@ public sealed partial class tPuzzleManager
                 SetOutline(null);
                 SetHightlightPiece(null);
                 tControlBar.Get()?.ShowPicture();
-                tSound.PlaySFX(tSound.eSfx.ShowPictureHint, tSound.ePriority.Med);
+                tSound.Get()?.PlaySFX(tSound.eSfx.ShowPictureHint, tSound.ePriority.Med);
                 m_state.SetMain((int)eState.Playing);
                 break;
             case eHint.FillSpace:
@@ -306,7 +306,7 @@ public sealed partial class tPuzzleManager
         {
             case 0:
                 SetShopButton(false);
-                tSound.PlaySFX(tSound.eSfx.PlacePieceHint, tSound.ePriority.Med);
+                tSound.Get()?.PlaySFX(tSound.eSfx.PlacePieceHint, tSound.ePriority.Med);
                 if (m_hintType == eHint.FillSpace) m_hintPiece = m_showingOutline != null ? GetPiece(m_showingOutline.GetCoords()) : null;
                 else m_showingOutline = m_hintPiece.IsAlive() ? m_hintPiece!.m_outline : null;
                 if (m_hintPiece.IsAlive()) tPieceScroll.Get()?.MoveToPiece(m_hintPiece!.GetCoords());
@@ -386,7 +386,7 @@ public sealed partial class tPuzzleManager
         {
             case 0:
                 SetShopButton(false);
-                tSound.PlaySFX(tSound.eSfx.AutoComplete, tSound.ePriority.High);
+                tSound.Get()?.PlaySFX(tSound.eSfx.AutoComplete, tSound.ePriority.High);
                 m_state.SetTime(0);
                 m_state.IncSub();
                 break;
@@ -509,7 +509,7 @@ public sealed partial class tPuzzleManager
         SetShopButton(false);
         var player = tPlayer.Get();
         if (player != null) Platform.tGameLinks.s_social?.ReportScore(player.GetScore());
-        tSound.PlaySFX(tSound.eSfx.JigsawComplete, tSound.ePriority.High);
+        tSound.Get()?.PlaySFX(tSound.eSfx.JigsawComplete, tSound.ePriority.High);
         tControlBar.Get()?.AnimateOff();
         var level = player?.GetCurrentPack()?.GetLevel() ?? 0;
         var stage = level < 99 ? level / 10 : 10;
@@ -560,7 +560,7 @@ public sealed partial class tPuzzleManager
         {
             tFinalPic.Get()?.FadeIn(0);
             screen?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOff);
-            tSound.PlaySFX(tSound.eSfx.JigsawSlideOff, tSound.ePriority.High);
+            tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOff, tSound.ePriority.High);
             m_state.IncSub();
             return;
         }

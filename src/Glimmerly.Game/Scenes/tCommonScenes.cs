@@ -28,6 +28,8 @@ public static class tCommonScenes
         control.m_commonCamera = camera;
         new GameObject("ButtonManager", root.Transform).AddComponent<Glimmerly.Game.UI.tButtonManager>();
         new GameObject("Player").AddComponent<tPlayer>();
+        tToolkitObjects.Build(root.Transform);
+        tGameDialogs.Build(root.Transform);
     }
 
     /// <summary>"GameCommon": program-wide flags and the build's project settings.</summary>

@@ -1,11 +1,14 @@
+using Glimmerly.Engine;
+
 namespace Glimmerly.Game.UI;
 
 /// <summary>
-/// The game's sound effects by name and the priorities callers play them at. The clips and the four
-/// prioritised channels join with the sound bank; until then there is no clip for any effect, and an
-/// effect without a clip plays nothing.
+/// The game's sound effects by name and the priorities callers play them at, played through a pool of
+/// channels. One object for the whole run; reach it through <see cref="Get"/>.
+/// (Interim: no clips are loaded yet, and an effect without a clip plays nothing; the channels, clips,
+/// music and voice follow with the sound bank.)
 /// </summary>
-public static class tSound
+public sealed class tSound : Component
 {
     public enum ePriority { Low = 0, Med = 1, High = 2, Interrupt = 3, Queue = 4, Ignore = 5 }
 
@@ -29,10 +32,26 @@ public static class tSound
         FinishPack = 14,
     }
 
-    public static void PlaySFX(eSfx id, ePriority priority) => PlaySFX(id, priority, 1f);
+    public enum eMusic { None = -1 }
+    public enum eVoice { None = -1 }
+
+    private static tSound? s_instance;
+
+    public static tSound? Get() => s_instance.IsAlive() ? s_instance : null;
+
+    protected override void Awake() => s_instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    public void PlaySFX(eSfx id, ePriority priority) => PlaySFX(id, priority, 1f);
 
     /// <summary>Plays an effect on a free channel of its priority; an effect with no clip plays nothing.</summary>
-    public static void PlaySFX(eSfx id, ePriority priority, float pitch)
+    public void PlaySFX(eSfx id, ePriority priority, float pitch)
     {
     }
+
+    public bool IsSFXPlaying(eSfx id) => false;
 }

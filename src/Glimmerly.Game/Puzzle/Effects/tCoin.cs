@@ -88,7 +88,7 @@ public sealed class tCoin : Component
                     var t = tUtils.Tween(m_state.GetTime(), c_flightTime);
                     if (t < 0)
                     {
-                        tSound.PlaySFX(tSound.eSfx.AddCoin, tSound.ePriority.Low);
+                        tSound.Get()?.PlaySFX(tSound.eSfx.AddCoin, tSound.ePriority.Low);
                         tPlayer.Get()?.AddCoins(1);
                         m_state.SetMain((int)eState.Explode);
                         t = 1;

@@ -47,7 +47,7 @@ public sealed class tPackCompleteSequence : Component
             {
                 var target = tTopPanel.Get()?.GetCoinPosition() ?? Transform.Position + new Vector3(0, 6, 0);
                 for (var i = 0; i < (m_coins?.Length ?? 0); i++) m_coins![i].ShootUp(target, i * 0.04f);
-                tSound.PlaySFX(tSound.eSfx.FinishPack, tSound.ePriority.High);
+                tSound.Get()?.PlaySFX(tSound.eSfx.FinishPack, tSound.ePriority.High);
                 m_state.SetMain((int)eState.WaitForCoins2);
                 break;
             }

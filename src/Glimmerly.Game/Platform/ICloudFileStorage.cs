@@ -1,0 +1,25 @@
+namespace Glimmerly.Game.Platform;
+
+/// <summary>
+/// Cloud file storage: the store catalogue, store icons, pack previews and pack archives, by path relative
+/// to the game's bucket ("store/store.json", "packimages/11.png", "packs/11.zip"). The tasks complete on a
+/// worker thread; callers hand their results to the main thread (<see cref="tMainThreadQueue"/>) before
+/// touching game state. A failure faults the task (<see cref="tCloudStorageException"/>); a cancellation
+/// cancels it.
+/// </summary>
+public interface ICloudFileStorage
+{
+    /// <summary>Reads a whole file into memory; a file larger than <paramref name="maxBytes"/> is refused.</summary>
+    Task<byte[]> GetBytesAsync(string path, long maxBytes, CancellationToken cancel = default);
+
+    /// <summary>Downloads a file to <paramref name="localPath"/>. Progress reports (bytes transferred, bytes
+    /// in all) may come from any thread. The file appears at its path only once it is complete: a failed or
+    /// cancelled download leaves whatever was there before (or nothing).</summary>
+    Task DownloadFileAsync(string path, string localPath, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default);
+}
+
+/// <summary>How far a download has come.</summary>
+public readonly record struct tTransferProgress(long BytesTransferred, long TotalBytes);
+
+/// <summary>A storage request that failed: a missing file, a file over the size limit, a broken transfer.</summary>
+public sealed class tCloudStorageException(string message, Exception? inner = null) : Exception(message, inner);
