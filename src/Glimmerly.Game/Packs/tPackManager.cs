@@ -76,8 +76,15 @@ public sealed class tPackManager : Component, IPackManagerLink
     public int GetNumDefaultPacks() => m_defaultPacks.Count;
     public int GetDefaultPack(int index) => m_defaultPacks[index];
 
-    /// <summary>Whether the store catalogue lists the pack; no catalogue is read before the store exists.</summary>
-    public bool HasStoreItem(int packID) => false;
+    /// <summary>The catalogue entries listed for the device locale, in catalogue order.</summary>
+    public List<tStoreItem> m_storeItems = new();
+
+    public int GetNumStoreItems() => m_storeItems.Count;
+    public tStoreItem GetStoreItemFromIndex(int index) => m_storeItems[index];
+    public tStoreItem? GetStoreItemFromID(int packID) => m_storeItems.Find(i => i.m_packID == packID);
+
+    /// <summary>Whether the store catalogue lists the pack.</summary>
+    public bool HasStoreItem(int packID) => GetStoreItemFromID(packID) != null;
 
     private void InitLocalData()
     {
