@@ -104,7 +104,7 @@ public sealed record DesktopOptions
                 {
                     var v = Value();
                     if (v == null) Fail(arg, "needs an address such as http://127.0.0.1:8080/", ref error);
-                    else if (!HttpCloudStorage.TryParseBaseAddress(v, out var url, out var why)) Fail(arg, $"{v} {why}", ref error);
+                    else if (!HttpCloudStorage.TryParseBaseAddress(v, out var url, out var why)) Fail(arg, why, ref error);
                     else o = o with { StorageUrl = url };
                     break;
                 }
