@@ -24,6 +24,7 @@ public static class LocalPlatform
         services.Add<IRemoteConfigService>(new LocalRemoteConfigService(dataDir));
         services.Add<ICloudUserRecord>(new LocalCloudUserRecord(console.Log));
         services.Add<ICloudFileStorage>((storage ?? CloudStorageSettings.Default).Create(console));
+        services.Add<INetworkStatus>(new LocalNetworkStatus());
         return services;
     }
 

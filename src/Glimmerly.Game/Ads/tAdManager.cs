@@ -34,6 +34,9 @@ public sealed class tAdManager : Component
     /// <summary>Play time gathered by <see cref="eTrigger.DuringGameplay"/> since the last puzzle start.</summary>
     public float m_duringPlayTimer;
 
+    /// <summary>Whether the banner is wanted now (dialogs hide it while they are open).</summary>
+    public bool m_bBannerWanted = true;
+
     public static tAdManager? Get() => s_instance.IsAlive() ? s_instance : null;
 
     /// <summary>The scheduler; made on first use and kept for the whole run.</summary>
@@ -55,6 +58,22 @@ public sealed class tAdManager : Component
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+    }
+
+    /// <summary>Whether a video advert may be offered now, before a puzzle starts. No advert network is
+    /// connected in this build, so never.</summary>
+    public bool CanShowVideoAd()
+    {
+        tLog.Log(tLog.eType.Ads, "CanShowVideoAd | no advert network: False");
+        return false;
+    }
+
+    /// <summary>Shows or hides the advert banner. No banner network is connected in this build, so only the
+    /// wish is kept and logged.</summary>
+    public void ShowBanner(bool bShow)
+    {
+        m_bBannerWanted = bShow;
+        tLog.Log(tLog.eType.Ads, "ShowBanner " + (bShow ? "True" : "False"));
     }
 
     /// <summary>A puzzle starts: the play timer starts again.</summary>

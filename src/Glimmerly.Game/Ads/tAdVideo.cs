@@ -1,4 +1,7 @@
 using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.Puzzle;
+using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Ads;
 
@@ -16,8 +19,22 @@ public static class tAdVideo
         return false;
     }
 
-    /// <summary>Shows a rewarded video; false when none could be shown.</summary>
-    public static bool ShowVideo(string placementId, bool shouldShowPopUp) => false;
+    /// <summary>The rewarded placement the hint offer plays its videos from.</summary>
+    public static string s_rewardedPlacementId = "RewardedHint";
+
+    /// <summary>Shows a rewarded video; false when none could be shown. With <paramref name="shouldShowPopUp"/>
+    /// the player is told why in the message box.</summary>
+    public static bool ShowVideo(string placementId, bool shouldShowPopUp)
+    {
+        // No video is ever ready in this build: the player can only be told so.
+        if (IsAdReady(placementId) || !shouldShowPopUp) return false;
+        tLog.Log(tLog.eType.Ads, "Video Not Available");
+        var text = tNetworkStatus.IsConnected()
+            ? "No videos available. Please check your internet connection"
+            : "Please connect to the internet to use video hints";
+        tMessageBox.Get()?.Open(tMessageBox.eType.Ok, tGameText.Get("Error"), tGameText.Get(text), false);
+        return false;
+    }
 
     public static bool IsInterstitialAdReady() => false;
 

@@ -67,6 +67,9 @@ public interface ISocialLink
 
     /// <summary>Whether the social deep link of this start has been handled.</summary>
     bool IsDeepLinkHandled();
+
+    /// <summary>Unlocks an achievement of the games network; a network without achievements ignores it.</summary>
+    void UnlockAchievement(string achievementID) { }
 }
 
 /// <summary>The screens that show the profile and refresh when it is marked dirty.</summary>

@@ -5,8 +5,8 @@ using Glimmerly.Game.Player;
 namespace Glimmerly.Game.Puzzle;
 
 /// <summary>
-/// The bar with the hint buttons. It sets the tray up for each puzzle, slides its parts on and off, and
-/// runs the show-picture hint: the whole picture behind the board and the slot outlines fade out over the
+/// The bar with the hint buttons. It sets the tray up for each puzzle, stands above the banner when the
+/// build shows one, slides its parts on and off, and runs the show-picture hint: the whole picture behind the board and the slot outlines fade out over the
 /// times the tuning values give for the puzzle size.
 /// </summary>
 public sealed class tControlBar : Component
@@ -41,22 +41,35 @@ public sealed class tControlBar : Component
     public void Setup()
     {
         tPieceScroll.Get()?.Init();
-        var marker = m_lowPos;
+        // The bar stands higher in builds that show a banner below the screen.
+        var marker = (Player.tProjectSettings.Get()?.m_bBannersOn ?? false) ? m_highPos : m_lowPos;
         if (marker != null) Transform.LocalPosition = marker.Transform.LocalPosition;
         m_state.SetMain((int)eState.Idle);
         m_showPicTimer = -1;
         ShowBackgroundPicture(false, 0);
     }
 
+    /// <summary>Slides every part of the bar on.</summary>
     public void AnimateOn()
     {
-        foreach (var a in m_animatedObjects) a?.SetTrigger(c_slideOn);
+        foreach (var a in m_animatedObjects)
+        {
+            if (a == null) continue;
+            a.ResetTrigger(c_slideOff);
+            a.SetTrigger(c_slideOn);
+        }
     }
 
+    /// <summary>Stops the picture hint and slides every part of the bar off.</summary>
     public void AnimateOff()
     {
         SetPicHintTimer(-1);
-        foreach (var a in m_animatedObjects) a?.SetTrigger(c_slideOff);
+        foreach (var a in m_animatedObjects)
+        {
+            if (a == null) continue;
+            a.ResetTrigger(c_slideOn);
+            a.SetTrigger(c_slideOff);
+        }
     }
 
     public void ShowPicture() => m_showPicTimer = 0;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Glimmerly.Engine;
 using Glimmerly.Game.Ads;
 using Glimmerly.Game.Core;
@@ -10,10 +11,10 @@ namespace Glimmerly.Game.Puzzle;
 
 /// <summary>
 /// The controller of the game scene. It brings the scene up (loading the common scenes when the scene was
-/// opened on its own), opens the current pack's next picture as a puzzle, routes the taps on pieces, slots
-/// and the hint buttons to the puzzle controller, advances the pack when a picture is done, and leaves for
-/// the store. The puzzle-size choice joins with the select screen; until then every picture is played at
-/// puzzle size 0, or a saved puzzle is resumed at its own size.
+/// opened on its own), shows the current picture's word in the top bar, alternates between the puzzle-size
+/// choice and a running puzzle, routes the taps on pieces, slots and the hint buttons to the puzzle
+/// controller or, where a hint is paid for, to the hint offer, advances the pack when a picture is done,
+/// unlocks the progress achievements and leaves for the store.
 /// </summary>
 public sealed class tGameScreen : tSceneController
 {
@@ -23,21 +24,45 @@ public sealed class tGameScreen : tSceneController
     public const string c_slideOff = "SlideOff";
     public const string c_screenOn = "ScreenOn";
     public const string c_screenOff = "ScreenOff";
+    public const int c_titleFontSize = 50;
+    /// <summary>Where the background goes on screens more than twice as tall as wide.</summary>
+    public static readonly Vector3 s_tallBackgroundPos = new(0, -1.6f, 5.1f);
+    /// <summary>Where the word title sits when there is no top panel to sit beside.</summary>
+    public static readonly Vector3 s_titleFallbackPos = new(-3.2f, 4.7f, 0);
+    public const float c_titleFallbackRight = 3.2f;
 
     private static tGameScreen? s_instance;
 
     public Camera? m_gameCamera;
+    public tWideText? m_wordTitleText;
     public Animator? m_sliderRoot;
     public tFinalPic? m_finalPicture;
+#pragma warning disable IDE1006 // the scene's builders know it by this name
+    public GameObject? m_Background;
+#pragma warning restore IDE1006
     public MeshRenderer? m_showPicThumbnail;
     public bool m_bHandleBackButton = true;
     public Texture? m_currentPicTexture;
     public tState m_state = new();
     public string m_sceneToLoad = tStoreCommonScene.c_storeScene;
 
+    // The pack and level whose picture is loaded, so that one picture is read from its archive only once.
+    [NonSerialized] private int m_picturePackID = -1;
+    [NonSerialized] private int m_pictureLevel = -1;
+    // What the title shows and where, so that it is fitted again only when one of them changes.
+    [NonSerialized] private string? m_titleShown;
+    [NonSerialized] private Vector3 m_titlePos;
+    [NonSerialized] private float m_titleWidth;
+
     public static tGameScreen? Get() => s_instance.IsAlive() ? s_instance : null;
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake()
+    {
+        s_instance = this;
+        var screen = World.Screen;
+        if (m_Background != null && screen.Width > 0 && (float)screen.Height / screen.Width > 2f)
+            m_Background.Transform.Position = s_tallBackgroundPos;
+    }
 
     protected override void OnDestroy()
     {
@@ -46,18 +71,82 @@ public sealed class tGameScreen : tSceneController
 
     public Texture? GetCurrentPicTexture() => m_currentPicTexture;
 
-    /// <summary>Loads the picture of the word at the pack's level, for the pieces, the overlay and the picture button.</summary>
+    public eState GetState() => (eState)m_state.GetMain();
+
+    // ----- The current word -----
+
+    /// <summary>Shows the word title, and loads the picture of the word at the pack's level for the board,
+    /// the overlay, the cards and the picture button.</summary>
     public void SetupCurrentWord()
     {
+        ShowWordTitle(true);
         var pack = tPlayer.Get()?.GetCurrentPack();
         if (pack == null || pack.IsCompleted()) return;
+        if (m_currentPicTexture != null && m_picturePackID == pack.m_packID && m_pictureLevel == pack.GetLevel()) return;
         var zip = tPackManager.Get()?.GetPackZip();
         Texture? picture = null;
-        if (zip != null && pack.GetLevel() < zip.GetNumWords()) picture = zip.GetWordImage(pack.GetLevel());
+        try
+        {
+            if (zip != null && pack.GetLevel() < zip.GetNumWords()) picture = zip.GetWordImage(pack.GetLevel());
+        }
+        catch (Exception e)
+        {
+            tLog.Log(tLog.eType.Error, "tGameScreen | the picture could not be read: " + e.Message);
+        }
         m_currentPicTexture = picture ?? tUtils.NewTexture();
+        m_picturePackID = pack.m_packID;
+        m_pictureLevel = pack.GetLevel();
         m_finalPicture?.SetTexture(m_currentPicTexture);
         if (m_showPicThumbnail?.Material != null) m_showPicThumbnail.Material.MainTexture = m_currentPicTexture;
     }
+
+    /// <summary>The word of the picture being played: none for a completed pack, nor for a word of just "+".</summary>
+    public static string CurrentWord()
+    {
+        var pack = tPlayer.Get()?.GetCurrentPack();
+        var zip = tPackManager.Get()?.GetPackZip();
+        if (pack == null || pack.IsCompleted() || zip == null || zip.GetPackID() != pack.m_packID) return "";
+        var level = pack.GetLevel();
+        if (level < 0 || level >= zip.GetNumWords()) return "";
+        var word = zip.GetWordText(level);
+        return word == "+" ? "" : word;
+    }
+
+    /// <summary>Shows or hides the word title; shown, it sits just right of the top panel's picture number
+    /// and wraps before the panel's right limit.</summary>
+    public void ShowWordTitle(bool show)
+    {
+        if (m_wordTitleText == null) return;
+        m_wordTitleText.GameObject.SetActive(show);
+        if (!show) return;
+        var word = CurrentWord();
+        var (pos, width) = TitlePlace();
+        if (word == m_titleShown && pos == m_titlePos && MathF.Abs(width - m_titleWidth) < 1e-4f) return;
+        m_titleShown = word;
+        m_titlePos = pos;
+        m_titleWidth = width;
+        m_wordTitleText.Transform.Position = pos;
+        m_wordTitleText.m_wordWrapWidth = width;
+        if (m_wordTitleText.m_textMesh != null) m_wordTitleText.m_textMesh.FontSize = c_titleFontSize;
+        if (m_wordTitleText.m_shadowObject != null) m_wordTitleText.m_shadowObject.FontSize = c_titleFontSize;
+        m_wordTitleText.SetString(word);
+    }
+
+    private static (Vector3 Pos, float Width) TitlePlace()
+    {
+        var panel = tTopPanel.Get();
+        var number = panel?.m_packPicNumObj;
+        if (panel == null || number == null || !number.GameObject.ActiveInHierarchy)
+            return (s_titleFallbackPos, c_titleFallbackRight - s_titleFallbackPos.X);
+        var p = number.Transform.Position;
+        // The number's right edge: its place plus its drawn width when it hangs from its left side.
+        var right = number.Text.Length > 0 ? number.WorldBounds.Max.X : p.X;
+        var x = right + 0.1f;
+        var limit = panel.m_rightLimit != null ? panel.m_rightLimit.Transform.Position.X : x + (c_titleFallbackRight - s_titleFallbackPos.X);
+        return (new Vector3(x, p.Y, p.Z), MathF.Max(0.5f, limit - x));
+    }
+
+    // ----- Leaving a picture -----
 
     /// <summary>A finished picture has slid off: the pack moves on and the next picture (or the store) follows.</summary>
     public void PuzzleCompleted()
@@ -68,6 +157,7 @@ public sealed class tGameScreen : tSceneController
         var game = tPlayerGame.Get();
         if (game != null) game.m_puzzleNumber = -1;
         pack?.m_packState.SetFinished();
+        RegisterAchievement();
         player?.Save();
         tPuzzleManager.Get()?.DestroyPuzzle();
         if (pack == null || pack.IsCompleted())
@@ -76,32 +166,95 @@ public sealed class tGameScreen : tSceneController
             m_state.SetMain((int)eState.LoadNextScene);
             return;
         }
-        StartPuzzle(0);
+        m_state.SetMain((int)eState.SelectPuzzle);
     }
 
-    /// <summary>Leaves for the store; the unfinished puzzle is saved on the way.</summary>
+    /// <summary>Unlocks the progress achievements reached so far (nothing without a social manager).</summary>
+    public void RegisterAchievement() => tProgressAchievements.Register();
+
+    /// <summary>Leaves for the store; the profile (with the unfinished puzzle) is saved on the way.</summary>
     public void GotoStore()
     {
+        if (GetState() == eState.LoadNextScene) return;
         tPlayerGame.Get()?.GoingToStore();
         m_sceneToLoad = tStoreCommonScene.c_storeScene;
         m_state.SetMain((int)eState.LoadNextScene);
     }
 
-    // ----- Notifications from the pieces, slots and hint buttons -----
+    // ----- Notifications from the pieces, slots and buttons -----
 
-    // The hint offer popup (which asks for coins or a video) joins with its own screen; until then a
-    // second tap on the lit piece or slot, and the two hint buttons, grant their hint at once.
-    public void OnPieceClicked(tButton button) => tPuzzleManager.Get()?.DoPieceClicked(button);
-    public void OnOutlineClicked(tButton button) => tPuzzleManager.Get()?.OnOutlineClicked(button);
-    public void OnButtonShowPicClicked(tButton button) => tPuzzleManager.Get()?.DoButtonShowPicClicked(button);
-    public void OnButtonMagicClicked(tButton button) => tPuzzleManager.Get()?.DoButtonMagicClicked(button);
+    /// <summary>A second tap on the lit piece asks for the place-piece hint through the offer; any other tap lights it.</summary>
+    public void OnPieceClicked(tButton button)
+    {
+        var puzzle = tPuzzleManager.Get();
+        if (puzzle == null) return;
+        if (button == puzzle.m_hintPiece)
+        {
+            if (puzzle.GetState() == tPuzzleManager.eState.Playing) OpenOffer(tUnlimitedOffer.eNextMessage.SolvePiecePuzzle, button);
+            return;
+        }
+        puzzle.DoPieceClicked(button);
+    }
+
+    /// <summary>A second tap on the lit slot asks for the fill-space hint through the offer; any other tap lights it.</summary>
+    public void OnOutlineClicked(tButton button)
+    {
+        var puzzle = tPuzzleManager.Get();
+        if (puzzle == null) return;
+        if (button == puzzle.m_showingOutline)
+        {
+            if (puzzle.GetState() == tPuzzleManager.eState.Playing) OpenOffer(tUnlimitedOffer.eNextMessage.SolveOutlinePuzzle, button);
+            return;
+        }
+        puzzle.OnOutlineClicked(button);
+    }
+
+    /// <summary>The picture hint: through the offer when it has a price, at once when it is free.</summary>
+    public void OnButtonShowPicClicked(tButton button)
+    {
+        var puzzle = tPuzzleManager.Get();
+        if (puzzle == null) return;
+        if (tFirebaseManager.GetValueByKey("ShowPuzzlePic") != 0)
+        {
+            if (puzzle.GetState() == tPuzzleManager.eState.Playing && !(tControlBar.Get()?.IsPictureShowing() ?? false))
+                OpenOffer(tUnlimitedOffer.eNextMessage.ShowPuzzlePicture, null);
+            return;
+        }
+        puzzle.DoButtonShowPicClicked(button);
+    }
+
+    public void OnButtonMagicClicked(tButton button)
+    {
+        if (tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing) OpenOffer(tUnlimitedOffer.eNextMessage.SolveAllPuzzle, null);
+    }
+
+    /// <summary>A size card: with a video advert due the puzzle starts after the video, otherwise at once.</summary>
+    public void OnButtonSizeClicked(tButton button)
+    {
+        tLog.Log(tLog.eType.Ads, "tGameScreen | OnButtonSizeClicked");
+        if (tAdManager.GetOrCreate().CanShowVideoAd())
+        {
+            tLog.Log(tLog.eType.Ads, "tGameScreen | OnButtonSizeClicked | Unlimited Popup");
+            OpenOffer(tUnlimitedOffer.eNextMessage.PuzzleSizes, button);
+            return;
+        }
+        tLog.Log(tLog.eType.Ads, "tGameScreen | OnButtonSizeClicked | Start Puzzle");
+        tPuzzleSelectScreen.Get()?.OnButtonSizeClicked(button);
+    }
+
+    private static void OpenOffer(tUnlimitedOffer.eNextMessage msg, tButton? button)
+    {
+        var offer = tUnlimitedOffer.Get();
+        if (offer == null || offer.IsOpen()) return;
+        offer.Open(msg, button, true);
+    }
 
     // ----- Per frame -----
 
     protected override void Update()
     {
         m_state.Update();
-        switch ((eState)m_state.GetMain())
+        switch (GetState())
         {
             case eState.Init:
                 StepInit();
@@ -109,30 +262,14 @@ public sealed class tGameScreen : tSceneController
             case eState.Loaded:
                 StepLoaded();
                 break;
+            case eState.SelectPuzzle:
+                StepSelectPuzzle();
+                break;
             case eState.PlayingPuzzle:
-                if (m_state.GetSub() == 0)
-                {
-                    SetupCurrentWord();
-                    tControlBar.Get()?.Setup();
-                    tPuzzleManager.Get()?.Open();
-                    m_state.IncSub();
-                }
-                else if (m_bHandleBackButton && (tStoreCommonScene.Get()?.BackButtonPressed() ?? false))
-                {
-                    GotoStore();
-                }
+                StepPlayingPuzzle();
                 break;
             case eState.LoadNextScene:
-                if (m_state.GetSub() == 0)
-                {
-                    tFade.Get()?.FadeOut(1);
-                    m_state.IncSub();
-                }
-                else if (m_state.GetSub() == 1 && (tFade.Get()?.FadeFinished() ?? true))
-                {
-                    m_state.IncSub();
-                    World.Scenes.LoadScene(m_sceneToLoad);
-                }
+                StepLoadNextScene();
                 break;
         }
     }
@@ -161,42 +298,109 @@ public sealed class tGameScreen : tSceneController
             var zip = packs.GetPackZip();
             if (zip == null || zip.GetPackID() != player.GetCurrentPackID()) packs.InitPack(player.GetCurrentPackID());
         }
-        if (m_gameCamera != null && m_gameCamera.GameObject != Camera.Main(World)?.GameObject) World.Destroy(m_gameCamera.GameObject);
+        if (m_gameCamera != null) World.Destroy(m_gameCamera.GameObject);
         m_state.SetMain((int)eState.Loaded);
     }
 
     private void StepLoaded()
     {
         tButtonManager.Get()?.Initialise();
+        var panel = tTopPanel.Get();
+        if (panel != null)
+        {
+            panel.ShowGameSet();
+            panel.Show(true);
+        }
+        ShowWordTitle(true);
         tAdManager.GetOrCreate().Trigger(tAdManager.eTrigger.BannerGame);
-        var state = tPlayerGame.Get()?.GetCurrentPackState();
-        var saved = state?.GetPuzzleNumber() ?? -1;
-        StartPuzzle(saved >= 0 ? saved : 0);
-        tFade.Get()?.FadeIn();
-    }
 
-    /// <summary>Opens the current picture at a puzzle size: the overlay hides the board while it slides on.</summary>
-    private void StartPuzzle(int puzzleNumber)
-    {
         var game = tPlayerGame.Get();
-        if (game != null) game.m_puzzleNumber = puzzleNumber;
-        tFinalPic.Get()?.FadeIn(0);
-        m_sliderRoot?.ResetTrigger(c_slideOff);
-        m_sliderRoot?.SetTrigger(c_slideOn);
+        var saved = game?.GetCurrentPackState()?.GetPuzzleNumber() ?? -1;
+        if (game != null && game.m_bPlayTutorial && (tPlayer.Get()?.GetSessionNumber() ?? 0) < 2)
+        {
+            // The first puzzle of the first session starts at once, at the smallest size. A tutorial puzzle
+            // left unfinished comes back as it was.
+            tFinalPic.Get()?.FadeIn(0);
+            m_sliderRoot?.ResetTrigger(c_slideOff);
+            m_sliderRoot?.SetTrigger(c_slideOn);
+            game.m_puzzleNumber = saved >= 0 ? saved : 0;
+            tFade.Get()?.FadeIn();
+            m_state.SetMain((int)eState.PlayingPuzzle);
+            return;
+        }
+        if (saved < 0)
+        {
+            // The select screen fades the screen in itself.
+            m_state.SetMain((int)eState.SelectPuzzle);
+            return;
+        }
+        if (game != null) game.m_puzzleNumber = saved;
+        tFade.Get()?.FadeIn();
         m_state.SetMain((int)eState.PlayingPuzzle);
     }
 
-    protected override void OnGUI()
+    private void StepSelectPuzzle()
     {
-        var gui = World.Gui;
-        var screen = World.Screen;
-        gui.Scale = screen.Height / 1024f;
-        gui.FontSize = 26;
-        var common = tStoreCommonScene.Get();
-        if (common == null || !common.ShopButtonEnabled() || m_state.GetMain() == (int)eState.LoadNextScene) return;
-        if (!gui.Button(new Rect(12, 12, 130, 52), "Store")) return;
-        // The unfinished puzzle is kept as it stands.
-        tPlayer.Get()?.SaveLocal();
-        common.OpenStore();
+        if (m_state.GetSub() == 0)
+        {
+            SetupCurrentWord();
+            tPuzzleSelectScreen.Get()?.Open();
+            m_state.IncSub();
+            return;
+        }
+        ShowWordTitle(true);
+        if (BackKeyLeaves())
+        {
+            GotoStore();
+            return;
+        }
+        var select = tPuzzleSelectScreen.Get();
+        if (select == null || select.HasFinishedSelection()) m_state.SetMain((int)eState.PlayingPuzzle);
+    }
+
+    private void StepPlayingPuzzle()
+    {
+        if (m_state.GetSub() == 0)
+        {
+            SetupCurrentWord();
+            tControlBar.Get()?.Setup();
+            tPuzzleManager.Get()?.Open();
+            m_state.IncSub();
+            return;
+        }
+        ShowWordTitle(true);
+        if (m_bHandleBackButton && BackKeyLeaves()) GotoStore();
+    }
+
+    /// <summary>True when the back key was pressed and should leave for the store. While a dialog is open the
+    /// key belongs to it: the hint offer closes (performing nothing), the other dialogs keep the screen.</summary>
+    private bool BackKeyLeaves()
+    {
+        if (!(tStoreCommonScene.Get()?.BackButtonPressed() ?? false)) return false;
+        var offer = tUnlimitedOffer.Get();
+        if (offer != null && offer.IsOpen())
+        {
+            offer.OnCloseUnlimitedOfferClicked();
+            return false;
+        }
+        if (tHintMessage.Get()?.IsOpen() ?? false) return false;
+        if (tMessageBox.Get() is { } box && box.m_state.GetMain() == (int)tMessageBox.eState.Open) return false;
+        return true;
+    }
+
+    private void StepLoadNextScene()
+    {
+        if (m_state.GetSub() == 0)
+        {
+            tFade.Get()?.FadeOut(1);
+            m_state.IncSub();
+        }
+        else if (m_state.GetSub() == 1 && (tFade.Get()?.FadeFinished() ?? true))
+        {
+            m_state.IncSub();
+            // A dialog left open would otherwise follow the player into the store.
+            if (tUnlimitedOffer.Get() is { } offer && offer.IsOpen()) offer.Close(false);
+            World.Scenes.LoadScene(m_sceneToLoad);
+        }
     }
 }

@@ -4,14 +4,17 @@ using Glimmerly.Game.Geometry;
 using Glimmerly.Game.Puzzle;
 using Glimmerly.Game.Puzzle.Effects;
 using Glimmerly.Game.UI;
+using static Glimmerly.Game.Scenes.tGameUiKit;
 
 namespace Glimmerly.Game.Scenes;
 
 /// <summary>
 /// The "Game" scene, laid out for the 768 × 1024 reference screen (one world unit is 100 reference pixels):
 /// the square board hangs from the top, on a slider that slides it on and off; the tray runs under it; the
-/// picture and solve buttons sit in the bottom corners. Pieces, slots and buttons are descendants of the
-/// game screen object so that their notifications reach its handlers.
+/// picture and solve buttons sit in the bottom corners. Before each picture the four size cards lie on the
+/// board with the heading under it and the back button in the corner. Pieces, slots, cards and buttons are
+/// descendants of the game screen object so that their notifications reach its handlers. Elements near the
+/// screen's sides and bottom follow the visible edges, so the layout fits every screen shape.
 /// </summary>
 public static class tGameScene
 {
@@ -25,6 +28,12 @@ public static class tGameScene
     public const float c_boardHalfWidth = 3.2f;
     public const float c_screenHalfWidth = 3.84f;
     public const float c_buttonsY = -4.72f;
+    public const float c_boardSideMargin = 0.08f;
+    public const float c_hintButtonSize = 0.95f;
+    /// <summary>How far below its place a hint button waits while no puzzle is open.</summary>
+    public const float c_hintButtonHide = 1.6f;
+    /// <summary>How much higher the control bar stands in builds that show a banner.</summary>
+    public const float c_bannerHeight = 0.5f;
 
     public static readonly Color s_backTop = new(0.18f, 0.2f, 0.36f);
     public static readonly Color s_backBottom = new(0.07f, 0.08f, 0.16f);
@@ -37,16 +46,20 @@ public static class tGameScene
 
         var root = new GameObject("GameScreen");
         var screen = root.AddComponent<tGameScreen>();
-        tSceneKit.Quad("Background", root.Transform, new Vector3(0, 0, 50), 40, 12, Color.White, s_backTop, s_backBottom);
+        screen.m_Background = BuildBackground(root.Transform);
 
         var templates = new GameObject("Templates", root.Transform);
         templates.SetActive(false);
+        tFeCutter.Create(templates.Transform);
 
         var materials = new tBoardMaterials();
         var slider = BuildSlider(root.Transform, screen);
         var board = BuildBoard(slider, materials, screen, out var puzzleRoot, out var backgroundPicture, out var frame);
+        var cards = BuildSizeCards(board.Transform);
         BuildTray(root.Transform, templates.Transform);
         BuildControlBar(root.Transform, screen);
+        BuildSelectScreen(root.Transform, cards);
+        screen.m_wordTitleText = BuildWordTitle(root.Transform);
 
         var manager = new GameObject("PuzzleManager", root.Transform).AddComponent<tPuzzleManager>();
         manager.m_puzzleRoot = puzzleRoot;
@@ -112,6 +125,8 @@ public static class tGameScene
         var lower = Marker("PuzzleLowerLimit", slider, 0, c_boardTop - 2 * c_boardHalfWidth);
         var left = Marker("PuzzleLeftLimit", slider, -c_boardHalfWidth, 0);
         var right = Marker("PuzzleRightLimit", slider, c_boardHalfWidth, 0);
+        KeepInside(left, c_boardSideMargin);
+        KeepInside(right, c_boardSideMargin);
 
         var board = new GameObject("Board", slider);
         var zoom = board.AddComponent<tZoomControl>();
@@ -148,6 +163,151 @@ public static class tGameScene
         return marker;
     }
 
+    /// <summary>Keeps a side marker within the visible width.</summary>
+    private static GameObject KeepInside(GameObject marker, float margin)
+    {
+        var anchor = marker.AddComponent<tEdgeAnchor>();
+        anchor.m_x = marker.Transform.LocalPosition.X;
+        anchor.m_sideMargin = margin;
+        return marker;
+    }
+
+    /// <summary>The backdrop: a soft gradient over the reference screen, carried on in its end colours above and
+    /// below for taller screens.</summary>
+    private static GameObject BuildBackground(Transform root)
+    {
+        var background = new GameObject("Background", root);
+        background.Transform.LocalPosition = new Vector3(0, 0, 50);
+        tSceneKit.Quad("Gradient", background.Transform, Vector3.Zero, 60, 12, Color.White, s_backTop, s_backBottom);
+        tSceneKit.Quad("Above", background.Transform, new Vector3(0, 12, 0.01f), 60, 12.2f, s_backTop);
+        tSceneKit.Quad("Below", background.Transform, new Vector3(0, -12, 0.01f), 60, 12.2f, s_backBottom);
+        // A few soft glows, so the board stands on a place rather than on a flat colour.
+        tSceneKit.Disc("GlowHigh", background.Transform, new Vector3(-2.6f, 3.4f, -0.1f), 4.5f, new Color(0.42f, 0.36f, 0.7f, 0.35f), new Color(0.3f, 0.25f, 0.55f, 0));
+        tSceneKit.Disc("GlowLow", background.Transform, new Vector3(3f, -3.6f, -0.1f), 4f, new Color(0.32f, 0.4f, 0.7f, 0.3f), new Color(0.2f, 0.25f, 0.5f, 0));
+        return background;
+    }
+
+    // ----- The puzzle-size choice -----
+
+    /// <summary>The four size cards on the board, card n at its quarter of the picture so that together they
+    /// form the whole picture; they lie under the full-picture overlay.</summary>
+    private static tPuzzleButton[] BuildSizeCards(Transform board)
+    {
+        var container = new GameObject("SizeCards", board);
+        container.Transform.LocalPosition = new Vector3(0, 0, -0.2f);
+        var cards = new tPuzzleButton[4];
+        const float quarter = tPuzzleButton.c_cardScale / 2;
+        for (var n = 0; n < 4; n++)
+        {
+            var (qx, qy) = tPuzzleButton.QuarterOf(n);
+            var obj = new GameObject(tPuzzleButton.c_buttonName, container.Transform);
+            obj.Transform.LocalPosition = new Vector3((qx * 2 - 1) * quarter, (1 - qy * 2) * quarter, 0);
+            obj.AddComponent<BoxCollider>().Size = new Vector3(tPuzzleButton.c_cardScale, tPuzzleButton.c_cardScale, 0.1f);
+
+            var face = new GameObject("Face", obj.Transform);
+            var faceRenderer = face.AddComponent<MeshRenderer>();
+            faceRenderer.Material = new Material { Name = "Card" + n, Color = tPuzzleButton.s_darken };
+            faceRenderer.SortingOrder = 1;
+            var edge = new GameObject("Edge", obj.Transform);
+            edge.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
+            var edgeRenderer = edge.AddComponent<MeshRenderer>();
+            edgeRenderer.Material = new Material { Name = "CardEdge", Color = new Color(1f, 0.92f, 0.7f, 0.85f) };
+            edgeRenderer.SortingOrder = 2;
+
+            var size = Label("Size", obj.Transform, new Vector3(0, 0.75f, -0.05f), "", 130, Color.White, true, 4, 5f, shadow: 0.07f);
+            Label("Pieces", obj.Transform, new Vector3(0, -0.5f, -0.05f), tGameText.Get("Pieces", "pieces"), 64, new Color(1f, 0.95f, 0.85f), false, 4, 5f, shadow: 0.05f, squash: true);
+            Coin("Coin", obj.Transform, new Vector3(-0.55f, -1.6f, -0.05f), 0.42f, 4);
+            var coins = Label("Coins", obj.Transform, new Vector3(0.05f, -1.6f, -0.05f), "", 76, s_goldTop, true, 4, 3f, TextAnchor.MiddleLeft, shadow: 0.05f);
+
+            var card = obj.AddComponent<tPuzzleButton>();
+            card.m_background = face;
+            card.m_edge = edge;
+            card.m_sizeText = size;
+            card.m_coinsText = coins;
+            card.m_materialSwitchObjects = [faceRenderer];
+            card.m_animator = obj.AddComponent<Animator>();
+            card.m_animator.Controller = CardController();
+            obj.SetActive(false);
+            cards[n] = card;
+        }
+        return cards;
+    }
+
+    /// <summary>A card stands whole until its exit: a little swell, then it shrinks away.</summary>
+    private static AnimatorController CardController()
+    {
+        var exit = new AnimationClip(tPuzzleButton.c_animOff, 0.45f, false,
+            new AnimationTrack("", AnimProperty.ScaleX, new Keyframe(0, 1), new Keyframe(0.15f, 1.08f), new Keyframe(0.45f, 0)),
+            new AnimationTrack("", AnimProperty.ScaleY, new Keyframe(0, 1), new Keyframe(0.15f, 1.08f), new Keyframe(0.45f, 0)));
+        var controller = new AnimatorController(tPuzzleButton.c_shown)
+            .Add(new AnimatorState(tPuzzleButton.c_shown))
+            .Add(new AnimatorState(tPuzzleButton.c_animOff, exit, "Gone"))
+            .Add(new AnimatorState("Gone", new AnimationClip("Gone", 0.01f, false,
+                new AnimationTrack("", AnimProperty.ScaleX, new Keyframe(0, 0)), new AnimationTrack("", AnimProperty.ScaleY, new Keyframe(0, 0)))));
+        controller.AnyState[tPuzzleButton.c_animOff] = tPuzzleButton.c_animOff;
+        return controller;
+    }
+
+    /// <summary>The select screen: the heading under the board and the back button in the corner. The cards
+    /// are not below it, so that their taps go to the game screen only.</summary>
+    private static tPuzzleSelectScreen BuildSelectScreen(Transform root, tPuzzleButton[] cards)
+    {
+        var obj = new GameObject("PuzzleSelect", root);
+        var select = obj.AddComponent<tPuzzleSelectScreen>();
+        select.m_puzzleButtons = cards;
+
+        var headingAnchor = new GameObject("HeadingAnchor", obj.Transform);
+        headingAnchor.Transform.LocalPosition = new Vector3(0, c_boardTop - 2 * c_boardHalfWidth - tPuzzleSelectScreen.c_headingBelowBoard, -1f);
+        var heading = Label("Heading", headingAnchor.Transform, Vector3.Zero, tGameText.Get("ChoosePuzzle", "Choose your puzzle"), 60,
+            new Color(1f, 0.94f, 0.78f), true, 4, 5.4f, shadow: 0.04f, squash: true);
+        var animator = heading.GameObject.AddComponent<Animator>();
+        animator.Controller = HeadingController();
+        select.m_textRoot = animator;
+
+        var backAnchor = new GameObject("ButtonBackAnchor", obj.Transform);
+        var anchor = backAnchor.AddComponent<tEdgeAnchor>();
+        anchor.m_x = -c_boardHalfWidth + 0.25f;
+        anchor.m_sideMargin = 0.8f;
+        anchor.m_bBottom = true;
+        anchor.m_bottomInset = c_buttonsY + tSceneKit.c_referenceHalfHeight;
+        anchor.Fit();
+        var back = PanelButton("ButtonBack", backAnchor.Transform, new Vector3(0, 0, -1f), 1.3f, 0.8f, s_lilacTop, s_lilacBottom, 1);
+        Bar("Shaft", back.Transform, new Vector3(0.05f, 0, -0.02f), 0.6f, 0.1f, 0, Color.White, 3);
+        Bar("HeadUp", back.Transform, new Vector3(-0.16f, 0.1f, -0.03f), 0.32f, 0.1f, 40f, Color.White, 3);
+        Bar("HeadDown", back.Transform, new Vector3(-0.16f, -0.1f, -0.03f), 0.32f, 0.1f, -40f, Color.White, 3);
+        return select;
+    }
+
+    /// <summary>The heading waits unseen, rises into view on "AnimOn" and fades away on "AnimOff".</summary>
+    private static AnimatorController HeadingController()
+    {
+        static AnimationTrack[] Tracks(float a0, float a1, float y0, float y1, float t) =>
+        [
+            new("", AnimProperty.ColorAlpha, new Keyframe(0, a0), new Keyframe(t, a1)),
+            new("HeadingShadow", AnimProperty.ColorAlpha, new Keyframe(0, a0 * 0.3f), new Keyframe(t, a1 * 0.3f)),
+            new("", AnimProperty.PositionY, new Keyframe(0, y0), new Keyframe(t, y1)),
+        ];
+        var hidden = new AnimationClip("Hidden", 0.01f, false, Tracks(0, 0, -0.3f, -0.3f, 0.01f));
+        var on = new AnimationClip(tPuzzleSelectScreen.c_animOn, 0.4f, false, Tracks(0, 1, -0.3f, 0, 0.4f));
+        var off = new AnimationClip(tPuzzleSelectScreen.c_animOff, 0.3f, false, Tracks(1, 0, 0, 0.15f, 0.3f));
+        var controller = new AnimatorController("Hidden")
+            .Add(new AnimatorState("Hidden", hidden))
+            .Add(new AnimatorState(tPuzzleSelectScreen.c_animOn, on))
+            .Add(new AnimatorState(tPuzzleSelectScreen.c_animOff, off));
+        controller.AnyState[tPuzzleSelectScreen.c_animOn] = tPuzzleSelectScreen.c_animOn;
+        controller.AnyState[tPuzzleSelectScreen.c_animOff] = tPuzzleSelectScreen.c_animOff;
+        return controller;
+    }
+
+    /// <summary>The word of the picture, in the top bar beside the picture number; drawn with the bar.</summary>
+    private static tWideText BuildWordTitle(Transform root)
+    {
+        var title = Label("WordTitle", root, tGameScreen.s_titleFallbackPos, "", tGameScreen.c_titleFontSize, new Color(1f, 0.97f, 0.9f), true, 15,
+            tGameScreen.c_titleFallbackRight - tGameScreen.s_titleFallbackPos.X, TextAnchor.MiddleLeft, shadow: 0.03f);
+        SetLayer(title.GameObject, tSceneKit.c_commonLayer);
+        return title;
+    }
+
     /// <summary>The tray: a strip across the screen under the board, its row, its span markers and the gap filler.</summary>
     private static tPieceScroll BuildTray(Transform root, Transform templates)
     {
@@ -157,8 +317,8 @@ public static class tGameScene
         var row = new GameObject("Row", obj.Transform);
         var tray = obj.AddComponent<tPieceScroll>();
         tray.m_scrollObject = row;
-        tray.m_leftLimitObject = Marker("TrayLeftLimit", root, -c_screenHalfWidth, 0);
-        tray.m_rightLimitObject = Marker("TrayRightLimit", root, c_screenHalfWidth, 0);
+        tray.m_leftLimitObject = KeepInside(Marker("TrayLeftLimit", root, -c_screenHalfWidth, 0), 0);
+        tray.m_rightLimitObject = KeepInside(Marker("TrayRightLimit", root, c_screenHalfWidth, 0), 0);
 
         var dummy = new GameObject("ScrollDummy", templates);
         var box = dummy.AddComponent<BoxCollider>();
@@ -169,35 +329,64 @@ public static class tGameScene
         return tray;
     }
 
-    /// <summary>The picture and solve buttons in the bottom corners.</summary>
+    /// <summary>The picture and solve buttons in the bottom corners; each slides up from under the screen
+    /// when a puzzle opens and back down when it is done.</summary>
     private static tControlBar BuildControlBar(Transform root, tGameScreen screen)
     {
         var obj = new GameObject("ControlBar", root);
         var bar = obj.AddComponent<tControlBar>();
         bar.m_lowPos = Marker("ControlBarLow", root, 0, 0);
-        bar.m_highPos = Marker("ControlBarHigh", root, 0, 0.5f);
+        bar.m_highPos = Marker("ControlBarHigh", root, 0, c_bannerHeight);
 
-        var pic = HintButton("ButtonShowPic", obj.Transform, -c_boardHalfWidth, new Color(0.95f, 0.95f, 1f));
-        var thumb = tSceneKit.Quad("Thumbnail", pic.Transform, new Vector3(0, 0, -0.02f), 0.72f, 0.72f, Color.White);
+        var pic = HintButton("ButtonShowPic", obj.Transform, -c_boardHalfWidth, s_lilacTop, s_lilacBottom, out var picSlide);
+        var thumb = tSceneKit.Quad("Thumbnail", pic.Transform, new Vector3(0, 0, -0.02f), 0.74f, 0.74f, Color.White);
         thumb.Material = new Material { Name = "Thumbnail" };
+        thumb.SortingOrder = 3;
         screen.m_showPicThumbnail = thumb;
         bar.m_showPicButton = pic;
 
-        var magic = HintButton("ButtonMagic", obj.Transform, c_boardHalfWidth, new Color(1f, 0.82f, 0.3f));
-        tSceneKit.Text("Label", magic.Transform, new Vector3(0, 0, -0.02f), "Solve", 26, new Color(0.3f, 0.18f, 0.05f), bold: true, shadow: 0);
+        var magic = HintButton("ButtonMagic", obj.Transform, c_boardHalfWidth, s_goldTop, s_goldBottom, out var magicSlide);
+        Star("Star", magic.Transform, new Vector3(0, 0, -0.02f), 0.34f, Color.White, new Color(1f, 0.97f, 0.8f), 3);
+        for (var i = 0; i < 3; i++)
+        {
+            var a = i * 2.1f + 0.4f;
+            Star("Spark" + i, magic.Transform, new Vector3(0.3f * MathF.Cos(a), 0.3f * MathF.Sin(a) + 0.02f, -0.03f), 0.08f, Color.White, Color.White, 4);
+        }
         bar.m_magicPieceButton = magic;
+        bar.m_animatedObjects = [picSlide, magicSlide];
         return bar;
     }
 
-    private static tButton HintButton(string name, Transform parent, float x, Color face)
+    /// <summary>A square hint button kept in its bottom corner; it slides on its own animator.</summary>
+    private static tButton HintButton(string name, Transform parent, float x, Color top, Color bottom, out Animator slide)
     {
-        var quad = tSceneKit.Quad(name, parent, new Vector3(x, c_buttonsY, 0), 0.9f, 0.9f, face);
-        var box = quad.GameObject.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.9f, 0.9f, 0.05f);
-        var button = quad.GameObject.AddComponent<tButton>();
-        button.m_materialSwitchObjects = [quad];
-        button.PreserveOffState();
+        var anchorObj = new GameObject(name + "Anchor", parent);
+        var anchor = anchorObj.AddComponent<tEdgeAnchor>();
+        anchor.m_x = x;
+        anchor.m_sideMargin = c_hintButtonSize / 2 + 0.12f;
+        anchor.m_bBottom = true;
+        anchor.m_bottomInset = c_buttonsY + tSceneKit.c_referenceHalfHeight;
+        anchor.Fit();
+        var button = PanelButton(name, anchorObj.Transform, new Vector3(0, -c_hintButtonHide, 0), c_hintButtonSize, c_hintButtonSize, top, bottom, 1, 0.22f);
+        slide = button.GameObject.AddComponent<Animator>();
+        slide.Controller = SlideController(tControlBar.c_slideOn, tControlBar.c_slideOff, AnimProperty.PositionY, -c_hintButtonHide, 0f, 0.35f);
         return button;
+    }
+
+    /// <summary>Off → (on trigger) slides to its place → On → (off trigger) slides away → Off.</summary>
+    private static AnimatorController SlideController(string on, string off, AnimProperty property, float away, float home, float time)
+    {
+        var rest = new AnimationClip("Off", 0.01f, false, new AnimationTrack("", property, new Keyframe(0, away)));
+        var slideOn = new AnimationClip(on, time, false, new AnimationTrack("", property, new Keyframe(0, away), new Keyframe(time * 0.8f, home + 0.06f), new Keyframe(time, home)));
+        var slideOff = new AnimationClip(off, time, false, new AnimationTrack("", property, new Keyframe(0, home), new Keyframe(time, away)));
+        var controller = new AnimatorController("Off")
+            .Add(new AnimatorState("Off", rest))
+            .Add(new AnimatorState(on, slideOn, "On"))
+            .Add(new AnimatorState("On"))
+            .Add(new AnimatorState(off, slideOff, "Off"));
+        controller.AnyState[on] = on;
+        controller.AnyState[off] = off;
+        return controller;
     }
 
     /// <summary>The piece: its lit face with the bevelled rim, a touch box of one cell, and the rim ring
