@@ -132,18 +132,38 @@ public sealed class tGameScreen : tSceneController
         m_wordTitleText.SetString(word);
     }
 
-    private static (Vector3 Pos, float Width) TitlePlace()
+    private (Vector3 Pos, float Width) TitlePlace()
     {
         var panel = tTopPanel.Get();
         var number = panel?.m_packPicNumObj;
-        if (panel == null || number == null || !number.GameObject.ActiveInHierarchy)
-            return (s_titleFallbackPos, c_titleFallbackRight - s_titleFallbackPos.X);
+        if (panel == null || number == null || !number.GameObject.ActiveInHierarchy) return FallbackTitlePlace();
         var p = number.Transform.Position;
         // The number's right edge: its place plus its drawn width when it hangs from its left side.
         var right = number.Text.Length > 0 ? number.WorldBounds.Max.X : p.X;
         var x = right + 0.1f;
         var limit = panel.m_rightLimit != null ? panel.m_rightLimit.Transform.Position.X : x + (c_titleFallbackRight - s_titleFallbackPos.X);
         return (new Vector3(x, p.Y, p.Z), MathF.Max(0.5f, limit - x));
+    }
+
+    /// <summary>Without the panel's picture number the title stands top left, inside the visible width.</summary>
+    private (Vector3 Pos, float Width) FallbackTitlePlace()
+    {
+        var half = c_titleFallbackRight;
+        var camera = m_wordTitleText != null ? CameraDrawing(m_wordTitleText.GameObject.Layer) : null;
+        if (camera != null) half = MathF.Min(half, camera.HalfExtentsAt(10f).X - 0.3f);
+        return (s_titleFallbackPos with { X = -half }, 2 * half);
+    }
+
+    /// <summary>The camera drawn last of those that draw a layer.</summary>
+    private Camera? CameraDrawing(int layer)
+    {
+        Camera? best = null;
+        foreach (var camera in World.Cameras)
+        {
+            if (!camera.IsActiveAndEnabled || (camera.CullingMask & (1 << layer)) == 0) continue;
+            if (best == null || camera.Depth > best.Depth) best = camera;
+        }
+        return best;
     }
 
     // ----- Leaving a picture -----

@@ -19,8 +19,8 @@ public sealed class tPuzzleSelectScreen : Component
 
     public const string c_animOn = "AnimOn";
     public const string c_animOff = "AnimOff";
-    /// <summary>How far under the board the heading sits.</summary>
-    public const float c_headingBelowBoard = 0.95f;
+    /// <summary>How far under the board the heading sits: on the tray's strip, which is empty while choosing.</summary>
+    public const float c_headingBelowBoard = tPieceScroll.c_belowBoard;
 
     private static tPuzzleSelectScreen? s_instance;
 

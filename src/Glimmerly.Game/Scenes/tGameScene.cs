@@ -27,7 +27,7 @@ public static class tGameScene
     public const float c_boardTop = 4.2f;
     public const float c_boardHalfWidth = 3.2f;
     public const float c_screenHalfWidth = 3.84f;
-    public const float c_buttonsY = -4.72f;
+    public const float c_buttonsY = -4.54f;
     public const float c_boardSideMargin = 0.08f;
     public const float c_hintButtonSize = 0.95f;
     /// <summary>How far below its place a hint button waits while no puzzle is open.</summary>
@@ -313,7 +313,7 @@ public static class tGameScene
     {
         var obj = new GameObject("Tray", root);
         obj.Transform.LocalPosition = new Vector3(0, c_boardTop - 2 * c_boardHalfWidth - tPieceScroll.c_belowBoard, 0);
-        tSceneKit.Quad("TrayStrip", obj.Transform, new Vector3(0, 0, 3f), 2 * c_screenHalfWidth + 4, 1.3f, new Color(1, 1, 1, 0.08f));
+        tSceneKit.Quad("TrayStrip", obj.Transform, new Vector3(0, 0, 3f), 60, 1.3f, new Color(1, 1, 1, 0.08f));
         var row = new GameObject("Row", obj.Transform);
         var tray = obj.AddComponent<tPieceScroll>();
         tray.m_scrollObject = row;
