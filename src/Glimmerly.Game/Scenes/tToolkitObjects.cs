@@ -55,7 +55,7 @@ public static class tToolkitObjects
 
         var title = Label("Title", panel.Transform, new Vector3(0, 1.4f, -0.05f), 50, s_ink, bold: true, c_boxOrder + 4, width - 0.8f);
         title.m_bSquash = true;
-        var description = Label("Description", panel.Transform, new Vector3(0, 0.2f, -0.05f), 34, s_softInk, bold: false, c_boxOrder + 4, width - 0.9f);
+        var description = Label("Description", panel.Transform, new Vector3(0, 0.2f, -0.05f), 34, s_softInk, bold: false, c_boxOrder + 4, width - 0.9f, shadow: 0);
 
         var box = obj.AddComponent<tMessageBox>();
         box.m_panel = panel;

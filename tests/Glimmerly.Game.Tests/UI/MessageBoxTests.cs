@@ -119,7 +119,6 @@ public class MessageBoxTests
         Assert.Equal(anchor, d.m_textMesh!.Anchor);
         Assert.Equal(alignment, d.m_textMesh.Alignment);
         Assert.Equal(spacing, d.m_textMesh.LineSpacing);
-        Assert.Equal(anchor, d.m_shadowObject!.Anchor);
     }
 
     [Fact]
