@@ -3,7 +3,5 @@ namespace Glimmerly.ContentGen.Sound;
 /// <summary>Note numbers to frequencies, equal temperament with A4 = note 69 = 440 Hz.</summary>
 internal static class tPitch
 {
-    public const int c_c4 = 60;
-
     public static double Hz(double note) => 440.0 * Math.Pow(2.0, (note - 69) / 12.0);
 }

@@ -9,14 +9,14 @@ internal static class tSoundBank
 {
     public const string c_effectsFolder = "Sounds/Sfx";
 
-    /// <summary>One sound: its path under Resources/, how it is made, its peak in dB below full scale, whether it loops,
-    /// and (for a one-shot) how long its final fade to silence is.</summary>
-    public sealed record tSoundAsset(string Path, Func<tSoundBuffer> Make, double PeakDb, bool IsLoop = false, double FadeOut = 0.03)
+    /// <summary>One sound: its path under Resources/, how it is made, its peak in dB below full scale, and (for a one-shot)
+    /// how long its final fade to silence is. A sound made in a loop buffer is mastered as a loop.</summary>
+    public sealed record tSoundAsset(string Path, Func<tSoundBuffer> Make, double PeakDb, double FadeOut = 0.03)
     {
         public tRenderedSound Render()
         {
             var buffer = Make();
-            var samples = IsLoop ? tMastering.Loop(buffer, PeakDb) : tMastering.OneShot(buffer, PeakDb, fadeOut: FadeOut);
+            var samples = buffer.IsLoop ? tMastering.Loop(buffer, PeakDb) : tMastering.OneShot(buffer, PeakDb, fadeOut: FadeOut);
             return new tRenderedSound(Path, samples, buffer.SampleRate);
         }
     }
@@ -24,8 +24,6 @@ internal static class tSoundBank
     /// <summary>A finished sound file's samples.</summary>
     public sealed record tRenderedSound(string Path, short[] Samples, int SampleRate)
     {
-        public double Seconds => Samples.Length / (double)SampleRate;
-
         public byte[] ToWav() => tWavFile.Write(Samples, SampleRate);
     }
 
@@ -55,7 +53,7 @@ internal static class tSoundBank
         .. Effects,
         new("Sounds/Select.wav", tInterfaceSounds.Select, -12),
         new("Sounds/Splash.wav", tSplashChime.Render, tSplashChime.c_peakDb, FadeOut: tSplashChime.c_fadeOutSeconds),
-        new("Sounds/Music/Theme.wav", tThemeMusic.Compose, -5, IsLoop: true),
+        new("Sounds/Music/Theme.wav", tThemeMusic.Compose, -5),
     ];
 
     /// <summary>Renders every sound, in parallel, in the order of <see cref="All"/>.</summary>

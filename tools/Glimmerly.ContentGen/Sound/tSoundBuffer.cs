@@ -27,7 +27,6 @@ internal sealed class tSoundBuffer
     public double[] Samples { get; }
     public bool IsLoop { get; }
     public int Length => Samples.Length;
-    public double Seconds => Samples.Length / (double)SampleRate;
 
     public int ToIndex(double seconds) => (int)Math.Round(seconds * SampleRate);
 
@@ -47,19 +46,4 @@ internal sealed class tSoundBuffer
     /// <summary>How many samples a part starting at <paramref name="start"/> needs to write: all it wants on a loop (up to
     /// one full turn), otherwise no further than the end of the buffer.</summary>
     public int Room(int start, int wanted) => IsLoop ? Math.Min(wanted, Samples.Length) : Math.Max(0, Math.Min(wanted, Samples.Length - start));
-
-    /// <summary>Mixes another buffer of the same rate in, starting at a time, scaled by a gain.</summary>
-    public void Mix(tSoundBuffer other, double startSeconds, double gain)
-    {
-        if (other.SampleRate != SampleRate)
-        {
-            throw new ArgumentException("Mixed sounds need the same sample rate.");
-        }
-        int start = ToIndex(startSeconds);
-        int count = Room(start, other.Length);
-        for (int i = 0; i < count; i++)
-        {
-            Add(start + i, gain * other.Samples[i]);
-        }
-    }
 }
