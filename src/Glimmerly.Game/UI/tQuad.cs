@@ -126,7 +126,7 @@ public class tQuad : Component
     /// the origin, its texture spanning the whole rectangle.</summary>
     public Mesh MakeRound()
     {
-        var mesh = new tShape().CreateMesh(RoundOutline(), new Vector2(-m_width / 2, m_height / 2), new Vector2(m_width / 2, -m_height / 2));
+        var mesh = new tShape().CreateMesh(WithoutRepeats(RoundOutline()), new Vector2(-m_width / 2, m_height / 2), new Vector2(m_width / 2, -m_height / 2));
         mesh.Name = "QuadRound";
         Finish(mesh);
         return mesh;
@@ -150,6 +150,19 @@ public class tQuad : Component
             }
         }
         return points;
+    }
+
+    /// <summary>The outline without points that repeat their predecessor: where a side has no straight part
+    /// (a pill whose radius is half its height) two corners meet in one point, and the triangulator needs
+    /// a simple polygon.</summary>
+    private static List<Vector3> WithoutRepeats(List<Vector3> points)
+    {
+        const float eps = 1e-5f;
+        var result = new List<Vector3>(points.Count);
+        foreach (var p in points)
+            if (result.Count == 0 || Vector3.DistanceSquared(result[^1], p) > eps * eps) result.Add(p);
+        while (result.Count > 1 && Vector3.DistanceSquared(result[0], result[^1]) <= eps * eps) result.RemoveAt(result.Count - 1);
+        return result;
     }
 
     /// <summary>Store the size and build the mesh again.</summary>

@@ -101,6 +101,29 @@ public class QuadTests
         Assert.Equal(1f, mesh.Uv![top].Y, 5);
     }
 
+    [Theory]
+    [InlineData(4f, 2f, 0.5f)]
+    // A pill: the corners meet in the middle of the short sides.
+    [InlineData(2.2f, 0.8f, 0.4f)]
+    [InlineData(1f, 1f, 0.5f)]
+    public void ARoundedQuadIsFilledWithoutGaps(float width, float height, float radius)
+    {
+        var (_, _, renderer) = Make(q => { q.m_width = width; q.m_height = height; q.m_marginPixSize = radius; q.m_roundCorners = true; });
+        var mesh = renderer.Mesh!;
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var area = 0f;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]];
+            var b = v[t[i + 1]];
+            var c = v[t[i + 2]];
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2;
+        }
+        var expected = width * height - (4 - MathF.PI) * radius * radius;
+        Assert.InRange(area, expected * 0.99f, expected * 1.001f);
+    }
+
     [Fact]
     public void ResizingBuildsANewMeshAndDestroysTheOldOneAsDoesDestroyingTheQuad()
     {

@@ -23,14 +23,14 @@ internal sealed class CharCountMeasurer(Dictionary<char, float>? wide = null) : 
 internal static class UiRig
 {
     /// <summary>A world with the frame clock, measuring text with the given measurer.</summary>
-    public static World CreateWorld(ITextMeasurer? text = null, SilentAudioDevice? audio = null)
+    public static World CreateWorld(ITextMeasurer? text = null, SilentAudioDevice? audio = null, IResourceStore? resources = null)
     {
         var console = new EngineConsole();
         var services = new EngineServices
         {
             Console = console,
             Preferences = new MemoryPreferenceStore(),
-            Resources = new FolderResourceStore(),
+            Resources = resources ?? new FolderResourceStore(),
             Audio = audio ?? new SilentAudioDevice(),
             Text = text ?? new CharCountMeasurer(),
             Application = new ApplicationInfo { PersistentDataPath = Path.Combine(Path.GetTempPath(), "glimmerly-tests", Guid.NewGuid().ToString("N")) },
