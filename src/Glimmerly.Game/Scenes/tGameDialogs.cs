@@ -21,16 +21,8 @@ public static class tGameDialogs
 
     public static void Build(Transform commonRoot)
     {
-        FitCommonCamera(commonRoot);
         BuildHintOffer(commonRoot);
         BuildHintMessage(commonRoot);
-    }
-
-    /// <summary>The common overlay shares the main camera's world units on every screen shape.</summary>
-    private static void FitCommonCamera(Transform commonRoot)
-    {
-        var camera = commonRoot.GameObject.GetComponent<tStoreCommonScene>()?.m_commonCamera;
-        if (camera != null && camera.GetComponent<CameraAspectScript>() == null) camera.GameObject.AddComponent<CameraAspectScript>();
     }
 
     // ----- The hint offer -----

@@ -27,9 +27,9 @@ public static class tGameScene
     public const float c_boardTop = 4.2f;
     public const float c_boardHalfWidth = 3.2f;
     public const float c_screenHalfWidth = 3.84f;
-    public const float c_buttonsY = -4.54f;
+    public const float c_buttonsY = -4.58f;
     public const float c_boardSideMargin = 0.08f;
-    public const float c_hintButtonSize = 0.95f;
+    public const float c_hintButtonSize = 0.82f;
     /// <summary>How far below its place a hint button waits while no puzzle is open.</summary>
     public const float c_hintButtonHide = 1.6f;
     /// <summary>How much higher the control bar stands in builds that show a banner.</summary>
@@ -339,18 +339,18 @@ public static class tGameScene
         bar.m_highPos = Marker("ControlBarHigh", root, 0, c_bannerHeight);
 
         var pic = HintButton("ButtonShowPic", obj.Transform, -c_boardHalfWidth, s_lilacTop, s_lilacBottom, out var picSlide);
-        var thumb = tSceneKit.Quad("Thumbnail", pic.Transform, new Vector3(0, 0, -0.02f), 0.74f, 0.74f, Color.White);
+        var thumb = tSceneKit.Quad("Thumbnail", pic.Transform, new Vector3(0, 0, -0.02f), 0.64f, 0.64f, Color.White);
         thumb.Material = new Material { Name = "Thumbnail" };
         thumb.SortingOrder = 3;
         screen.m_showPicThumbnail = thumb;
         bar.m_showPicButton = pic;
 
         var magic = HintButton("ButtonMagic", obj.Transform, c_boardHalfWidth, s_goldTop, s_goldBottom, out var magicSlide);
-        Star("Star", magic.Transform, new Vector3(0, 0, -0.02f), 0.34f, Color.White, new Color(1f, 0.97f, 0.8f), 3);
+        Star("Star", magic.Transform, new Vector3(0, 0, -0.02f), 0.3f, Color.White, new Color(1f, 0.97f, 0.8f), 3);
         for (var i = 0; i < 3; i++)
         {
             var a = i * 2.1f + 0.4f;
-            Star("Spark" + i, magic.Transform, new Vector3(0.3f * MathF.Cos(a), 0.3f * MathF.Sin(a) + 0.02f, -0.03f), 0.08f, Color.White, Color.White, 4);
+            Star("Spark" + i, magic.Transform, new Vector3(0.27f * MathF.Cos(a), 0.27f * MathF.Sin(a) + 0.02f, -0.03f), 0.07f, Color.White, Color.White, 4);
         }
         bar.m_magicPieceButton = magic;
         bar.m_animatedObjects = [picSlide, magicSlide];
