@@ -139,9 +139,9 @@ public class SceneFlowTests
         Assert.NotNull(host.Find<Glimmerly.Game.Puzzle.tGameScreen>());
         Assert.True(host.StepUntil(() => tFade.Get()!.IsFadedIn(), 60));
 
-        // The way back: the game screen's store button (top left) opens the store, once play has begun.
-        Assert.True(host.StepUntil(() => common.ShopButtonEnabled(), 300));
-        host.Tap(60, 36);
+        // The way back: the back key leaves the game screen for the store.
+        Assert.True(host.StepUntil(() => Glimmerly.Game.Puzzle.tGameScreen.Get()?.GetState() == Glimmerly.Game.Puzzle.tGameScreen.eState.PlayingPuzzle, 300));
+        host.Back();
         Assert.True(host.StepUntil(() => MainScene(host)?.m_bIsStore == true, 120));
     }
 

@@ -31,6 +31,7 @@ internal sealed class PuzzleRig : IDisposable
             Assert.True(host.StepUntil(() => host.Find<tPlaceholderScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 400));
             SetSize(size);
             tStoreCommonScene.Get()!.OpenGameScene();
+            rig.ChooseSizeZeroIfAsked();
             Assert.True(host.StepUntil(() => Manager?.GetState() == tPuzzleManager.eState.Playing, 600), "the puzzle never started");
             // The tray's gap fillers and the dealing settle.
             host.Step(40);
@@ -41,6 +42,32 @@ internal sealed class PuzzleRig : IDisposable
             rig.Dispose();
             throw;
         }
+    }
+
+    /// <summary>A first session starts its first puzzle at once; a later one shows the size cards first:
+    /// then card 0 is tapped.</summary>
+    public void ChooseSizeZeroIfAsked()
+    {
+        Assert.True(Host.StepUntil(() => Manager?.GetState() == tPuzzleManager.eState.Opening || Manager?.GetState() == tPuzzleManager.eState.Intro
+            || Manager?.GetState() == tPuzzleManager.eState.Playing || tPuzzleSelectScreen.Get()?.GetState() == tPuzzleSelectScreen.eState.Open, 900));
+        if (tPuzzleSelectScreen.Get()?.GetState() != tPuzzleSelectScreen.eState.Open) return;
+        Press(tPuzzleSelectScreen.Get()!.m_puzzleButtons[0]!.Transform.Position);
+        Release();
+    }
+
+    /// <summary>Pays the hint the hint offer asks for with coins, tapping its coins option; the player is
+    /// given the coins first when short of them.</summary>
+    public void PayHintWithCoins()
+    {
+        Assert.True(Host.StepUntil(() => tUnlimitedOffer.Get()?.IsOpen() ?? false, 30), "the hint offer did not open");
+        var offer = tUnlimitedOffer.Get()!;
+        var player = tPlayer.Get()!;
+        if (player.GetCoins() < offer.price) player.SetCoins(offer.price);
+        Host.Step(30);
+        var p = ToScreen(offer.m_hintWithCoins!.Transform.Position, offer.GameObject.Layer);
+        Host.Tap(p.X, p.Y);
+        Host.Step(2);
+        Assert.False(offer.IsOpen(), "the hint offer stayed open");
     }
 
     public static void SetSize(int size)
@@ -55,10 +82,13 @@ internal sealed class PuzzleRig : IDisposable
 
     public tPiece Piece(int x, int y) => M.GetPiece(x, y)!;
 
-    /// <summary>Top-left screen pixels of a world point.</summary>
-    public Vector2 ToScreen(Vector3 world)
+    /// <summary>Top-left screen pixels of a world point, seen by the main camera or by the camera that draws the given layer.</summary>
+    public Vector2 ToScreen(Vector3 world, int layer = -1)
     {
-        var s = Camera.Main(Host.World)!.WorldToScreenPoint(world);
+        var camera = Camera.Main(Host.World)!;
+        if (layer >= 0 && (camera.CullingMask & (1 << layer)) == 0)
+            camera = Host.World.Cameras.Where(c => c.IsActiveAndEnabled && (c.CullingMask & (1 << layer)) != 0).MaxBy(c => c.Depth)!;
+        var s = camera.WorldToScreenPoint(world);
         return new Vector2(s.X, Host.World.Screen.Height - s.Y);
     }
 

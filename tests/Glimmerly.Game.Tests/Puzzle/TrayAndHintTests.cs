@@ -99,6 +99,7 @@ public class TrayAndHintTests
         Assert.False(first.IsHightlightOn());
 
         Tap(rig, second);
+        rig.PayHintWithCoins();
         Assert.NotEqual(tPuzzleManager.eState.Playing, M.GetState());
         Assert.True(rig.Host.StepUntil(() => second.IsLocked(), 120));
         Assert.Equal(tPuzzleManager.eState.Playing, M.GetState());
@@ -122,11 +123,13 @@ public class TrayAndHintTests
         TapAt(rig, PuzzleRig.SlotOf(3, 3));
         Assert.Same(rig.Piece(3, 3).m_outline, M.GetShowingOutline());
         TapAt(rig, PuzzleRig.SlotOf(3, 3));
+        rig.PayHintWithCoins();
         // The tray scrolls to the piece, lifts it out and it flies home.
         Assert.True(rig.Host.StepUntil(() => rig.Piece(3, 3).IsLocked(), 240));
 
         TapAt(rig, PuzzleRig.SlotOf(0, 0));
         TapAt(rig, PuzzleRig.SlotOf(0, 0));
+        rig.PayHintWithCoins();
         Assert.True(rig.Host.StepUntil(() => rig.Piece(0, 0).IsLocked(), 240));
         Assert.True(rig.Piece(1, 0).IsLocked());
         Assert.Equal(tPuzzleManager.eState.Playing, M.GetState());
@@ -140,6 +143,7 @@ public class TrayAndHintTests
         var picture = M.m_backgroundPicture!.GetComponent<MeshRenderer>()!;
         Assert.False(picture.Enabled);
         TapAt(rig, bar.m_showPicButton!.Transform.Position);
+        rig.PayHintWithCoins();
         rig.Host.Step(5);
         Assert.True(bar.m_showPicTimer > 0);
         Assert.True(picture.Enabled);
@@ -148,6 +152,7 @@ public class TrayAndHintTests
 
         rig.PutOnBoard(rig.Piece(2, 2), new Vector3(-1.5f, 0.3f, 0));
         TapAt(rig, bar.m_magicPieceButton!.Transform.Position);
+        rig.PayHintWithCoins();
         Assert.True(rig.Host.StepUntil(() => M.GetState() == tPuzzleManager.eState.Outro, 600));
         Assert.Equal(0, M.GetNumPiecesLeft());
         Assert.Null(Tray.GetPieceFromList(0));
