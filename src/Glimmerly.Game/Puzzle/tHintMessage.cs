@@ -38,6 +38,8 @@ public sealed class tHintMessage : Component
     public tWideText? m_playLabel;
     public GameObject? m_buttonStars;
     public Animator? m_animator;
+    /// <summary>The dimmed screen's touch box: it keeps taps from the screen behind while the dialog is open.</summary>
+    public BoxCollider? m_blocker;
     public eButtonID m_result = eButtonID.None;
     public bool m_bShowAgain = true;
     public tState m_state = new();
@@ -87,6 +89,7 @@ public sealed class tHintMessage : Component
             m_animator.Play(c_animOn);
         }
         ShowAgain(true);
+        if (m_blocker != null) m_blocker.Enabled = true;
         m_state.SetMain((int)eState.Open);
     }
 
@@ -97,6 +100,8 @@ public sealed class tHintMessage : Component
             m_animator.ResetTrigger(c_animOn);
             m_animator.SetTrigger(c_animOff);
         }
+        // The screen behind takes taps again while the message slides away.
+        if (m_blocker != null) m_blocker.Enabled = false;
         m_state.SetMain((int)eState.Closed);
     }
 

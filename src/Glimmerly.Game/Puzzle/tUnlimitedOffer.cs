@@ -57,6 +57,8 @@ public sealed class tUnlimitedOffer : Component
     /// <summary>The part that slides on and off.</summary>
     public GameObject? m_panel;
     public Animator? m_animator;
+    /// <summary>The dimmed screen's touch box: it keeps taps from the screen behind while the dialog is open.</summary>
+    public BoxCollider? m_blocker;
 #pragma warning disable IDE1006 // names the advert code and the game screen know these by
     public eNextMessage nextmessage = eNextMessage.None;
     public tButton? nextbutton;
@@ -118,6 +120,7 @@ public sealed class tUnlimitedOffer : Component
             m_animator.Play(c_slideOn);
         }
         m_state.SetMain((int)eState.Open);
+        if (m_blocker != null) m_blocker.Enabled = true;
         nextbutton = button;
         nextmessage = msg;
 
@@ -170,6 +173,8 @@ public sealed class tUnlimitedOffer : Component
             m_animator.SetTrigger(c_slideOff);
         }
         m_state.SetMain((int)eState.Closed);
+        // The screen behind takes taps again while the popup slides away.
+        if (m_blocker != null) m_blocker.Enabled = false;
         if (!bShouldUseHint) nextmessage = eNextMessage.None;
         ShowBanner(true);
     }

@@ -32,7 +32,7 @@ public static class tGameDialogs
         const int o = c_offerOrder;
         const float width = 5.4f, height = 5.6f;
         var obj = new GameObject("UnlimitedOffer", parent);
-        Backdrop(obj.Transform, o);
+        var blocker = Backdrop(obj.Transform, o);
         var panel = new GameObject("Panel", obj.Transform);
         RoundedQuad("PanelShadow", panel.Transform, new Vector3(0.06f, -0.12f, 0.05f), width, height, 0.42f, new Color(0, 0, 0, 0.3f), new Color(0, 0, 0, 0.3f), o + 1);
         RoundedQuad("PanelFace", panel.Transform, Vector3.Zero, width, height, 0.42f, s_panelTop, s_panelBottom, o + 2);
@@ -90,6 +90,7 @@ public static class tGameDialogs
         offer.m_alternativeOffer = alternative.GameObject;
         offer.m_ratePanel = rate.GameObject;
         offer.m_animator = SlideAnimator(obj, tUnlimitedOffer.c_slideOn, tUnlimitedOffer.c_slideOff);
+        offer.m_blocker = blocker;
         SetLayer(obj, tSceneKit.c_commonLayer);
         return offer;
     }
@@ -108,7 +109,7 @@ public static class tGameDialogs
         const int o = c_hintMessageOrder;
         const float width = 5.0f, height = 4.8f;
         var obj = new GameObject("HintMessage", parent);
-        Backdrop(obj.Transform, o);
+        var blocker = Backdrop(obj.Transform, o);
         var panel = new GameObject("Panel", obj.Transform);
         RoundedQuad("PanelShadow", panel.Transform, new Vector3(0.06f, -0.12f, 0.05f), width, height, 0.42f, new Color(0, 0, 0, 0.3f), new Color(0, 0, 0, 0.3f), o + 1);
         RoundedQuad("PanelFace", panel.Transform, Vector3.Zero, width, height, 0.42f, s_panelTop, s_panelBottom, o + 2);
@@ -154,6 +155,7 @@ public static class tGameDialogs
         message.m_playLabel = playLabel;
         message.m_buttonStars = stars;
         message.m_animator = SlideAnimator(obj, tHintMessage.c_animOn, tHintMessage.c_animOff);
+        message.m_blocker = blocker;
         SetLayer(obj, tSceneKit.c_commonLayer);
         return message;
     }
@@ -161,11 +163,13 @@ public static class tGameDialogs
     // ----- Shared parts -----
 
     /// <summary>The dimmed screen behind a dialog; it also keeps taps from the screen behind.</summary>
-    private static void Backdrop(Transform parent, int order)
+    private static BoxCollider Backdrop(Transform parent, int order)
     {
         var backdrop = tSceneKit.Quad("Backdrop", parent, new Vector3(0, 0, 0.5f), 80, 40, new Color(0.05f, 0.03f, 0.12f, 0f));
         backdrop.SortingOrder = order;
-        backdrop.GameObject.AddComponent<BoxCollider>().Size = new Vector3(80, 40, 0.1f);
+        var box = backdrop.GameObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(80, 40, 0.1f);
+        return box;
     }
 
     /// <summary>A round rose button with a white cross.</summary>
