@@ -137,30 +137,35 @@ public sealed class tUnlimitedOffer : Component
         m_alternativeOffer?.SetActive(!bUseHint);
         if (m_alternativeOffer != null) SetAlphaUnder(m_alternativeOffer, 1f);
 
-        var videoReady = false;
-        if (bUseHint)
-        {
-            var bCoins = msg is eNextMessage.SolveAllPuzzle or eNextMessage.SolvePiecePuzzle or eNextMessage.SolveOutlinePuzzle or eNextMessage.ShowPuzzlePicture;
-            m_hintWithCoins?.GameObject.SetActive(bCoins);
-            var bIcon0 = !bCoins && msg != eNextMessage.ShowPuzzlePicture;
-            m_hintIcons[0]?.GameObject.SetActive(bIcon0);
-            m_hintIcons[1]?.GameObject.SetActive(!bCoins && !bIcon0 && msg == eNextMessage.ShowPuzzlePicture);
-            m_useHintLabel?.SetString(tGameText.Get(msg switch
-            {
-                eNextMessage.SolveAllPuzzle => "Solve Puzzle",
-                eNextMessage.ShowPuzzlePicture => "Show Puzzle Picture",
-                eNextMessage.PuzzleSizes => "Play Puzzle",
-                _ => "Solve Piece",
-            }));
-            m_hintTitle?.SetString(tGameText.Get(msg == eNextMessage.PuzzleSizes ? "CONTINUE" : "USE HINT"));
-            var coins = tPlayer.Get()?.GetCoins() ?? 0;
-            SetLook(m_hintWithCoins, m_hintCoinsMaterials[coins < price ? 1 : 0]);
-            videoReady = tAdVideo.IsAdReady(tAdVideo.s_rewardedPlacementId);
-            SetLook(m_hintWithVideo, m_hintVideoMaterials[videoReady ? 0 : 1]);
-        }
+        // The button's contents are set even while it is hidden: the fade-in may bring it in later.
+        var videoReady = FillUseHint(msg);
         m_videoNote?.SetActive(bUseHint && !videoReady);
         if (!videoReady || !connected) StartCoroutine(FadeInUseHint());
         UpdateRatePanel(bShouldUseHintBeAvailable && bUseHint);
+    }
+
+    /// <summary>Which options, icons and labels the use-hint button shows for an action, and their looks;
+    /// true when a video is ready.</summary>
+    private bool FillUseHint(eNextMessage msg)
+    {
+        var bCoins = msg is eNextMessage.SolveAllPuzzle or eNextMessage.SolvePiecePuzzle or eNextMessage.SolveOutlinePuzzle or eNextMessage.ShowPuzzlePicture;
+        m_hintWithCoins?.GameObject.SetActive(bCoins);
+        var bIcon0 = !bCoins && msg != eNextMessage.ShowPuzzlePicture;
+        m_hintIcons[0]?.GameObject.SetActive(bIcon0);
+        m_hintIcons[1]?.GameObject.SetActive(!bCoins && !bIcon0 && msg == eNextMessage.ShowPuzzlePicture);
+        m_useHintLabel?.SetString(tGameText.Get(msg switch
+        {
+            eNextMessage.SolveAllPuzzle => "Solve Puzzle",
+            eNextMessage.ShowPuzzlePicture => "Show Puzzle Picture",
+            eNextMessage.PuzzleSizes => "Play Puzzle",
+            _ => "Solve Piece",
+        }));
+        m_hintTitle?.SetString(tGameText.Get(msg == eNextMessage.PuzzleSizes ? "CONTINUE" : "USE HINT"));
+        var coins = tPlayer.Get()?.GetCoins() ?? 0;
+        SetLook(m_hintWithCoins, m_hintCoinsMaterials[coins < price ? 1 : 0]);
+        var videoReady = tAdVideo.IsAdReady(tAdVideo.s_rewardedPlacementId);
+        SetLook(m_hintWithVideo, m_hintVideoMaterials[videoReady ? 0 : 1]);
+        return videoReady;
     }
 
     /// <summary>Slides the popup off. Unless the player chose to pay (<paramref name="bShouldUseHint"/>), the
@@ -341,6 +346,7 @@ public sealed class tUnlimitedOffer : Component
         }
         SetUseHintEnabled(true);
         m_alternativeOffer?.SetActive(false);
+        m_videoNote?.SetActive(true);
         while (true)
         {
             if (tAdVideo.IsAdReady(tAdVideo.s_rewardedPlacementId))
