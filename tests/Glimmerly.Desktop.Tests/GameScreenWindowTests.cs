@@ -13,8 +13,10 @@ namespace Glimmerly.Desktop.Tests;
 /// <summary>
 /// The game screen in the real program: the size cards, a puzzle in play, the hint offer and the pack
 /// celebration, each on a screenshot. The profile is prepared headless first; each run's input script is
-/// found by playing the same seeded start headless, frame for frame as the program will.
+/// found by playing the same seeded start headless, frame for frame as the program will. The headless
+/// plans share the game's single instances, so these tests run apart from every other test.
 /// </summary>
+[Collection(nameof(GameScreenWindowTests))]
 public class GameScreenWindowTests
 {
     private const int Seed = 7;
@@ -234,3 +236,6 @@ public class GameScreenWindowTests
         Assert.True(gold > 800, $"only {gold} gold samples over the board");
     }
 }
+
+[CollectionDefinition(nameof(GameScreenWindowTests), DisableParallelization = true)]
+public sealed class GameScreenWindowCollection;
