@@ -102,9 +102,9 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         switch (value.GetValueKind())
         {
             case JsonValueKind.Number:
-                if (value.TryGetValue(out int i)) return i;
-                if (value.TryGetValue(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
-                return 0;
+                // The number's own text: whole numbers in range read as themselves ("40.0" too), others as 0.
+                return decimal.TryParse(value.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+                    && d == decimal.Truncate(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : 0;
             case JsonValueKind.String:
                 return int.TryParse(value.GetValue<string>().Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
             default:

@@ -425,6 +425,10 @@ public sealed class tStoreScene : tSceneController
             if (list == null) continue;
             if (list.m_leftLimitObject != null) SetX(list.m_leftLimitObject, centre - half + rowEdgeInset);
             if (list.m_rightLimitObject != null) SetX(list.m_rightLimitObject, centre + half - rowEdgeInset);
+            // The span relative to the list, as the list reads it from the markers.
+            var x = list.Transform.Position.X;
+            list.m_leftPosLimit = centre - half + rowEdgeInset - x;
+            list.m_rightPosLimit = centre + half - rowEdgeInset - x;
         }
     }
 
