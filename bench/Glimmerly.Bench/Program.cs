@@ -14,6 +14,16 @@ public static class Program
                 EngineBench.Run();
                 break;
             case "startup":
+                // The shipped form first (published ahead of time by bench/run.sh), then the plain build that
+                // `dotnet run` starts, each pair measured side by side.
+                var published = Path.Combine(root, "artifacts/bench/published");
+                if (File.Exists(Path.Combine(published, "game/Glimmerly.dll")))
+                {
+                    Console.WriteLine("Published builds (ReadyToRun, as the game ships):");
+                    StartupBench.Run(Path.Combine(published, "game/Glimmerly.dll"), Path.Combine(published, "bare/Glimmerly.BareWindow.dll"));
+                    Console.WriteLine();
+                    Console.WriteLine("Plain Release builds (compiled just in time, as `dotnet run` starts them):");
+                }
                 StartupBench.Run(
                     Path.Combine(root, "src/Glimmerly.Desktop/bin", config, "net10.0/Glimmerly.dll"),
                     Path.Combine(root, "bench/Glimmerly.BareWindow/bin", config, "net10.0/Glimmerly.BareWindow.dll"));

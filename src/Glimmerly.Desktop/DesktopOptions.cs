@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glimmerly.Platform.Local.Storage;
 
 namespace Glimmerly.Desktop;
 
@@ -16,6 +17,8 @@ public sealed record DesktopOptions
           --headless             no window (SDL's offscreen driver)
           --seed N               seed the game's random choices (shuffles, tab shapes), for replays
           --debug                a development run: the in-game log and its overlay are on
+          --storage-url URL      fetch the store's files over HTTP from URL (http:// or https://) instead of
+                                 the store content built with the game
           --report-first-frame   print the time from start to the first presented frame
           --report-fps           print the frames per second over the second half of a --frames run
           --help                 show this text
@@ -34,6 +37,7 @@ public sealed record DesktopOptions
     public bool ReportFps { get; init; }
     public bool Debug { get; init; }
     public int? Seed { get; init; }
+    public Uri? StorageUrl { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
@@ -94,6 +98,14 @@ public sealed record DesktopOptions
                     if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                         Fail(arg, "needs a whole number", ref error);
                     else o = o with { Seed = seed };
+                    break;
+                }
+                case "--storage-url":
+                {
+                    var v = Value();
+                    if (v == null) Fail(arg, "needs an address such as http://127.0.0.1:8080/", ref error);
+                    else if (!HttpCloudStorage.TryParseBaseAddress(v, out var url, out var why)) Fail(arg, why, ref error);
+                    else o = o with { StorageUrl = url };
                     break;
                 }
                 case "--debug":

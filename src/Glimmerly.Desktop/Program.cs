@@ -2,6 +2,7 @@ using Glimmerly.Engine;
 using Glimmerly.Engine.MonoGame;
 using Glimmerly.Game.Scenes;
 using Glimmerly.Platform.Local;
+using Glimmerly.Platform.Local.Storage;
 
 namespace Glimmerly.Desktop;
 
@@ -54,7 +55,8 @@ public static class Program
         Directory.CreateDirectory(dataDir);
         var console = new EngineConsole(Console.WriteLine);
         var fonts = WarmUp.LoadFonts();
-        var services = WarmUp.BuildServices(dataDir, console, fonts, options.Debug);
+        var storage = options.StorageUrl == null ? CloudStorageSettings.Default : new CloudStorageSettings { BaseAddress = options.StorageUrl };
+        var services = WarmUp.BuildServices(dataDir, console, fonts, options.Debug, storage);
 
         hostOptions = new HostOptions
         {

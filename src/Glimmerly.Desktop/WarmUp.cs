@@ -2,6 +2,7 @@ using Glimmerly.Engine;
 using Glimmerly.Engine.MonoGame;
 using Glimmerly.Game.Scenes;
 using Glimmerly.Platform.Local;
+using Glimmerly.Platform.Local.Storage;
 
 namespace Glimmerly.Desktop;
 
@@ -22,7 +23,8 @@ internal static class WarmUp
     });
 
     /// <summary>The services of the real world: stores in the data directory, the built-in content, the shared fonts.</summary>
-    public static Task<EngineServices> BuildServices(string dataDir, EngineConsole console, Task<GameFonts> fonts, bool debugBuild) => Task.Run(async () =>
+    public static Task<EngineServices> BuildServices(string dataDir, EngineConsole console, Task<GameFonts> fonts, bool debugBuild,
+        CloudStorageSettings storage) => Task.Run(async () =>
     {
         WriteThrowawayStore();
         var preferences = LocalPlatform.CreatePreferences(dataDir, console);
@@ -45,7 +47,7 @@ internal static class WarmUp
                 LocaleName = locale,
             },
         };
-        return LocalPlatform.AddServices(services);
+        return LocalPlatform.AddServices(services, storage);
     });
 
     // The first frames write the preferences; a write to a scratch database compiles that path ahead.

@@ -75,5 +75,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         public bool IsPlaying => !instance.IsDisposed && instance.State == SoundState.Playing;
         public float Volume { set { if (!instance.IsDisposed) instance.Volume = Math.Clamp(value, 0, 1); } }
         public void Stop() { if (!instance.IsDisposed) instance.Stop(); }
+        public void Pause() { if (!instance.IsDisposed && instance.State == SoundState.Playing) instance.Pause(); }
+        public void Resume() { if (!instance.IsDisposed && instance.State == SoundState.Paused) instance.Resume(); }
     }
 }

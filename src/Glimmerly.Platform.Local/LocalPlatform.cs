@@ -2,6 +2,7 @@ using Glimmerly.Engine;
 using Glimmerly.Game.Platform;
 using Glimmerly.Game.Platform.Startup;
 using Glimmerly.Platform.Local.Startup;
+using Glimmerly.Platform.Local.Storage;
 
 namespace Glimmerly.Platform.Local;
 
@@ -12,7 +13,8 @@ public static class LocalPlatform
     public static SqlitePreferenceStore CreatePreferences(string dataDirectory, EngineConsole console) =>
         SqlitePreferenceStore.InDataDirectory(dataDirectory, console.LogError);
 
-    public static EngineServices AddServices(EngineServices services)
+    /// <param name="storage">which cloud file storage to use; by default the embedded one with simulated transfer times</param>
+    public static EngineServices AddServices(EngineServices services, CloudStorageSettings? storage = null)
     {
         var dataDir = services.Application.PersistentDataPath;
         var console = services.Console;
@@ -21,6 +23,7 @@ public static class LocalPlatform
         services.Add<ISaveStore>(SqliteSaveStore.InDataDirectory(dataDir, console.LogError));
         services.Add<IRemoteConfigService>(new LocalRemoteConfigService(dataDir));
         services.Add<ICloudUserRecord>(new LocalCloudUserRecord(console.Log));
+        services.Add<ICloudFileStorage>((storage ?? CloudStorageSettings.Default).Create(console));
         return services;
     }
 
@@ -28,6 +31,7 @@ public static class LocalPlatform
     public static void Close(EngineServices services)
     {
         (services.Find<ISaveStore>() as IDisposable)?.Dispose();
+        (services.Find<ICloudFileStorage>() as IDisposable)?.Dispose();
         (services.Preferences as IDisposable)?.Dispose();
     }
 }

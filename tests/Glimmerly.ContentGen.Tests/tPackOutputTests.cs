@@ -89,7 +89,7 @@ public class tPackOutputTests
             [
                 "Resources/Packs/defaultPacks.txt", "Resources/Packs/1.zip", "Resources/Packs/Packs.json",
                 "Resources/StorePics/1.png", "Resources/StorePics/2.png", "Resources/Localization/Localization.csv",
-                "Resources/Sounds/Splash.wav", "Cloud/store/store.json", "Cloud/packimages/1.png", "Cloud/packimages/2.png",
+                .. tSoundBank.All.Select(sound => "Resources/" + sound.Path), "Cloud/store/store.json", "Cloud/packimages/1.png", "Cloud/packimages/2.png",
                 "Cloud/packpreviewimages/1.jpg", "Cloud/packpreviewimages/2.jpg", "Cloud/packs/1.zip", "Cloud/packs/2.zip",
                 "CREDITS.txt", ".stamp",
             ];

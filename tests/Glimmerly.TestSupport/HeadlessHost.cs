@@ -3,6 +3,7 @@ using Glimmerly.Engine;
 using Glimmerly.Engine.MonoGame;
 using Glimmerly.Game.Scenes;
 using Glimmerly.Platform.Local;
+using Glimmerly.Platform.Local.Storage;
 
 namespace Glimmerly.TestSupport;
 
@@ -44,7 +45,8 @@ public sealed class HeadlessHost : IDisposable
                 LocaleName = locale,
             },
         };
-        LocalPlatform.AddServices(Services);
+        // The store content built with the game, with no simulated transfer time; `configure` can register another storage.
+        LocalPlatform.AddServices(Services, CloudStorageSettings.Instant);
         configure?.Invoke(Services);
         if (seed is { } s) tGameSetup.SeedRandom(s);
         World = tGameSetup.CreateWorld(Services, firstScene);

@@ -61,7 +61,10 @@ internal sealed partial class tContentBuilder
         }
 
         WriteText(Path.Combine(ResourcesDir, "Localization", "Localization.csv"), tLocalizationTable.Write(tGameStrings.All()));
-        WriteBytes(Path.Combine(ResourcesDir, "Sounds", "Splash.wav"), tSplashChime.ToWav(tSplashChime.Synthesise()));
+        foreach (var sound in tSoundBank.Build())
+        {
+            WriteBytes(Path.Combine(ResourcesDir, sound.Path), sound.ToWav());
+        }
 
         if (File.Exists(m_inputs.CreditsPath))
         {

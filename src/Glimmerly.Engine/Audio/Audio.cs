@@ -54,6 +54,12 @@ public interface IAudioVoice
     bool IsPlaying { get; }
     float Volume { set; }
     void Stop();
+
+    /// <summary>Holds the sound where it is (it then counts as not playing) until <see cref="Resume"/>.
+    /// A voice that cannot pause keeps playing.</summary>
+    void Pause() { }
+
+    void Resume() { }
 }
 
 /// <summary>Plays clips. The world calls <see cref="Update"/> once per frame.</summary>
@@ -85,16 +91,20 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public void Update(float deltaSeconds)
     {
-        foreach (var v in _voices) v.Remaining -= deltaSeconds;
-        _voices.RemoveAll(static v => !v.IsPlaying);
+        foreach (var v in _voices)
+            if (!v.Paused) v.Remaining -= deltaSeconds;
+        _voices.RemoveAll(static v => v.Remaining <= 0);
     }
 
     private sealed class SilentVoice(float length) : IAudioVoice
     {
         public float Remaining = length;
-        public bool IsPlaying => Remaining > 0;
+        public bool Paused;
+        public bool IsPlaying => Remaining > 0 && !Paused;
         public float Volume { set { } }
         public void Stop() => Remaining = 0;
+        public void Pause() => Paused = true;
+        public void Resume() => Paused = false;
     }
 }
 
@@ -125,6 +135,18 @@ public sealed class AudioSource : Component
         _voice?.Stop();
         _voice = null;
     }
+
+    /// <summary>Changes the volume, of the sound playing now too.</summary>
+    public void SetVolume(float volume)
+    {
+        Volume = volume;
+        if (_voice != null) _voice.Volume = Mute ? 0 : volume;
+    }
+
+    /// <summary>Holds the playing sound until <see cref="UnPause"/>; it counts as not playing meanwhile.</summary>
+    public void Pause() => _voice?.Pause();
+
+    public void UnPause() => _voice?.Resume();
 
     protected internal override void OnDestroy() => Stop();
 }

@@ -12,9 +12,10 @@ public interface ICloudFileStorage
     /// <summary>Reads a whole file into memory; a file larger than <paramref name="maxBytes"/> is refused.</summary>
     Task<byte[]> GetBytesAsync(string path, long maxBytes, CancellationToken cancel = default);
 
-    /// <summary>Downloads a file to <paramref name="localPath"/>. Progress reports (bytes transferred, bytes
-    /// in all) may come from any thread. The file appears at its path only once it is complete: a failed or
-    /// cancelled download leaves whatever was there before (or nothing).</summary>
+    /// <summary>Downloads a file to <paramref name="localPath"/> (a local file path, or a "file://" address of one).
+    /// Progress reports (bytes transferred, bytes in all; the total is never 0) may come from any thread. The file
+    /// appears at its path only once it is complete: a failed or cancelled download leaves whatever was there
+    /// before (or nothing).</summary>
     Task DownloadFileAsync(string path, string localPath, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default);
 }
 
@@ -22,4 +23,26 @@ public interface ICloudFileStorage
 public readonly record struct tTransferProgress(long BytesTransferred, long TotalBytes);
 
 /// <summary>A storage request that failed: a missing file, a file over the size limit, a broken transfer.</summary>
-public sealed class tCloudStorageException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class tCloudStorageException : Exception
+{
+    /// <summary>Why the request failed.</summary>
+    public enum eKind
+    {
+        /// <summary>The transfer broke, the service answered with an error, or the local file could not be written.</summary>
+        Failed,
+        /// <summary>The storage has no file at that path.</summary>
+        NotFound,
+        /// <summary>The file is larger than the caller's limit.</summary>
+        TooLarge,
+        /// <summary>The path is no relative bucket path (absolute, "..", backslashes and the like).</summary>
+        BadPath,
+    }
+
+    public tCloudStorageException(string message, Exception? inner = null) : this(eKind.Failed, message, inner)
+    {
+    }
+
+    public tCloudStorageException(eKind kind, string message, Exception? inner = null) : base(message, inner) => Kind = kind;
+
+    public eKind Kind { get; }
+}

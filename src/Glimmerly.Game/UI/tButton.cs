@@ -21,6 +21,11 @@ public class tButton : Component
 #pragma warning disable IDE1006 // the identifier's name is fixed by the screens that read it
     public int m_ID;
 #pragma warning restore IDE1006
+    /// <summary>The button's main label; the button itself never touches it, screens write labels through it.</summary>
+    public tWideText? m_textMesh;
+#pragma warning disable IDE1006 // the name is fixed by the screens that read it
+    public tWideText[] m_AdditionalTextMeshes = [];
+#pragma warning restore IDE1006
     public GameObject? m_shadow;
     public bool m_bCanDrag;
     public bool m_bCanReceive;

@@ -37,6 +37,9 @@ public sealed class tButtonManager : Component
     public float m_longPressTime = 1.0f;
     public tState m_state = new();
 
+    // The cameras drawn over the main one, gathered for a hit test.
+    [NonSerialized] private readonly List<Camera> m_overlays = new();
+
     public static tButtonManager? Get() => s_instance.IsAlive() ? s_instance : null;
 
     protected override void Awake()
@@ -218,13 +221,30 @@ public sealed class tButtonManager : Component
     }
 
     /// <summary>The button under a screen point, found by a ray from the main camera through the layers it
-    /// draws; none without an enabled main camera or when the nearest object hit is no button.</summary>
+    /// draws; none without an enabled main camera or when the nearest object hit is no button. The interface
+    /// drawn over the scene by later cameras (the common bar and the dialogs) lies in front of it, so those
+    /// cameras are asked first, the one drawn last first; anything they hit, button or not, hides the scene
+    /// behind it from the finger.</summary>
     public tButton? GetMouseOnButton(Vector3 screenPos)
     {
         var camera = Camera.Main(World);
         if (camera == null || !camera.IsActiveAndEnabled) return null;
+        m_overlays.Clear();
+        foreach (var c in World.Cameras)
+            if (c != camera && c.IsActiveAndEnabled && c.Depth > camera.Depth && (c.CullingMask & ~camera.CullingMask) != 0) m_overlays.Add(c);
+        m_overlays.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var overlay in m_overlays)
+        {
+            if (Physics.Raycast(World, overlay.ScreenPointToRay(screenPos), out var top, c_rayLength, overlay.CullingMask & ~camera.CullingMask))
+                return ButtonHit(top, overlay);
+        }
         var ray = camera.ScreenPointToRay(screenPos);
         if (!Physics.Raycast(World, ray, out var hit, c_rayLength, camera.CullingMask)) return null;
+        return ButtonHit(hit, camera);
+    }
+
+    private static tButton? ButtonHit(RaycastHit hit, Camera camera)
+    {
         var button = hit.GameObject.GetComponent<tButton>();
         if (button != null) button.m_camera = camera;
         return button;

@@ -3,19 +3,26 @@ namespace Glimmerly.ContentGen.Sound;
 /// <summary>
 /// Synthesises the splash chime: a rising major arpeggio of soft bell tones over a warm low note.
 /// Each tone has a raised-cosine attack and an exponential decay with brighter partials dying first;
-/// the whole sound fades to exact silence at the end, so it starts and stops without a click.
+/// mastering fades the whole sound to exact silence at the end, so it starts and stops without a click.
 /// </summary>
 internal static class tSplashChime
 {
     public const int c_sampleRate = 44100;
     public const float c_seconds = 1.6f;
+    public const double c_peakDb = -3.1;
+    public const double c_fadeOutSeconds = 0.25;
 
     private readonly record struct tTone(float Start, float Frequency, float Gain, float Decay);
 
-    public static short[] Synthesise()
+    /// <summary>The finished chime as 16-bit samples.</summary>
+    public static short[] Synthesise() => tMastering.OneShot(Render(), c_peakDb, fadeOut: c_fadeOutSeconds);
+
+    /// <summary>The chime's mix before mastering.</summary>
+    public static tSoundBuffer Render()
     {
-        int count = (int)(c_sampleRate * c_seconds);
-        var mix = new double[count];
+        var buffer = new tSoundBuffer(c_sampleRate, (double)c_seconds);
+        var mix = buffer.Samples;
+        int count = mix.Length;
 
         // E5 body, then E6, G#6, B6, E7 sparkling up.
         tTone[] tones =
@@ -51,48 +58,9 @@ internal static class tSplashChime
             }
         }
 
-        // Fade the tail to silence over the last 0.25 s.
-        int fade = (int)(0.25 * c_sampleRate);
-        for (int i = count - fade; i < count; i++)
-        {
-            double x = (count - 1 - i) / (double)(fade - 1);
-            mix[i] *= 0.5 - 0.5 * Math.Cos(Math.PI * x);
-        }
-
-        double peak = mix.Max(Math.Abs);
-        double scale = peak > 0 ? 0.7 * short.MaxValue / peak : 0;
-        var samples = new short[count];
-        for (int i = 0; i < count; i++)
-        {
-            samples[i] = (short)Math.Round(mix[i] * scale);
-        }
-        return samples;
+        return buffer;
     }
 
     /// <summary>A 16-bit mono PCM RIFF/WAVE file of the samples.</summary>
-    public static byte[] ToWav(short[] samples, int sampleRate = c_sampleRate)
-    {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        int dataBytes = samples.Length * 2;
-        writer.Write("RIFF"u8);
-        writer.Write(36 + dataBytes);
-        writer.Write("WAVE"u8);
-        writer.Write("fmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(sampleRate);
-        writer.Write(sampleRate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(dataBytes);
-        foreach (short s in samples)
-        {
-            writer.Write(s);
-        }
-        writer.Flush();
-        return stream.ToArray();
-    }
+    public static byte[] ToWav(short[] samples, int sampleRate = c_sampleRate) => tWavFile.Write(samples, sampleRate);
 }
