@@ -38,6 +38,8 @@ public sealed class tStoreScene : tSceneController
     public tPackButton? m_packTemplate;
     public tScrollList?[] m_scrollRow = new tScrollList?[numRows];
     public tScrollList? m_scrollInPlay;
+    /// <summary>The shelf under each row; an empty row shows none.</summary>
+    public GameObject?[] m_rowShelves = new GameObject?[numRows];
     public GameObject? m_pipTopPos;
     public GameObject? m_pipBottomPos;
     public GameObject? m_titleNormal;
@@ -103,6 +105,7 @@ public sealed class tStoreScene : tSceneController
         {
             m_callbackRow = r;
             m_scrollRow[r]?.Init(m_rows[r].Count, CreateStoreItemCard, bResetPos, false);
+            m_rowShelves[r]?.SetActive(m_rows[r].Count > 0);
         }
         if (World.Services.Find<ISaveStore>()?.HasKey(killFidgetKey) ?? false) m_bFidgetActive = false;
         else m_fidgetTimer = 0;

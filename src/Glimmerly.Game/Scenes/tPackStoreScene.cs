@@ -57,7 +57,7 @@ public static class tPackStoreScene
         store.m_titleTutorial = Label("TitleTutorial", heading, Vector3.Zero, "StoreTutorial1", 38, s_gold, true, 5).GameObject;
         store.m_titleTutorial.SetActive(false);
 
-        for (var r = 0; r < tStoreScene.numRows; r++) store.m_scrollRow[r] = Row(root.Transform, r);
+        for (var r = 0; r < tStoreScene.numRows; r++) store.m_scrollRow[r] = Row(root.Transform, r, out store.m_rowShelves[r]);
         store.m_pipBottomPos = Anchored("PacksInPlayBottom", root.Transform, c_packsInPlayY).GameObject;
         store.m_pipTopPos = Anchored("PacksInPlayTop", root.Transform, c_packsInPlayY + c_bannerHeight).GameObject;
         store.m_scrollInPlay = PacksInPlay(root.Transform);
@@ -78,11 +78,11 @@ public static class tPackStoreScene
     // ----- The lists -----
 
     /// <summary>A shelf for one row of packs for sale: its strip, the scrolling list and the list's span markers.</summary>
-    private static tScrollList Row(Transform root, int index)
+    private static tScrollList Row(Transform root, int index, out GameObject shelf)
     {
         var slot = Anchored("RowSlot" + index, root, c_firstRowY - index * c_rowPitch);
-        Plain("Shelf", slot, new Vector3(0, -0.05f, 10), 60, 1.46f, new Color(1, 1, 1, 0.07f), 0);
-        Plain("ShelfEdge", slot, new Vector3(0, -0.79f, 9.9f), 60, 0.035f, new Color(1, 1, 1, 0.12f), 0);
+        shelf = Plain("Shelf", slot, new Vector3(0, -0.05f, 10), 60, 1.46f, new Color(1, 1, 1, 0.07f), 0).GameObject;
+        Plain("ShelfEdge", shelf.Transform, new Vector3(0, -0.74f, -0.1f), 60, 0.035f, new Color(1, 1, 1, 0.12f), 0);
 
         var rowObj = new GameObject("Row" + index, slot);
         var list = rowObj.AddComponent<tScrollList>();
@@ -150,7 +150,7 @@ public static class tPackStoreScene
     private static tPackButton StoreItemCard(Transform templates)
     {
         var card = Card("StoreItemCard", templates, 1.22f, 1.5f, 1.1f, 0.3f, 18, new Vector3(1.42f, 1.55f, 0.1f), out var button);
-        var tag = Rounded("FreeBanner", card.Transform, new Vector3(-0.34f, 0.64f, -0.06f), 0.64f, 0.26f, 0.13f, s_green, 6);
+        var tag = Rounded("FreeBanner", card.Transform, new Vector3(-0.24f, 0.56f, -0.06f), 0.62f, 0.26f, 0.13f, s_green, 6);
         Label("Label", tag.Transform, new Vector3(0, 0, -0.01f), "FREE", 17, Color.White, true, 7);
         button.m_freeBanner = tag.GameObject;
         return button;
@@ -285,8 +285,14 @@ public static class tPackStoreScene
     private static void BuildDescription(Transform panel, tPreviewDialog dialog)
     {
         var block = Squisher("Description", panel, new Vector3(0, -1.95f, -2.3f));
-        dialog.m_packDesc1Obj = Wide(Text("Desc1", block.Transform, new Vector3(0, 0.3f, 0), "", 26, s_ink, true, c_dialogOrder + 6), 6.2f, false);
-        dialog.m_packDesc2Obj = Wide(Text("Desc2", block.Transform, new Vector3(0, -0.45f, 0), "", 24, s_softInk, false, c_dialogOrder + 6), 6.2f, false);
+        // The first part grows upwards from the middle of the block, the rest downwards, so any length keeps its gap.
+        var first = Text("Desc1", block.Transform, new Vector3(0, 0.02f, 0), "", 26, s_ink, true, c_dialogOrder + 6);
+        first.Anchor = TextAnchor.LowerCenter;
+        var others = Text("Desc2", block.Transform, new Vector3(0, -0.2f, 0), "", 24, s_softInk, false, c_dialogOrder + 6);
+        others.Anchor = TextAnchor.UpperCenter;
+        others.LineSpacing = 1.1f;
+        dialog.m_packDesc1Obj = Wide(first, 6.2f, false);
+        dialog.m_packDesc2Obj = Wide(others, 6.2f, false);
         dialog.m_descriptionRoot = block;
     }
 
@@ -322,7 +328,6 @@ public static class tPackStoreScene
     {
         var y = -3.45f;
         var free = Rounded("ButtonGetPack", panel, new Vector3(0, y, -2.3f), 3.8f, 0.96f, 0.48f, s_green, c_dialogOrder + 5);
-        free.GameObject.Name = "ButtonGetPack";
         Label("Label", free.Transform, new Vector3(-0.52f, 0, -0.01f), "GetPack", 32, Color.White, true, c_dialogOrder + 7);
         var tag = Rounded("FreeTag", free.Transform, new Vector3(1.12f, 0, -0.01f), 1.18f, 0.52f, 0.26f, new Color(1, 1, 1, 0.92f), c_dialogOrder + 6);
         Label("Free", tag.Transform, new Vector3(0, 0, -0.01f), "FREE", 24, s_greenDeep, true, c_dialogOrder + 7);

@@ -81,7 +81,7 @@ internal sealed class StoreRig : IDisposable
 
     /// <summary>The cards of a list, in list order.</summary>
     public static List<tPackButton> Cards(tScrollList? list) =>
-        list?.m_listItems.Where(b => b.IsAlive()).Select(b => b.GetComponent<tPackButton>()!).ToList() ?? [];
+        list?.m_listItems.Where(b => b.IsAlive()).Select(b => b!.GetComponent<tPackButton>()!).ToList() ?? [];
 
     public static int[] Ids(tScrollList? list) => Cards(list).Select(c => c.m_packID).ToArray();
 
