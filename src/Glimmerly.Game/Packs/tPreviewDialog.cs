@@ -63,7 +63,9 @@ public sealed class tPreviewDialog : Component
     public Animator? m_progressRoot;
     public TextMesh? m_percentText;
     public GameObject? m_percentBar;
-    public GameObject? m_downloadingText;
+    /// <summary>What the progress block shows while the archive arrives: the title, the bar and the percentage.</summary>
+    public GameObject? m_downloadingSet;
+    /// <summary>What it shows after a failed download: what went wrong and a button that tries again.</summary>
     public GameObject? m_failedSet;
     public float m_fadeInTime = 0.3f;
     public float m_fadeOutTime = 0.3f;
@@ -118,7 +120,7 @@ public sealed class tPreviewDialog : Component
         m_shareSet?.SetActive(false);
         m_fadeState.SetMain((int)eFadeState.Open);
         m_failedSet?.SetActive(false);
-        m_downloadingText?.SetActive(true);
+        m_downloadingSet?.SetActive(true);
 
         m_buttonGetFreePack?.SetActive(!bReload && storeItem.IsFree());
         m_buttonGetPack?.SetActive(!bReload && !storeItem.IsFree());
@@ -375,8 +377,7 @@ public sealed class tPreviewDialog : Component
     private void ShowFailure(bool failed)
     {
         m_failedSet?.SetActive(failed);
-        m_downloadingText?.SetActive(!failed);
-        m_percentText?.GameObject.SetActive(!failed);
+        m_downloadingSet?.SetActive(!failed);
     }
 
     /// <summary>Whether the failure text and the retry button are showing.</summary>

@@ -254,11 +254,11 @@ public static class tPackStoreScene
 
         var facebook = new GameObject("FacebookSet", panel);
         var blue = new Color(0.26f, 0.4f, 0.72f);
-        Rounded("Card", facebook.Transform, new Vector3(0, 1.35f, -2.25f), 6.2f, 5.1f, 0.2f, blue, c_dialogOrder + 3);
-        var logo = Disc("Logo", facebook.Transform, new Vector3(0, 2.75f, -2.3f), 0.62f, Color.White, new Color(0.9f, 0.93f, 1f), c_dialogOrder + 4);
+        Rounded("Card", facebook.Transform, new Vector3(0, 1.5f, -2.25f), 6.2f, 4.8f, 0.2f, blue, c_dialogOrder + 3);
+        var logo = Disc("Logo", facebook.Transform, new Vector3(0, 2.85f, -2.3f), 0.6f, Color.White, new Color(0.9f, 0.93f, 1f), c_dialogOrder + 4);
         Text("F", logo.Transform, new Vector3(0.03f, -0.04f, -0.01f), "f", 84, blue, true, c_dialogOrder + 5);
-        Wide(Label("Offer", facebook.Transform, new Vector3(0, 1.1f, -2.3f), "ConnectFriends", 34, Color.White, true, c_dialogOrder + 6), 5.4f, false);
-        var login = Rounded("ButtonLogin", facebook.Transform, new Vector3(0, -0.2f, -2.3f), 3.2f, 0.82f, 0.41f, Color.White, c_dialogOrder + 5);
+        Wide(Label("Offer", facebook.Transform, new Vector3(0, 1.45f, -2.3f), "ConnectFriends", 34, Color.White, true, c_dialogOrder + 6), 5.4f, false);
+        var login = Rounded("ButtonLogin", facebook.Transform, new Vector3(0, 0.1f, -2.3f), 3.2f, 0.82f, 0.41f, Color.White, c_dialogOrder + 5);
         Label("Label", login.Transform, new Vector3(0, 0, -0.01f), "Login", 32, blue, true, c_dialogOrder + 6);
         MakeButton(login);
         facebook.SetActive(false);
@@ -301,20 +301,22 @@ public static class tPackStoreScene
     private static void BuildProgress(Transform panel, tPreviewDialog dialog)
     {
         var block = Squisher("Progress", panel, new Vector3(0, -1.95f, -2.3f));
-        dialog.m_downloadingText = Label("Downloading", block.Transform, new Vector3(0, 0.5f, 0), "Downloading", 30, s_ink, true, c_dialogOrder + 6).GameObject;
-        Rounded("Track", block.Transform, new Vector3(0, -0.12f, 0.02f), 5.5f, 0.44f, 0.22f, new Color(0.86f, 0.84f, 0.94f), c_dialogOrder + 4);
-        var pivot = new GameObject("BarPivot", block.Transform);
+        var progress = new GameObject("Downloading", block.Transform);
+        Label("Title", progress.Transform, new Vector3(0, 0.5f, 0), "Downloading", 30, s_ink, true, c_dialogOrder + 6);
+        Rounded("Track", progress.Transform, new Vector3(0, -0.12f, 0.02f), 5.5f, 0.44f, 0.22f, new Color(0.86f, 0.84f, 0.94f), c_dialogOrder + 4);
+        var pivot = new GameObject("BarPivot", progress.Transform);
         pivot.Transform.LocalPosition = new Vector3(-2.67f, -0.12f, 0.01f);
         Plain("Bar", pivot.Transform, Vector3.Zero, 5.34f, 0.3f, Color.White, c_dialogOrder + 5,
             new Color(0.55f, 0.88f, 0.55f), s_greenDeep, new Vector2(0, 0.5f));
         dialog.m_percentBar = pivot;
-        dialog.m_percentText = Text("Percent", block.Transform, new Vector3(0, -0.72f, 0), "0%", 28, s_ink, true, c_dialogOrder + 6);
+        dialog.m_percentText = Text("Percent", progress.Transform, new Vector3(0, -0.72f, 0), "0%", 28, s_ink, true, c_dialogOrder + 6);
+        dialog.m_downloadingSet = progress;
 
         var failed = new GameObject("Failed", block.Transform);
-        Wide(Text("Reason", failed.Transform, new Vector3(0, 0.5f, -0.01f),
+        Wide(Text("Reason", failed.Transform, new Vector3(0, 0.45f, -0.01f),
             Localized("DownloadFailed", "The download did not finish. Check your connection and try again."), 24,
             new Color(0.7f, 0.2f, 0.32f), true, c_dialogOrder + 7), 6.2f, false);
-        var retry = Rounded("ButtonRetry", failed.Transform, new Vector3(0, -0.62f, -0.01f), 2.8f, 0.74f, 0.37f, new Color(0.96f, 0.6f, 0.28f), c_dialogOrder + 7);
+        var retry = Rounded("ButtonRetry", failed.Transform, new Vector3(0, -0.45f, -0.01f), 2.8f, 0.74f, 0.37f, new Color(0.96f, 0.6f, 0.28f), c_dialogOrder + 7);
         Text("Label", retry.Transform, new Vector3(0, 0, -0.01f), Localized("Retry", "Try again"), 28, Color.White, true, c_dialogOrder + 8);
         MakeButton(retry);
         failed.SetActive(false);
