@@ -13,7 +13,7 @@ namespace Glimmerly.Game.Packs;
 /// preview dialog, a long press on an owned pack offers to download it again. The first two visits add
 /// a short tutorial; idle rows wobble now and then until the player has scrolled one.
 /// </summary>
-public sealed class tStoreScene : tSceneController
+public sealed class tStoreScene : tSceneController, IProfileScreensLink
 {
     public enum eState { Init = 0, Open = 1, ReloadPack = 2, ConfirmQuit = 3, ShopTutorial1 = 4, ShopTutorial2 = 5, CloseApp = 6 }
 
@@ -58,18 +58,42 @@ public sealed class tStoreScene : tSceneController
 
     // The screen shape the lists were laid out for; a new shape lays them out again.
     [NonSerialized] private float m_layoutAspect;
+    // The profile's link to the other screens (the top panel) while the store is the first one it tells.
+    [NonSerialized] private IProfileScreensLink? m_otherScreens;
 
     public static tStoreScene? Get() => s_instance.IsAlive() ? s_instance : null;
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake()
+    {
+        s_instance = this;
+        // The profile tells the store when the owned packs change; everything else goes on to the screens it told before.
+        m_otherScreens = tGameLinks.s_screens;
+        tGameLinks.s_screens = this;
+    }
 
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        if (tGameLinks.s_screens == this) tGameLinks.s_screens = m_otherScreens;
+        // The cards may have asked for their pictures again in the frame the store was left: with the cards
+        // gone, only the current pack keeps its picture.
+        var packs = tPackManager.Get();
+        var current = tPlayer.Get()?.m_currentPackID ?? -1;
+        for (var i = 0; i < (packs?.GetNumStoreItems() ?? 0); i++)
+        {
+            var item = packs!.GetStoreItemFromIndex(i);
+            if (item.m_packID != current) item.SetPicRequired(false);
+        }
     }
 
     public void StoreItemsDirty(bool bDirty) => m_bStoreItemsDirty = bDirty;
     public void PacksInPlayDirty(bool bDirty) => m_bPacksInPlayDirty = bDirty;
+
+    void IProfileScreensLink.SetStorePacksInPlayDirty() => PacksInPlayDirty(true);
+    void IProfileScreensLink.SetStoreItemsDirty() => StoreItemsDirty(true);
+    void IProfileScreensLink.SetTopPanelProfileDirty() => m_otherScreens?.SetTopPanelProfileDirty();
+    void IProfileScreensLink.RefreshTopPanelCoins() => m_otherScreens?.RefreshTopPanelCoins();
+    void IProfileScreensLink.SetSettingsProfileDirty() => m_otherScreens?.SetSettingsProfileDirty();
 
     private static List<tStoreItem>[] NewRows()
     {

@@ -28,6 +28,8 @@ public static class tCommonScenes
         control.m_commonCamera = camera;
         new GameObject("ButtonManager", root.Transform).AddComponent<Glimmerly.Game.UI.tButtonManager>();
         new GameObject("Player").AddComponent<tPlayer>();
+        // The splash makes the pack manager; a common scene opened without it makes its own.
+        if (Glimmerly.Game.Packs.tPackManager.Get() == null) new GameObject("PackManager").AddComponent<Glimmerly.Game.Packs.tPackManager>();
         tToolkitObjects.Build(root.Transform);
         tGameDialogs.Build(root.Transform);
     }

@@ -39,6 +39,14 @@ public sealed class StoreSceneTests
         rig.Host.Step(2);
         Assert.Equal([131, 130], Ids(S.m_scrollRow[0]));
         Assert.Equal([11, 126], Ids(S.m_scrollInPlay));
+
+        // The profile tells the store through its screen link when the owned packs change.
+        Profile.AddPack(131, false);
+        tGameLinks.s_screens!.SetStoreItemsDirty();
+        tGameLinks.s_screens.SetStorePacksInPlayDirty();
+        rig.Host.Step(2);
+        Assert.Equal([130], Ids(S.m_scrollRow[0]));
+        Assert.Contains(131, Ids(S.m_scrollInPlay));
     }
 
     [Fact]
@@ -56,13 +64,17 @@ public sealed class StoreSceneTests
     }
 
     [Fact]
-    public void TappingAnOwnedPackOpensItsGame()
+    public void TappingAnOwnedPackOpensItsGame_AndOnlyItsStorePictureStaysLoaded()
     {
         using var rig = Start();
+        Assert.NotNull(Manager.GetStoreItemFromID(134)!.GetIconRaw());
         rig.Tap(Card(77).GameObject);
         Assert.Equal(77, Profile.GetCurrentPackID());
         Assert.True(rig.Host.StepUntil(() => rig.Host.World.Scenes.ActiveScene.Name == tStoreCommonScene.c_gameScene, 120));
         Assert.Equal(77, Manager.GetPackZip()!.GetPackID());
+        var required = Enumerable.Range(0, Manager.GetNumStoreItems()).Select(Manager.GetStoreItemFromIndex).Where(i => i.m_bPicRequired);
+        Assert.Equal([77], required.Select(i => i.m_packID));
+        Assert.Null(Manager.GetStoreItemFromID(134)!.GetIconRaw());
     }
 
     [Fact]
@@ -146,6 +158,17 @@ public sealed class StoreSceneTests
         rig.Host.StepSeconds(2f);
         Assert.True(Row(1).IsInState(tStoreScene.wobbleTrigger));
         Assert.Equal(2, S.m_nextFidgetRow);
+    }
+
+    [Fact]
+    public void ScrollingARowForSaleKillsTheWobbleForGood()
+    {
+        using var rig = Start();
+        var from = rig.ToScreen(Card(130).Transform.Position);
+        rig.Host.Drag(from.X, from.Y, from.X + 200, from.Y, 12);
+        Assert.False(S.m_bFidgetActive);
+        Assert.Equal(1, rig.Host.Services.Find<ISaveStore>()!.GetInt(tStoreScene.killFidgetKey));
+        Assert.False(Dialog.IsShowing()); // a drag is no tap
     }
 
     [Fact]
