@@ -446,8 +446,9 @@ public sealed class tPackManager : Component, IPackManagerLink
     /// <summary>Whether an archive download of the pack is being watched.</summary>
     public bool IsDownloadingPack(int packID) => m_downloads.Exists(w => w.m_packID == packID);
 
-    /// <summary>The coins that the watched purchases will charge once their archives have arrived.</summary>
-    public int GetPendingCharges() => m_downloads.Where(w => !w.m_bReload).Sum(w => Math.Max(0, w.m_item.GetCoins()));
+    /// <summary>The coins that the watched purchases (but the one of the given pack) will charge once their archives have arrived.</summary>
+    public int GetPendingCharges(int exceptPackID = -1) =>
+        m_downloads.Where(w => !w.m_bReload && w.m_packID != exceptPackID).Sum(w => Math.Max(0, w.m_item.GetCoins()));
 
     /// <summary>Finishes every watched download that has ended: an arrived archive adds the pack to the
     /// front of the player's list and charges its price (nothing for a re-download); a failed or cancelled

@@ -152,11 +152,11 @@ public sealed class tPreviewDialog : Component
         m_state.SetMain((int)eState.Closed);
     }
 
-    /// <summary>Whether the player's coins, less what running purchases will charge, pay for the item.</summary>
+    /// <summary>Whether the player's coins, less what other running purchases will charge, pay for the item.</summary>
     public static bool CanAfford(tStoreItem item)
     {
         var coins = tPlayer.Get()?.m_coins ?? 0;
-        var pending = tPackManager.Get()?.GetPendingCharges() ?? 0;
+        var pending = tPackManager.Get()?.GetPendingCharges(item.m_packID) ?? 0;
         return coins - pending >= item.GetCoins();
     }
 
@@ -302,7 +302,10 @@ public sealed class tPreviewDialog : Component
                 m_progressRoot?.Play(squishOn);
                 m_buttonGetFreePack?.SetActive(false);
                 m_buttonGetPack?.SetActive(false);
-                if (!(tPackManager.Get()?.StartPackDownload(item.m_packID, m_bReload) ?? false))
+                // A purchase of this pack that is already on its way is watched again rather than started over.
+                var packs = tPackManager.Get();
+                var running = packs != null && packs.IsDownloadingPack(item.m_packID) && item.m_bPackDownloading;
+                if (!running && !(packs?.StartPackDownload(item.m_packID, m_bReload) ?? false))
                 {
                     Close();
                     return;

@@ -126,7 +126,7 @@ public sealed class PreviewDialogTests
     }
 
     [Fact]
-    public void ClosingDuringADownloadLeavesThePurchaseToThePackManagerButOpensNothing()
+    public void ClosingDuringADownloadLeavesThePurchaseToThePackManager_AndReopeningJoinsIt()
     {
         using var rig = Start(coins: 100);
         rig.OpenPreview(134);
@@ -144,12 +144,19 @@ public sealed class PreviewDialogTests
         Assert.False(Dialog.IsGetPackEnabled());
         Dialog.OnButtonCloseClicked(close.GetComponent<tButton>()!);
 
+        // Opening the pack on its way again joins its download instead of starting it over.
+        Profile.m_coins = 50;
+        rig.Host.StepSeconds(1.1f);
+        rig.OpenPreview(134);
+        Assert.True(Dialog.IsGetPackEnabled());
+        rig.Tap(Dialog.m_buttonGetPack!);
+        rig.Host.Step(3);
+        Assert.Single(rig.Cloud.Requests, r => r == "packs/134.zip");
+
         rig.Cloud.Complete("packs/134.zip");
         Assert.True(rig.StepUntil(() => Profile.GetPackFromID(134) != null));
-        rig.Host.Step(10);
-        Assert.Equal(30, Profile.m_coins);
-        Assert.False(Launching() || InGame(rig));
-        Assert.DoesNotContain(134, Ids(S.m_scrollRow[2]));
-        Assert.Contains(134, Ids(S.m_scrollInPlay));
+        Assert.Equal(10, Profile.m_coins);
+        // The dialog open again on it takes the pack to its game.
+        Assert.True(rig.StepUntil(() => Launching()));
     }
 }
