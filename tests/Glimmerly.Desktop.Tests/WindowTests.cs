@@ -13,8 +13,8 @@ public class WindowTests
         var image = GameProcess.LoadPng(shot);
         Assert.Equal((768, 1024), (image.Width, image.Height));
         Assert.True(GameProcess.DistinctColours(image) > 200, "the screenshot is nearly flat");
-        // The store's warm background at the top, the dark "Play" button low in the middle.
-        var top = GameProcess.Pixel(image, 20, 10);
+        // The store's warm background under the top bar, the dark "Play" button low in the middle.
+        var top = GameProcess.Pixel(image, 20, 140);
         Assert.True(top.R > 200 && top.G > 150, $"top pixel {top}");
         var button = GameProcess.Pixel(image, 384, 860);
         Assert.True(button.R < 110 && button.B < 130, $"button pixel {button}");

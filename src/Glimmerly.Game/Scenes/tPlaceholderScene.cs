@@ -21,6 +21,12 @@ public sealed class tPlaceholderScene : tSceneController
     {
         tFade.Get()?.FadeIn();
         if (m_bIsStore) tGlobals.Get()?.StoreOpened();
+        if (Packs.tTopPanel.Get() is { } bar)
+        {
+            bar.Show(true);
+            if (m_bIsStore) bar.ShowStoreSet();
+            else bar.ShowGameSet();
+        }
     }
 
     protected override void Update()
