@@ -90,10 +90,10 @@ public static class tToolkitObjects
         var scoreLabel = score.m_textMesh!;
         scoreLabel.Transform.LocalPosition = new Vector3(0.18f, 0, -0.02f);
         scoreLabel.m_wordWrapWidth = 1.0f;
-        scoreLabel.m_textMesh = scoreLabel.GetComponent<TextMesh>();
-        scoreLabel.m_textMesh!.FontSize = 30;
+        var scoreText = scoreLabel.GetComponent<TextMesh>()!;
+        scoreText.FontSize = 30;
         scoreLabel.m_shadowObject!.FontSize = 30;
-        panel.m_scoreObj = scoreLabel.m_textMesh;
+        panel.m_scoreObj = scoreText;
 
         var title = tSceneKit.Quad("GameTitle", set.Transform, Vector3.Zero, 2.4f, 0.6f, Color.White);
         Anchor(title.GameObject, 0, 1, new Vector2(0, c_barY));
