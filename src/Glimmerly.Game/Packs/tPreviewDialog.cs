@@ -38,9 +38,6 @@ public sealed class tPreviewDialog : Component
     /// <summary>Shares a pack on the signed-in social network; set by the network that can share (none yet).</summary>
     public static Action<tStoreItem>? s_sharePack;
 
-    /// <summary>Starts the Facebook sign-in; set by the top panel, which runs the sign-in conversation (none yet).</summary>
-    public static Action? s_facebookLogin;
-
     private static tPreviewDialog? s_instance;
 
     public GameObject? m_dialogObj;
@@ -235,7 +232,7 @@ public sealed class tPreviewDialog : Component
     public void OnButtonLoginClicked(tButton button)
     {
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
-        s_facebookLogin?.Invoke();
+        tTopPanel.Get()?.Login(eSocialNetwork.Facebook);
         SwapPanels(m_facebookSet, m_previewSet);
     }
 
