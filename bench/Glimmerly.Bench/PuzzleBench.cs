@@ -27,8 +27,10 @@ public static class PuzzleBench
 
     private static ((double Median, double P95) Idle, (double Median, double P95) Scrolling) Measure(int size)
     {
-        using var host = new HeadlessHost(debugBuild: false, seed: 5);
-        if (!host.StepUntil(() => host.Find<tPlaceholderScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 600))
+        // A returning player: the start opens the store, not the first game's tutorial pack.
+        using var host = new HeadlessHost(debugBuild: false, seed: 5,
+            configure: s => s.Preferences.SetInt(Glimmerly.Game.Core.tSplashScreenControl.c_notFirstGameKey, 1));
+        if (!host.StepUntil(() => host.Find<Glimmerly.Game.Packs.tStoreScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 600))
             throw new InvalidOperationException("the store never opened");
         var game = tPlayerGame.Get()!;
         for (var stage = 0; stage < tPlayerGame.numStages; stage++) game.m_puzzleSizes[stage * tPlayerGame.numChoices] = size;

@@ -136,6 +136,7 @@ public sealed class MonoGameHost : Xna.Game
         var dt = _options.Frames != null || _options.ScriptedInput != null ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _world.Step(dt, _pointer.Poll());
         if (_frames == 0) Trace("first update");
+        if (_world.QuitRequested) Exit();
         base.Update(gameTime);
     }
 

@@ -21,16 +21,18 @@ public class GameScreenWindowTests
 {
     private const int Seed = 7;
 
-    /// <summary>A profile past its first session's tutorial, changed as the test needs, saved in a data directory.</summary>
+    /// <summary>A returning player's profile, past the tutorial, changed as the test needs, saved in a data directory.</summary>
     internal static void PrepareProfile(string dataDir, Action<tPlayer>? change = null)
     {
-        using var host = new HeadlessHost(dataDir: dataDir, debugBuild: false);
+        using var host = new HeadlessHost(dataDir: dataDir, debugBuild: false,
+            configure: s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1));
         Assert.True(host.StepUntil(() => (tStoreCommonScene.Get()?.IsReady() ?? false) && (tPlayer.Get()?.IsLoaded() ?? false), 600));
         host.Step(10);
         var player = tPlayer.Get()!;
         tPlayerGame.Get()!.m_bPlayTutorial = false;
         change?.Invoke(player);
         player.SaveLocal();
+        host.Services.Preferences.Save();
         host.Step(2);
     }
 
@@ -86,11 +88,16 @@ public class GameScreenWindowTests
             return new Vector2(s.X, Host.World.Screen.Height - s.Y);
         }
 
-        /// <summary>The store's "Play" button once the store is up, as a player would.</summary>
+        /// <summary>Taps the first of the player's packs once the store is up, as a player would.</summary>
         public void PlayFromStore()
         {
-            while (Frame < 150) Step();
-            Tap(new Vector2(Host.World.Screen.Width / 2f, 852 * Host.World.Screen.Height / 1024f));
+            StepUntil(() => Glimmerly.Game.Packs.tStoreScene.Get()?.m_state.GetMain() == (int)Glimmerly.Game.Packs.tStoreScene.eState.Open
+                && (tFade.Get()?.IsFadedIn() ?? false), 900);
+            Step(20);
+            var first = tPlayer.Get()!.GetUnCompletedPack(0)!.m_packID;
+            var card = Host.World.FindObjectsOfType<Glimmerly.Game.Packs.tPackButton>()
+                .First(b => b.Name == Glimmerly.Game.Packs.tStoreScene.packButtonName && b.m_ID == first);
+            Tap(ToScreen(card.Transform.Position));
             StepUntil(() => tGameScreen.Get() != null);
         }
 
@@ -212,7 +219,7 @@ public class GameScreenWindowTests
         var dir = GameProcess.TempDir();
         using var plan = Prepare(dir, player =>
         {
-            var pack = player.GetPackByIndex(0);
+            var pack = player.GetUnCompletedPack(0)!;
             player.SetCurrentPack(pack.m_packID);
             pack.SetLevel(99);
             player.SetCoins(5000);

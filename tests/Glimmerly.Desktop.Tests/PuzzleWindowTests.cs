@@ -58,11 +58,7 @@ public class PuzzleWindowTests
             frame += n;
         }
 
-        // The store's "Play" button once the store is up, as a player would.
-        while (frame < 150) Step();
-        At("press", new Vector2(384, 852));
-        Step(2);
-        At("release", new Vector2(384, 852));
+        // A first start goes straight into the tutorial pack's first puzzle.
         for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) Step();
         Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
         Step(40);

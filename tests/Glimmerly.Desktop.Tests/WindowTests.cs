@@ -7,17 +7,18 @@ public class WindowTests
     public void AfterTheSplashTheStoreSceneIsOnScreen()
     {
         var dir = GameProcess.TempDir();
+        var data = ReturningPlayerData.Make(dir);
         var shot = Path.Combine(dir, "store.png");
-        var (code, output) = GameProcess.Run($"--headless --frames 240 --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
+        var (code, output) = GameProcess.Run($"--headless --frames 240 --screenshot \"{shot}\" --data-dir \"{data}\"");
         Assert.True(code == 0, output);
         var image = GameProcess.LoadPng(shot);
         Assert.Equal((768, 1024), (image.Width, image.Height));
         Assert.True(GameProcess.DistinctColours(image) > 200, "the screenshot is nearly flat");
-        // The store's warm background at the top, the dark "Play" button low in the middle.
-        var top = GameProcess.Pixel(image, 20, 10);
-        Assert.True(top.R > 200 && top.G > 150, $"top pixel {top}");
-        var button = GameProcess.Pixel(image, 384, 860);
-        Assert.True(button.R < 110 && button.B < 130, $"button pixel {button}");
+        // The store's deep violet under its rows, the lighter panel of the player's packs along the bottom.
+        var back = GameProcess.Pixel(image, 700, 700);
+        Assert.True(back.B > back.R && back.B > back.G && back.R < 90, $"store background {back}");
+        var panel = GameProcess.Pixel(image, 740, 795);
+        Assert.True(panel.B > 120 && panel.R > 60, $"packs panel {panel}");
     }
 
     [Fact]
@@ -38,18 +39,26 @@ public class WindowTests
     public void ScriptedClicksDriveTheSceneFlow()
     {
         var dir = GameProcess.TempDir();
+        var data = ReturningPlayerData.Make(dir);
         var script = Path.Combine(dir, "input.txt");
-        // Wait for the store, press its "Play" button, and let the game scene fade in.
-        File.WriteAllText(script, "150 press 384 852\n152 release 384 852\n");
+        // Wait for the store, tap the first of the player's packs, and let the game scene fade in.
+        File.WriteAllText(script, "150 press 102 920\n152 release 102 920\n");
         var shot = Path.Combine(dir, "game.png");
-        var (code, output) = GameProcess.Run($"--headless --seed 7 --frames 420 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
+        var (code, output) = GameProcess.Run($"--headless --seed 7 --frames 420 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{data}\"");
         Assert.True(code == 0, output);
         var image = GameProcess.LoadPng(shot);
-        // The game scene, once its pieces are dealt: the board's golden frame along its top, the dark empty board.
+        // The game scene, choosing the size of the pack's next puzzle: the board's golden frame along its top,
+        // the picture on the size cards filling the board.
         var frame = GameProcess.Pixel(image, 384, 97);
         Assert.True(frame.R > 170 && frame.B < 140, $"the board's frame, got {frame}");
-        var board = GameProcess.Pixel(image, 384, 200);
-        Assert.True(board.R < 80 && board.G < 80, $"the empty board, got {board}");
+        var colours = new HashSet<(int, int, int)>();
+        for (var y = 120; y < 700; y += 9)
+            for (var x = 90; x < 680; x += 9)
+            {
+                var (r, g, b) = GameProcess.Pixel(image, x, y);
+                colours.Add((r >> 3, g >> 3, b >> 3));
+            }
+        Assert.True(colours.Count > 150, $"the board shows {colours.Count} colours, not the picture");
     }
 
     [SkippableFact]
@@ -58,7 +67,7 @@ public class WindowTests
         Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed (.ci/run installs it)");
         var dir = GameProcess.TempDir();
         var shot = Path.Combine(dir, "window.png");
-        var (code, output) = GameProcess.RunUnderXvfb($"--frames 240 --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
+        var (code, output) = GameProcess.RunUnderXvfb($"--frames 240 --screenshot \"{shot}\" --data-dir \"{ReturningPlayerData.Make(dir)}\"");
         Assert.True(code == 0, output);
         var image = GameProcess.LoadPng(shot);
         // The default portrait window is shrunk to fit the 1024-pixel-high screen, keeping its shape.

@@ -38,6 +38,12 @@ public sealed class World
     public Input Input { get; }
     public Screen Screen { get; } = new();
     public Gui Gui { get; }
+
+    /// <summary>The game asked to end the program; the host closes after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public void Quit() => QuitRequested = true;
     internal CoroutineRunner Coroutines { get; } = new();
     internal MessageDispatcher Messages { get; } = new();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmerly.Engine;
+using Glimmerly.Game.Packs;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.UI;
 
@@ -15,6 +16,10 @@ public sealed class tSplashScreenControl : Component
 
     public const string c_storeCommonScene = "StoreCommon";
     public const string c_gameCommonScene = "GameCommon";
+    /// <summary>The pack the very first game plays.</summary>
+    public const int c_tutorialPack = 126;
+    /// <summary>Preference set once the first game has been started.</summary>
+    public const string c_notFirstGameKey = "IsNotFirstGame";
 
     private static tSplashScreenControl? s_instance;
 
@@ -91,6 +96,25 @@ public sealed class tSplashScreenControl : Component
         }
     }
 
+    /// <summary>The store, except on the very first game: then the game scene with the tutorial pack.</summary>
+    private string ChooseFirstScene()
+    {
+        var game = tPlayerGame.Get();
+        var player = tPlayer.Get();
+        if (game == null || player == null || !game.m_bPlayTutorial || player.m_sessionNumber > 1) return tStoreCommonScene.c_storeScene;
+        player.SetCurrentPack(c_tutorialPack);
+        var opened = tPackManager.Get()?.InitPack(c_tutorialPack) ?? false;
+        var prefs = World.Services.Preferences;
+        if (opened && player.GetCurrentPack()?.m_level == 0 && prefs.GetInt(c_notFirstGameKey, 0) == 0)
+        {
+            prefs.SetInt(c_notFirstGameKey, 1);
+            prefs.Save();
+            return tStoreCommonScene.c_gameScene;
+        }
+        game.m_bPlayTutorial = false;
+        return tStoreCommonScene.c_storeScene;
+    }
+
     private void LoadMainMenu()
     {
         switch (m_state.GetSub())
@@ -101,9 +125,7 @@ public sealed class tSplashScreenControl : Component
                 m_state.IncSub();
                 break;
             case 1:
-                // The first game's tutorial pack is chosen here once packs and the player profile exist;
-                // until then every start opens the store.
-                World.Scenes.LoadScene(tStoreCommonScene.c_storeScene);
+                World.Scenes.LoadScene(ChooseFirstScene());
                 m_state.IncSub();
                 break;
         }

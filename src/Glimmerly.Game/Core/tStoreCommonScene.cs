@@ -73,6 +73,19 @@ public sealed class tStoreCommonScene : Component
         m_bStarted = true;
     }
 
+    /// <summary>Leaving the store: only the current pack keeps its store picture (the top panel shows it).</summary>
+    private static void ReleaseStorePictures()
+    {
+        var packs = tPackManager.Get();
+        if (packs == null) return;
+        var current = tPlayer.Get()?.m_currentPackID ?? -1;
+        for (var i = 0; i < packs.GetNumStoreItems(); i++)
+        {
+            var item = packs.GetStoreItemFromIndex(i);
+            item.SetPicRequired(item.m_packID == current);
+        }
+    }
+
     protected override void Update()
     {
         m_state.Update();
@@ -111,7 +124,7 @@ public sealed class tStoreCommonScene : Component
                 }
                 else if (tFade.Get()?.FadeFinished() ?? true)
                 {
-                    // Store items release their pictures here (all but the current pack's) once the store exists.
+                    ReleaseStorePictures();
                     World.Scenes.LoadScene(m_returnToScene);
                     tGlobals.Get()?.LeaveStore();
                     m_state.SetMain((int)eState.Idle);

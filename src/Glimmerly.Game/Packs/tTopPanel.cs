@@ -1,16 +1,22 @@
+using System.Globalization;
 using System.Numerics;
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Packs;
 
 /// <summary>
-/// The bar at the top of the screen, in the store and in the game. It holds the coin counter, which flying
-/// coins head for, and the game title picture.
-/// (Interim: the two arrangements are switched and the coin position is given; the texts, the pack icon and
-/// the sign-in conversations follow with the interface toolkit.)
+/// The bar at the top of the screen. In the store it shows the coin balance, the player's score and the
+/// settings and score buttons; in the game the current pack's icon, title and picture number and the button
+/// back to the store. It also runs the social sign-in and sign-out conversations that several screens start,
+/// through the message box. One object for the whole run, hidden until a screen shows it with its set.
+/// It is also the profile's link to the screens that show coins and score (<see cref="tGameLinks.s_screens"/>);
+/// what the link asks of the store scene and the settings dialog goes on to the link it took over.
 /// </summary>
-public sealed class tTopPanel : Component
+public sealed class tTopPanel : Component, IProfileScreensLink
 {
     public enum eSet { None = -1, Store = 0, Game = 1 }
     public enum eState { Idle = 0, Login = 1, Logout = 2, Leaderboard = 3, Achievements = 4, LoginError = 5 }
@@ -34,22 +40,47 @@ public sealed class tTopPanel : Component
     public int m_lastPackLevel = -1;
     public tState m_state = new();
 
+    /// <summary>The visible bar, shown and hidden by <see cref="Show"/>; the conversations run either way.</summary>
+    public GameObject? m_bar;
+    /// <summary>The tallest the pack title may be; a title that wraps to more lines than fit is shrunk.</summary>
+    public float m_titleMaxHeight = 0.72f;
+
+    // What the profile link asked of the other screens before this panel took it over.
+    [NonSerialized] private IProfileScreensLink? m_otherScreens;
+    // The coins and score on show, so that a change the profile did not announce is shown too.
+    [NonSerialized] private int m_shownCoins = int.MinValue;
+    [NonSerialized] private int m_shownScore = int.MinValue;
+    // The room the pack title was wrapped to, and the pack shown while it has no catalogue entry.
+    [NonSerialized] private float m_titleRoom = -1f;
+    [NonSerialized] private int m_noItemPackID = -1;
+    [NonSerialized] private string? m_shownTitle;
+
     public static tTopPanel? Get() => s_instance.IsAlive() ? s_instance : null;
 
     protected override void Awake()
     {
         s_instance = this;
         tUtils.SurviveSceneLoadsRecursive(GameObject);
+        if (tGameLinks.s_screens != this)
+        {
+            m_otherScreens = tGameLinks.s_screens;
+            tGameLinks.s_screens = this;
+        }
+        Show(false);
     }
 
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        if (tGameLinks.s_screens == this) tGameLinks.s_screens = m_otherScreens;
     }
 
+    // ----- Showing -----
+
+    /// <summary>Shows or hides the bar and refreshes its values.</summary>
     public void Show(bool bShow)
     {
-        GameObject.SetActive(bShow);
+        (m_bar ?? GameObject).SetActive(bShow);
         m_bProfileDirty = true;
     }
 
@@ -67,12 +98,297 @@ public sealed class tTopPanel : Component
 
     public void SetProfileDirty(bool dirty) => m_bProfileDirty = dirty;
 
+    /// <summary>Writes the coin balance now, with the counter back at its own size (flying coins may have
+    /// scaled it).</summary>
+    public void UpdateCoinsValue()
+    {
+        var player = tPlayer.Get();
+        if (player == null) return;
+        if (m_coinsText != null) m_coinsText.Text = player.m_coins.ToString(CultureInfo.InvariantCulture);
+        if (m_coinObject != null) m_coinObject.Transform.LocalScale = Vector3.One;
+        m_shownCoins = player.m_coins;
+    }
+
     /// <summary>World position of the coin counter (the panel's own place when it has none).</summary>
     public Vector3 GetCoinPosition() => (m_coinObject ?? GameObject).Transform.Position;
 
-    /// <summary>Puts the game's title picture on the title surface.</summary>
+    /// <summary>Puts the game's title picture on the title surface, which shows only while it has one.</summary>
     public void SetGameTitleTexture(Texture? texture)
     {
-        if (m_gameTitleObj?.GetComponent<MeshRenderer>() is { Material: { } m }) m.MainTexture = texture;
+        if (m_gameTitleObj?.GetComponent<MeshRenderer>() is not { } renderer) return;
+        renderer.Material ??= new Material { Name = "GameTitle" };
+        renderer.Material.MainTexture = texture;
+        renderer.Enabled = texture != null;
     }
+
+    // ----- Conversations -----
+
+    /// <summary>Signs in with the network: shows the sign-in box until it finishes or fails.</summary>
+    public void Login(eSocialNetwork network)
+    {
+        tGameLinks.s_social?.SetNetwork(network);
+        m_state.SetMain((int)eState.Login);
+    }
+
+    /// <summary>Asks whether to sign out, when a network is signed in.</summary>
+    public void Logout()
+    {
+        if (IsSignedIn()) m_state.SetMain((int)eState.Logout);
+    }
+
+    public void ShowLeaderboard() => m_state.SetMain((int)eState.Leaderboard);
+
+    public void ShowAchievements() => m_state.SetMain((int)eState.Achievements);
+
+    private static bool IsSignedIn() => tGameLinks.s_social is { } social && social.GetCurrentNetwork() != eSocialNetwork.None;
+
+    // ----- Buttons -----
+
+    /// <summary>Back to the store, unless a puzzle is opening or ending (the store button is then disabled).</summary>
+    public void OnButtonStoreClicked()
+    {
+        var common = tStoreCommonScene.Get();
+        if (common == null || !common.m_bShopButtonEnabled) return;
+        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        tPlayerGame.Get()?.GoingToStore();
+        common.OpenStore();
+    }
+
+    public void OnButtonSettingsClicked() => tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+
+    /// <summary>The leaderboard when signed in; otherwise a sign-in with the primary network first.</summary>
+    public void OnButtonScoreClicked()
+    {
+        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        if (IsSignedIn())
+        {
+            ShowLeaderboard();
+            return;
+        }
+        var social = tGameLinks.s_social;
+        if (social != null) social.SetNetwork(social.GetPrimaryNetwork());
+        m_state.SetMain((int)eState.Login);
+    }
+
+    // ----- Every frame -----
+
+    protected override void Update()
+    {
+        m_state.Update();
+        StepConversation();
+
+        var player = tPlayer.Get();
+        if (player == null) return;
+        if (player.m_coins != m_shownCoins || player.m_score != m_shownScore) m_bProfileDirty = true;
+        if (m_bProfileDirty)
+        {
+            UpdateCoinsValue();
+            if (m_scoreObj != null) SetText(m_scoreObj, player.m_score.ToString(CultureInfo.InvariantCulture));
+            m_shownScore = player.m_score;
+            m_bProfileDirty = false;
+        }
+        if (m_set == eSet.Game) StepGameSet(player);
+    }
+
+    private void StepConversation()
+    {
+        var box = tMessageBox.Get();
+        var social = tGameLinks.s_social;
+        var localization = tLocalization.Get();
+        string Text(string id) => localization?.GetLocalizedString(id) ?? id;
+
+        switch ((eState)m_state.GetMain())
+        {
+            case eState.Login:
+                if (m_state.GetSub() == 0)
+                {
+                    box?.Open(tMessageBox.eType.Info, Text("Login"), Text("Facebook_Login_Process"), false);
+                    Guard(() => social?.Login(), "sign-in");
+                    m_state.IncSub();
+                }
+                else if (social == null || social.GetCurrentNetwork() == eSocialNetwork.None)
+                {
+                    // Refused or failed: no network is chosen any more.
+                    box?.Close();
+                    m_state.SetMain((int)eState.LoginError);
+                }
+                else if (social.LoginFinished())
+                {
+                    RefreshSettings();
+                    // The friends leaderboard, emptied here, comes with the leaderboard dialog.
+                    tPlayer.Get()?.LoadPacksFromParse();
+                    box?.Close();
+                    m_state.SetMain((int)eState.Idle);
+                }
+                break;
+            case eState.Logout:
+                if (m_state.GetSub() == 0)
+                {
+                    box?.Open(tMessageBox.eType.YesNo, Text("LogoutFBTitle"), Text("LogoutWarning"), false);
+                    m_state.IncSub();
+                }
+                else if (Answered(box, out var answer))
+                {
+                    box?.Close();
+                    if (answer == tMessageBox.eButtonID.Yes)
+                    {
+                        Guard(() => social?.Logout(), "sign-out");
+                        tPlayer.Get()?.ClearSocialData();
+                        m_bProfileDirty = true;
+                        if (IsStoreLoaded()) MarkStoreListsDirty();
+                        else tStoreCommonScene.Get()?.OpenStore();
+                    }
+                    m_state.SetMain((int)eState.Idle);
+                }
+                break;
+            case eState.Leaderboard:
+                // A network other than Facebook has a board of its own; the friends board is the
+                // leaderboard dialog's, which is not part of the game yet.
+                if (tPlayer.Get() is { } player && player.m_loginMethod != eSocialNetwork.Facebook) Guard(() => social?.ShowLeaderboard(), "leaderboard");
+                m_state.SetMain((int)eState.Idle);
+                break;
+            case eState.Achievements:
+                Guard(() => social?.ShowAchievements(), "achievements");
+                m_state.SetMain((int)eState.Idle);
+                break;
+            case eState.LoginError:
+                if (m_state.GetSub() == 0)
+                {
+                    box?.Open(tMessageBox.eType.Ok, Text("Error"), Text("LoginFailed"), false);
+                    m_state.IncSub();
+                }
+                else if (Answered(box, out _))
+                {
+                    box?.Close();
+                    RefreshSettings();
+                    m_bProfileDirty = true;
+                    if (IsStoreLoaded()) MarkStoreListsDirty();
+                    m_state.SetMain((int)eState.Idle);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Whether the box has been answered (a missing box counts as answered with no answer).</summary>
+    private static bool Answered(tMessageBox? box, out tMessageBox.eButtonID answer)
+    {
+        answer = box?.GetResult() ?? tMessageBox.eButtonID.None;
+        return box == null || answer != tMessageBox.eButtonID.None;
+    }
+
+    /// <summary>The game set follows the current pack: its icon and title once its catalogue entry has its
+    /// icon, and the number of the picture being played ("#1" for the first).</summary>
+    private void StepGameSet(tPlayer player)
+    {
+        var pack = player.GetCurrentPack();
+        if (pack == null) return;
+        var room = TitleRoom();
+        if (pack.m_packID != m_lastPackID || MathF.Abs(room - m_titleRoom) > 0.01f)
+        {
+            var item = tPackManager.Get()?.GetStoreItemFromID(pack.m_packID);
+            if (item != null)
+            {
+                item.SetPicRequired(true);
+                SetPackPicture(item.GetIcon());
+                SetTitle(item.GetTitle().ToUpperInvariant(), room);
+                if (item.GetIconRaw() != null) m_lastPackID = pack.m_packID;
+            }
+            else if (m_noItemPackID != pack.m_packID)
+            {
+                // A pack the catalogue does not list (yet): the blank pack picture and no title, until it does.
+                SetPackPicture(tPackManager.Get()?.GetBlankPackTexture());
+                SetTitle("", room);
+                m_noItemPackID = pack.m_packID;
+            }
+        }
+        if (pack.m_level != m_lastPackLevel && !pack.IsCompleted())
+        {
+            if (m_packPicNumObj != null) SetText(m_packPicNumObj, "#" + (pack.m_level + 1).ToString(CultureInfo.InvariantCulture));
+            m_lastPackLevel = pack.m_level;
+        }
+    }
+
+    /// <summary>The room the pack title has: from its own x to the right limit's.</summary>
+    private float TitleRoom() =>
+        m_packTitleObj != null && m_rightLimit != null ? m_rightLimit.Transform.Position.X - m_packTitleObj.Transform.Position.X : -1f;
+
+    private void SetTitle(string title, float room)
+    {
+        // Wrapping measures the text, so an unchanged title in unchanged room is left as it is.
+        if (title == m_shownTitle && MathF.Abs(room - m_titleRoom) <= 0.01f) return;
+        m_titleRoom = room;
+        m_shownTitle = title;
+        if (m_packTitleObj == null) return;
+        var t = m_packTitleObj.Transform;
+        t.LocalScale = Vector3.One;
+        if (m_packTitleObj.GetComponent<tWideText>() is { } wide)
+        {
+            if (room > 0) wide.m_wordWrapWidth = room;
+            wide.SetString(title);
+        }
+        else
+        {
+            m_packTitleObj.Text = title;
+        }
+        // Wrapped in a narrow bar, a long title may need more lines than the bar is high.
+        var height = title.Length == 0 ? 0 : m_packTitleObj.WorldBounds.Size.Y;
+        if (height > m_titleMaxHeight)
+        {
+            var s = m_titleMaxHeight / height;
+            t.LocalScale = new Vector3(s, s, 1);
+        }
+    }
+
+    private void SetPackPicture(Texture? texture)
+    {
+        if (m_packPictureObj?.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.Material ??= new Material { Name = "PackPicture" };
+            renderer.Material.MainTexture = texture;
+        }
+    }
+
+    /// <summary>Writes a text through its fitting wrapper when it has one.</summary>
+    private static void SetText(TextMesh mesh, string text)
+    {
+        if (mesh.GetComponent<tWideText>() is { } wide) wide.SetString(text);
+        else mesh.Text = text;
+    }
+
+    private void RefreshSettings() => m_otherScreens?.SetSettingsProfileDirty();
+
+    private void MarkStoreListsDirty()
+    {
+        m_otherScreens?.SetStorePacksInPlayDirty();
+        m_otherScreens?.SetStoreItemsDirty();
+        tStoreScene.Get()?.PacksInPlayDirty(true);
+        tStoreScene.Get()?.StoreItemsDirty(true);
+    }
+
+    private bool IsStoreLoaded() => World.Scenes.IsLoaded(tStoreCommonScene.c_storeScene);
+
+    /// <summary>Calls the social network, which may fail: a failure is logged and treated as not done.</summary>
+    private static void Guard(Action call, string what)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            tLog.Log(tLog.eType.Social, "tTopPanel | " + what + " failed: " + e.Message);
+        }
+    }
+
+    // ----- The profile's link to the screens -----
+
+    public void SetTopPanelProfileDirty() => m_bProfileDirty = true;
+
+    public void RefreshTopPanelCoins() => UpdateCoinsValue();
+
+    public void SetSettingsProfileDirty() => m_otherScreens?.SetSettingsProfileDirty();
+
+    public void SetStorePacksInPlayDirty() => m_otherScreens?.SetStorePacksInPlayDirty();
+
+    public void SetStoreItemsDirty() => m_otherScreens?.SetStoreItemsDirty();
 }

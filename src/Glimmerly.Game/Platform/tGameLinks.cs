@@ -70,6 +70,21 @@ public interface ISocialLink
 
     /// <summary>Unlocks an achievement of the games network; a network without achievements ignores it.</summary>
     void UnlockAchievement(string achievementID) { }
+
+    // The sign-in conversations of the top panel; a network manager without them never finishes a sign-in.
+
+    /// <summary>Whether the sign-in started by <see cref="Login"/> has finished.</summary>
+    bool LoginFinished() => false;
+
+    void Logout() { }
+
+    /// <summary>The network the score button signs in with when no network is signed in.</summary>
+    eSocialNetwork GetPrimaryNetwork() => eSocialNetwork.None;
+
+    /// <summary>The signed-in network's own leaderboard and achievements screens.</summary>
+    void ShowLeaderboard() { }
+
+    void ShowAchievements() { }
 }
 
 /// <summary>The screens that show the profile and refresh when it is marked dirty.</summary>

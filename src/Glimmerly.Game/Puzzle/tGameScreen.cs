@@ -24,7 +24,8 @@ public sealed class tGameScreen : tSceneController
     public const string c_slideOff = "SlideOff";
     public const string c_screenOn = "ScreenOn";
     public const string c_screenOff = "ScreenOff";
-    public const int c_titleFontSize = 50;
+    /// <summary>The word's size: the lower half of the top bar, under the pack's title, above the board.</summary>
+    public const int c_titleFontSize = 30;
     /// <summary>Where the background goes on screens more than twice as tall as wide.</summary>
     public static readonly Vector3 s_tallBackgroundPos = new(0, -1.6f, 5.1f);
     /// <summary>Where the word title sits when there is no top panel to sit beside.</summary>

@@ -28,6 +28,9 @@ public static class tCommonScenes
         control.m_commonCamera = camera;
         new GameObject("ButtonManager", root.Transform).AddComponent<Glimmerly.Game.UI.tButtonManager>();
         new GameObject("Player").AddComponent<tPlayer>();
+        // The splash makes the pack manager and the text table; a common scene opened without it makes its own.
+        if (Glimmerly.Game.Packs.tPackManager.Get() == null) new GameObject("PackManager").AddComponent<Glimmerly.Game.Packs.tPackManager>();
+        if (Glimmerly.Game.UI.tLocalization.Get() == null) new GameObject("Localization").AddComponent<Glimmerly.Game.UI.tLocalization>();
         tToolkitObjects.Build(root.Transform);
         tGameDialogs.Build(root.Transform);
     }

@@ -166,7 +166,7 @@ public static class tGameScene
     /// <summary>Keeps a side marker within the visible width.</summary>
     private static GameObject KeepInside(GameObject marker, float margin)
     {
-        var anchor = marker.AddComponent<tEdgeAnchor>();
+        var anchor = marker.AddComponent<tKeepInsideScreen>();
         anchor.m_x = marker.Transform.LocalPosition.X;
         anchor.m_sideMargin = margin;
         return marker;
@@ -265,7 +265,7 @@ public static class tGameScene
         select.m_textRoot = animator;
 
         var backAnchor = new GameObject("ButtonBackAnchor", obj.Transform);
-        var anchor = backAnchor.AddComponent<tEdgeAnchor>();
+        var anchor = backAnchor.AddComponent<tKeepInsideScreen>();
         anchor.m_x = -c_boardHalfWidth + 0.25f;
         anchor.m_sideMargin = 0.8f;
         anchor.m_bBottom = true;
@@ -361,7 +361,7 @@ public static class tGameScene
     private static tButton HintButton(string name, Transform parent, float x, Color top, Color bottom, out Animator slide)
     {
         var anchorObj = new GameObject(name + "Anchor", parent);
-        var anchor = anchorObj.AddComponent<tEdgeAnchor>();
+        var anchor = anchorObj.AddComponent<tKeepInsideScreen>();
         anchor.m_x = x;
         anchor.m_sideMargin = c_hintButtonSize / 2 + 0.12f;
         anchor.m_bBottom = true;

@@ -17,7 +17,7 @@ public static class tGameScenes
         scenes.Register(tSplashScene.c_name, tSplashScene.Build);
         scenes.Register(tCommonScenes.c_storeCommon, tCommonScenes.BuildStoreCommon);
         scenes.Register(tCommonScenes.c_gameCommon, tCommonScenes.BuildGameCommon);
-        scenes.Register(tStoreCommonScene.c_storeScene, s => tPlaceholderScene.Build(s, tStoreCommonScene.c_storeScene, isStore: true));
+        scenes.Register(tStoreCommonScene.c_storeScene, tPackStoreScene.Build);
         scenes.Register(tStoreCommonScene.c_gameScene, tGameScene.Build);
     }
 }

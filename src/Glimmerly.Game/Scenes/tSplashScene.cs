@@ -49,7 +49,6 @@ public static class tSplashScene
 
         BuildFade();
         new GameObject("PackManager").AddComponent<Packs.tPackManager>();
-        BuildTopPanel();
         new GameObject("ColorManager").AddComponent<tColorManager>();
         new GameObject("Localization").AddComponent<tLocalization>();
         new GameObject("RemoteConfig").AddComponent<Player.tFirebaseManager>();
@@ -90,17 +89,6 @@ public static class tSplashScene
         var fade = obj.AddComponent<tFade>();
         fade.m_backgrounds = covers;
         tUtils.SurviveSceneLoadsRecursive(obj);
-    }
-
-    /// <summary>The top bar, kept for the whole run; for now only its coin counter's place, top right.</summary>
-    private static void BuildTopPanel()
-    {
-        var obj = new GameObject("TopPanel") { Layer = tSceneKit.c_commonLayer };
-        obj.Transform.LocalPosition = new Vector3(0, 4.7f, 0);
-        var panel = obj.AddComponent<Packs.tTopPanel>();
-        panel.m_coinObject = new GameObject("CoinCounter", obj.Transform) { Layer = tSceneKit.c_commonLayer };
-        panel.m_coinObject.Transform.LocalPosition = new Vector3(3.0f, 0, 0);
-        panel.m_coinObject.AddComponent<tScreenAnchor>();
     }
 
     private static AudioClip? LoadClip(World world, string name)

@@ -1,18 +1,26 @@
 using System.Numerics;
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
+using Glimmerly.Game.Geometry;
+using Glimmerly.Game.Packs;
 using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Scenes;
 
-/// <summary>The interface toolkit's objects that live for the whole run: the message box and the two sound
-/// managers. Built into "StoreCommon", so they exist whichever scene the game starts in. The box is drawn by
-/// the common overlay camera, which is fitted to the screen like the main cameras so that the overlay and
-/// the scene below it share their world units on screen.</summary>
+/// <summary>The interface toolkit's objects that live for the whole run: the top bar, the message box and the
+/// two sound managers. Built into "StoreCommon", so they exist whichever scene the game starts in. The bar and
+/// the box are drawn by the common overlay camera, which is fitted to the screen like the main cameras so that
+/// the overlay and the scene below it share their world units on screen (coins fly from the board to the bar's
+/// coin counter).</summary>
 public static class tToolkitObjects
 {
     // Draw orders on the common overlay: the message box above the top bar.
     public const int c_boxOrder = 20;
+    public const int c_barOrder = 2;
+
+    /// <summary>How far below the top of the screen the bar's buttons are centred, and their height.</summary>
+    public const float c_barY = -0.48f;
+    public const float c_barHeight = 0.7f;
 
     public static readonly Color s_ink = new(0.22f, 0.16f, 0.36f);
     public static readonly Color s_softInk = new(0.36f, 0.31f, 0.47f);
@@ -26,7 +34,182 @@ public static class tToolkitObjects
         FitCommonCamera(commonRoot);
         new GameObject("Sound", commonRoot).AddComponent<tSound>();
         new GameObject("StoreSound", commonRoot).AddComponent<tStoreSound>();
+        BuildTopPanel(commonRoot);
         BuildMessageBox(commonRoot);
+    }
+
+    public static readonly Color s_barButtonTop = new(0.62f, 0.55f, 0.92f);
+    public static readonly Color s_barButtonBottom = new(0.42f, 0.34f, 0.74f);
+    public static readonly Color s_storeTop = new(1f, 0.76f, 0.42f);
+    public static readonly Color s_storeBottom = new(0.93f, 0.5f, 0.3f);
+    public static readonly Color s_gold = new(1f, 0.84f, 0.32f);
+
+    /// <summary>The top bar: a soft shade across the top of the screen, the store set (settings button, score
+    /// button, coin counter) and the game set (pack icon with its picture number, pack title, store button),
+    /// every element held at its edge of the screen. Hidden until a screen shows it.</summary>
+    public static tTopPanel BuildTopPanel(Transform parent)
+    {
+        var obj = new GameObject("TopPanel", parent);
+        // Built switched off, so the panel wakes with everything in place.
+        obj.SetActive(false);
+        obj.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var bar = new GameObject("Bar", obj.Transform);
+
+        var strip = new GameObject("Shade", bar.Transform);
+        Anchor(strip, 0, 1, new Vector2(0, -0.6f));
+        strip.AddComponent<MeshRenderer>().Material = new Material { Name = "Shade" };
+        var shade = strip.AddComponent<tQuad>();
+        shade.m_width = 60;
+        shade.m_height = 1.2f;
+        shade.m_topColor = new Color(0.05f, 0.03f, 0.14f, 0.42f);
+        shade.m_bottomColor = new Color(0.05f, 0.03f, 0.14f, 0f);
+
+        var panel = obj.AddComponent<tTopPanel>();
+        panel.m_bar = bar;
+        BuildStoreSet(panel, bar.Transform);
+        BuildGameSet(panel, bar.Transform);
+        panel.m_storeSet!.SetActive(false);
+        panel.m_gameSet!.SetActive(false);
+        SetLayer(obj, tSceneKit.c_commonLayer);
+        obj.SetActive(true);
+        return panel;
+    }
+
+    private static void BuildStoreSet(tTopPanel panel, Transform bar)
+    {
+        var set = new GameObject("StoreSet", bar);
+        panel.m_storeSet = set;
+
+        var settings = PillButton("ButtonSettings", set.Transform, Vector3.Zero, c_barHeight, c_barHeight, s_barButtonTop, s_barButtonBottom, c_barOrder);
+        Anchor(settings.GameObject, -1, 1, new Vector2(0.5f, c_barY));
+        Gear(settings.Transform, s_barButtonBottom);
+
+        var score = PillButton("ButtonScore", set.Transform, Vector3.Zero, 1.7f, c_barHeight, s_barButtonTop, s_barButtonBottom, c_barOrder);
+        Anchor(score.GameObject, -1, 1, new Vector2(1.85f, c_barY));
+        Star(score.Transform, new Vector3(-0.5f, 0.01f, -0.03f));
+        var scoreLabel = score.m_textMesh!;
+        scoreLabel.Transform.LocalPosition = new Vector3(0.18f, 0, -0.02f);
+        scoreLabel.m_wordWrapWidth = 1.0f;
+        var scoreText = scoreLabel.GetComponent<TextMesh>()!;
+        scoreText.FontSize = 30;
+        scoreLabel.m_shadowObject!.FontSize = 30;
+        panel.m_scoreObj = scoreText;
+
+        var title = tSceneKit.Quad("GameTitle", set.Transform, Vector3.Zero, 2.4f, 0.6f, Color.White);
+        Anchor(title.GameObject, 0, 1, new Vector2(0, c_barY));
+        title.SortingOrder = c_barOrder;
+        title.Enabled = false;
+        panel.m_gameTitleObj = title.GameObject;
+
+        var counter = new GameObject("CoinCounter", set.Transform);
+        Anchor(counter, 1, 1, new Vector2(-1.25f, c_barY));
+        RoundedQuad("Back", counter.Transform, new Vector3(0, 0, 0.02f), 1.8f, c_barHeight, c_barHeight / 2,
+            new Color(0.08f, 0.05f, 0.18f, 0.5f), new Color(0.08f, 0.05f, 0.18f, 0.38f), c_barOrder);
+        panel.m_coinObject = Coin(counter.Transform, new Vector3(-0.55f, 0, -0.03f));
+        var coins = Label("Coins", counter.Transform, new Vector3(0.2f, 0, -0.02f), 30, Color.White, bold: true, c_barOrder + 3, 1.0f);
+        coins.m_bSquash = true;
+        panel.m_coinsText = coins.GetComponent<TextMesh>();
+    }
+
+    private static void BuildGameSet(tTopPanel panel, Transform bar)
+    {
+        var set = new GameObject("GameSet", bar);
+        panel.m_gameSet = set;
+
+        var frame = RoundedQuad("PackFrame", set.Transform, Vector3.Zero, 0.76f, 0.76f, 0.16f, Color.White, new Color(0.9f, 0.88f, 0.96f), c_barOrder);
+        Anchor(frame.GameObject, -1, 1, new Vector2(0.5f, c_barY));
+        var picture = RoundedQuad("PackPicture", frame.Transform, new Vector3(0, 0, -0.01f), 0.66f, 0.66f, 0.12f, Color.White, Color.White, c_barOrder + 1);
+        panel.m_packPictureObj = picture.GameObject;
+        var badge = RoundedQuad("PictureNumberBack", frame.Transform, new Vector3(0.34f, -0.3f, -0.02f), 0.6f, 0.3f, 0.15f, s_storeTop, s_storeBottom, c_barOrder + 2);
+        var number = Label("PictureNumber", badge.Transform, new Vector3(0, 0, -0.01f), 20, Color.White, bold: true, c_barOrder + 4, 0.5f, shadow: 0.015f);
+        number.m_bSquash = true;
+        panel.m_packPicNumObj = number.GetComponent<TextMesh>();
+
+        var title = Label("PackTitle", set.Transform, Vector3.Zero, 28, Color.White, bold: true, c_barOrder + 4, 4f, TextAnchor.MiddleLeft);
+        Anchor(title.GameObject, -1, 1, new Vector2(1.22f, c_barY));
+        panel.m_packTitleObj = title.GetComponent<TextMesh>();
+
+        var limit = new GameObject("TitleRightLimit", set.Transform);
+        Anchor(limit, 1, 1, new Vector2(-1.8f, c_barY));
+        panel.m_rightLimit = limit;
+
+        var store = PillButton("ButtonStore", set.Transform, Vector3.Zero, 1.3f, c_barHeight, s_storeTop, s_storeBottom, c_barOrder);
+        Anchor(store.GameObject, 1, 1, new Vector2(-1.0f, c_barY));
+        Bag(store.Transform);
+    }
+
+    /// <summary>Holds an element at an edge of the screen: -1, 0 or 1 across (left, centre, right) and up
+    /// (bottom, centre, top), plus an offset.</summary>
+    private static void Anchor(GameObject obj, int horizontal, int vertical, Vector2 offset)
+    {
+        var anchor = obj.AddComponent<tEdgeAnchor>();
+        anchor.m_horizontal = horizontal;
+        anchor.m_vertical = vertical;
+        anchor.m_offset = offset;
+        // In place for the reference screen before the first frame.
+        var half = tEdgeAnchor.s_referenceHalfExtents;
+        obj.Transform.LocalPosition = new Vector3(horizontal * half.X + offset.X, vertical * half.Y + offset.Y, obj.Transform.LocalPosition.Z);
+    }
+
+    /// <summary>A flat shape of one colour from its outline.</summary>
+    private static MeshRenderer Shape(string name, Transform parent, Vector3 position, List<Vector3> outline, Color color, int order)
+    {
+        var obj = new GameObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = new tShape().CreateMesh(outline, new Vector2(-1, 1), new Vector2(1, -1));
+        renderer.Material = new Material { Name = name, Color = color };
+        renderer.SortingOrder = order;
+        return renderer;
+    }
+
+    private static Vector3 Polar(float degrees, float radius) =>
+        new(radius * MathF.Sin(degrees * MathF.PI / 180f), radius * MathF.Cos(degrees * MathF.PI / 180f), 0);
+
+    /// <summary>A five-pointed gold star: the score.</summary>
+    private static void Star(Transform parent, Vector3 position)
+    {
+        var points = new List<Vector3>();
+        for (var i = 0; i < 10; i++) points.Add(Polar(i * 36f, i % 2 == 0 ? 0.21f : 0.09f));
+        Shape("Star", parent, position, points, s_gold, c_barOrder + 1);
+    }
+
+    /// <summary>A white cog with eight teeth and a hole of the button's colour: the settings.</summary>
+    private static void Gear(Transform parent, Color hole)
+    {
+        var points = new List<Vector3>();
+        for (var k = 0; k < 8; k++)
+        {
+            var a = k * 45f;
+            points.Add(Polar(a - 9f, 0.21f));
+            points.Add(Polar(a + 9f, 0.21f));
+            points.Add(Polar(a + 14f, 0.15f));
+            points.Add(Polar(a + 31f, 0.15f));
+        }
+        Shape("Cog", parent, new Vector3(0, 0, -0.03f), points, Color.White, c_barOrder + 1);
+        var centre = tSceneKit.Disc("CogHole", parent, new Vector3(0, 0, -0.04f), 0.065f, hole, hole);
+        centre.SortingOrder = c_barOrder + 2;
+    }
+
+    /// <summary>A white shopping bag with its handle: back to the store.</summary>
+    private static void Bag(Transform parent)
+    {
+        List<Vector3> body = [new(-0.19f, 0.07f, 0), new(0.19f, 0.07f, 0), new(0.23f, -0.21f, 0), new(-0.23f, -0.21f, 0)];
+        Shape("Bag", parent, new Vector3(0, -0.01f, -0.03f), body, Color.White, c_barOrder + 1);
+        var handle = new List<Vector3>();
+        for (var i = 0; i <= 12; i++) handle.Add(Polar(-90f + i * 15f, 0.125f));
+        for (var i = 12; i >= 0; i--) handle.Add(Polar(-90f + i * 15f, 0.08f));
+        Shape("BagHandle", parent, new Vector3(0, 0.06f, -0.03f), handle, Color.White, c_barOrder + 1);
+    }
+
+    /// <summary>A gold coin with a rim: the counter that flying coins head for.</summary>
+    private static GameObject Coin(Transform parent, Vector3 position)
+    {
+        var coin = tSceneKit.Disc("Coin", parent, position, 0.26f, new Color(1f, 0.93f, 0.55f), new Color(0.93f, 0.62f, 0.14f));
+        coin.SortingOrder = c_barOrder + 1;
+        var face = tSceneKit.Disc("CoinFace", coin.Transform, new Vector3(0, 0, -0.01f), 0.18f, new Color(0.98f, 0.74f, 0.22f), new Color(1f, 0.88f, 0.42f));
+        face.SortingOrder = c_barOrder + 2;
+        return coin.GameObject;
     }
 
     /// <summary>Fits the common overlay camera to the screen's shape as the main cameras are fitted.</summary>

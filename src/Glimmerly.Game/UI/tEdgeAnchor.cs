@@ -1,40 +1,55 @@
+using System.Numerics;
 using Glimmerly.Engine;
 
 namespace Glimmerly.Game.UI;
 
 /// <summary>
-/// Keeps an element of a layout made for the 768 × 1024 screen on every screen shape: its distance from the
-/// middle is kept within the visible width (a narrow phone pulls it in), and an element hung from the
-/// bottom follows the visible bottom edge (a tall phone moves it down). The parent is taken to stand
-/// unscaled at the middle of the screen.
+/// Keeps an interface element at a fixed distance from an edge or corner of the screen, whatever the
+/// screen's shape: each frame its local position becomes the chosen edge of the view of the camera that
+/// draws its layer, plus an offset. Meant for elements whose parent sits at that camera's resting place.
 /// </summary>
 public sealed class tEdgeAnchor : Component
 {
-    /// <summary>The local x on the reference screen.</summary>
-    public float m_x;
-    /// <summary>How far inside the visible edge the x must stay.</summary>
-    public float m_sideMargin;
-    public bool m_bKeepX = true;
-    /// <summary>When set, the local y is the visible bottom plus <see cref="m_bottomInset"/>.</summary>
-    public bool m_bBottom;
-    public float m_bottomInset;
+    /// <summary>The reference screen's half extents, used while no camera draws the element.</summary>
+    public static readonly Vector2 s_referenceHalfExtents = new(3.84f, 5.12f);
 
-    protected override void Awake() => Fit();
+    /// <summary>-1 left edge, 0 centre, 1 right edge.</summary>
+    public int m_horizontal;
+    /// <summary>-1 bottom edge, 0 centre, 1 top edge.</summary>
+    public int m_vertical;
+    public Vector2 m_offset;
+    /// <summary>The camera to fit to; when none, the camera drawing the element's layer.</summary>
+    public Camera? m_camera;
 
-    protected override void Update() => Fit();
+    protected override void Start() => Apply();
 
-    public void Fit()
+    protected override void Update() => Apply();
+
+    /// <summary>Moves the element to its place for the current screen.</summary>
+    public void Apply()
     {
-        var camera = Camera.Main(World);
-        if (camera == null) return;
-        var half = camera.HalfExtentsAt(10f);
-        var p = Transform.LocalPosition;
-        if (m_bKeepX)
+        var half = HalfExtents();
+        var z = Transform.LocalPosition.Z;
+        Transform.LocalPosition = new Vector3(m_horizontal * half.X + m_offset.X, m_vertical * half.Y + m_offset.Y, z);
+    }
+
+    /// <summary>Half the width and height of what the element's camera shows.</summary>
+    public Vector2 HalfExtents()
+    {
+        var camera = m_camera.IsAlive() && m_camera!.IsActiveAndEnabled ? m_camera : ViewCamera(GameObject);
+        return camera?.HalfExtentsAt(-camera.Transform.Position.Z) ?? s_referenceHalfExtents;
+    }
+
+    /// <summary>The last-drawn enabled camera whose layers include the object's, or none.</summary>
+    public static Camera? ViewCamera(GameObject obj)
+    {
+        var bit = 1 << obj.Layer;
+        Camera? best = null;
+        foreach (var camera in obj.World.Cameras)
         {
-            var room = MathF.Max(0f, half.X - m_sideMargin);
-            p.X = MathF.Sign(m_x) * MathF.Min(MathF.Abs(m_x), room);
+            if (!camera.IsActiveAndEnabled || (camera.CullingMask & bit) == 0) continue;
+            if (best == null || camera.Depth > best.Depth) best = camera;
         }
-        if (m_bBottom) p.Y = -half.Y + m_bottomInset;
-        Transform.LocalPosition = p;
+        return best;
     }
 }

@@ -209,15 +209,5 @@ public sealed class tMessageBox : Component
     private static void SetLocalY(Transform t, float y) => t.LocalPosition = t.LocalPosition with { Y = y };
 
     /// <summary>The camera that draws the box's layer (the common overlay), else the main camera.</summary>
-    private Camera? ViewCamera()
-    {
-        var bit = 1 << GameObject.Layer;
-        Camera? best = null;
-        foreach (var camera in World.Cameras)
-        {
-            if (!camera.IsActiveAndEnabled || (camera.CullingMask & bit) == 0) continue;
-            if (best == null || camera.Depth > best.Depth) best = camera;
-        }
-        return best ?? Camera.Main(World);
-    }
+    private Camera? ViewCamera() => tEdgeAnchor.ViewCamera(GameObject) ?? Camera.Main(World);
 }

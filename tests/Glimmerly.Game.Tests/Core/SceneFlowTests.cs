@@ -1,5 +1,6 @@
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
+using Glimmerly.Game.Packs;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.Scenes;
 using Glimmerly.Game.UI;
@@ -10,12 +11,16 @@ namespace Glimmerly.Game.Tests.Core;
 
 public class SceneFlowTests
 {
-    private static tPlaceholderScene? MainScene(HeadlessHost host) => host.Find<tPlaceholderScene>();
+    private static tStoreScene? MainScene(HeadlessHost host) => host.Find<tStoreScene>();
+
+    /// <summary>A player whose first game is behind them: the start opens the store.</summary>
+    private static HeadlessHost ReturningPlayer() =>
+        new(configure: s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1));
 
     [Fact]
     public void TheSplashLoadsTheCommonScenesThenOpensTheStoreBehindItsFade()
     {
-        using var host = new HeadlessHost();
+        using var host = ReturningPlayer();
         host.Step();
         var splash = tSplashScreenControl.Get()!;
         Assert.NotNull(splash);
@@ -47,7 +52,7 @@ public class SceneFlowTests
     [Fact]
     public void AFirstStartCopiesTheDefaultPacksAndGivesThemToTheNewPlayer()
     {
-        using var host = new HeadlessHost();
+        using var host = ReturningPlayer();
         Assert.True(host.StepUntil(() => MainScene(host) != null, 240));
         host.Step(10);
         foreach (var id in new[] { 11, 77, 126 })
@@ -98,7 +103,7 @@ public class SceneFlowTests
         Assert.Equal(0, plugins.OpenHandles);
         Assert.Contains(host.ConsoleLines, l => l.Contains("not available"));
         Assert.True(SpinWait.SpinUntil(() => host.ConsoleLines.Any(l => l.Contains("Could not resolve all Firebase dependencies: UnavailableMissing")), 2000));
-        Assert.True(host.StepUntil(() => MainScene(host) != null, 240)); // the game goes on
+        Assert.True(host.StepUntil(() => host.Find<tSceneController>() != null, 240)); // the game goes on
     }
 
     [Fact]
@@ -111,12 +116,12 @@ public class SceneFlowTests
         host.World.Scenes.LoadScene(tCommonScenes.c_gameCommon, LoadSceneMode.Additive);
         host.Step(2);
         Assert.Equal((int)tStoreCommonScene.eState.Idle, tStoreCommonScene.Get()!.m_state.GetMain());
-        Assert.Single(host.World.FindObjectsOfType<tPlaceholderScene>());
+        Assert.Single(host.World.FindObjectsOfType<tStoreScene>());
     }
 
     private static HeadlessHost StartedInStore()
     {
-        var host = new HeadlessHost();
+        var host = ReturningPlayer();
         Assert.True(host.StepUntil(() => MainScene(host) != null && tFade.Get()!.IsFadedIn(), 300));
         return host;
     }
@@ -139,10 +144,10 @@ public class SceneFlowTests
         Assert.NotNull(host.Find<Glimmerly.Game.Puzzle.tGameScreen>());
         Assert.True(host.StepUntil(() => tFade.Get()!.IsFadedIn(), 60));
 
-        // The way back: the back key leaves the game screen for the store.
-        Assert.True(host.StepUntil(() => Glimmerly.Game.Puzzle.tGameScreen.Get()?.GetState() == Glimmerly.Game.Puzzle.tGameScreen.eState.PlayingPuzzle, 300));
+        // The way back: the back key leaves the game screen (choosing the next puzzle's size) for the store.
+        Assert.True(host.StepUntil(() => Glimmerly.Game.Puzzle.tGameScreen.Get()?.GetState() == Glimmerly.Game.Puzzle.tGameScreen.eState.SelectPuzzle, 300));
         host.Back();
-        Assert.True(host.StepUntil(() => MainScene(host)?.m_bIsStore == true, 120));
+        Assert.True(host.StepUntil(() => MainScene(host) != null, 120));
     }
 
     [Fact]

@@ -24,11 +24,12 @@ internal sealed class PuzzleRig : IDisposable
     {
         tUtils.s_shuffleRandom = new Random(1234);
         tSeed.s_random = new Random(99);
-        var host = new HeadlessHost(dataDir: dataDir);
+        // A returning player: the start opens the store, not the first game's tutorial pack.
+        var host = new HeadlessHost(dataDir: dataDir, configure: s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1));
         var rig = new PuzzleRig(host);
         try
         {
-            Assert.True(host.StepUntil(() => host.Find<tPlaceholderScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 400));
+            Assert.True(host.StepUntil(() => host.Find<Glimmerly.Game.Packs.tStoreScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 400));
             SetSize(size);
             tStoreCommonScene.Get()!.OpenGameScene();
             rig.ChooseSizeZeroIfAsked();

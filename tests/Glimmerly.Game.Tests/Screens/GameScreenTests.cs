@@ -36,7 +36,7 @@ public class GameScreenTests
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static bool InStore(ScreenRig rig) => rig.Host.Find<tPlaceholderScene>()?.m_bIsStore == true;
+    private static bool InStore(ScreenRig rig) => rig.Host.Find<Glimmerly.Game.Packs.tStoreScene>() != null;
 
     private static void PickPack(tPlayer player, int level)
     {
@@ -183,7 +183,7 @@ public class GameScreenTests
         Assert.False(cardsSeen);
         Assert.Equal(tGameScreen.eState.PlayingPuzzle, TheScreen!.GetState());
         Assert.Equal(0, tPlayerGame.Get()!.m_puzzleNumber);
-        Assert.Equal(2, M.m_gridWidth);
+        Assert.Equal(tPuzzleManager.GetPuzzleSize(0), M.m_gridWidth);
 
         rig.Host.Step(40);
         rig.SolveByHand();

@@ -51,7 +51,7 @@ public class PuzzleSelectTests
         var back = Select.GameObject.GetComponentsInChildren<Glimmerly.Game.UI.tButton>().Single(b => b.Name == "ButtonBack");
         rig.Tap(back);
         Assert.Equal(tGameScreen.eState.LoadNextScene, TheScreen!.GetState());
-        Assert.True(rig.StepUntil(() => rig.Host.Find<tPlaceholderScene>()?.m_bIsStore == true, 200));
+        Assert.True(rig.StepUntil(() => rig.Host.Find<Glimmerly.Game.Packs.tStoreScene>() != null, 200));
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class PuzzleSelectTests
         using var rig = Start();
         rig.WaitForCards();
         rig.Host.Back();
-        Assert.True(rig.StepUntil(() => rig.Host.Find<tPlaceholderScene>()?.m_bIsStore == true, 200));
+        Assert.True(rig.StepUntil(() => rig.Host.Find<Glimmerly.Game.Packs.tStoreScene>() != null, 200));
         Assert.Equal(tStoreCommonScene.c_storeScene, rig.Host.World.Scenes.ActiveScene.Name);
     }
 }

@@ -11,8 +11,9 @@ using Glimmerly.TestSupport;
 namespace Glimmerly.Game.Tests.Screens;
 
 /// <summary>
-/// The real game started as a player starts it, past the store and into the "Game" scene. By default the
+/// The real game started as a returning player starts it, past the store and into the "Game" scene: the
 /// profile is past its tutorial and every puzzle choice 0 is a 2 × 2 grid, so pictures are quick to play.
+/// Or started as a very first game, which goes straight into the tutorial.
 /// Taps and drags go through the scripted pointer, in world units turned into screen pixels by the camera
 /// that draws the object.
 /// </summary>
@@ -27,7 +28,7 @@ internal sealed class ScreenRig : IDisposable
         _ownedDir = ownedDir;
     }
 
-    /// <param name="tutorial">leave the first-session tutorial on</param>
+    /// <param name="tutorial">start as a very first game, which plays the tutorial (no setup, remote values or small grids)</param>
     /// <param name="setup">changes to the profile before the game scene opens</param>
     /// <param name="remoteConfig">the remote configuration file's text, when the test needs other remote values</param>
     public static ScreenRig Start(bool tutorial = false, Action<tPlayer, tPlayerGame>? setup = null, string? dataDir = null,
@@ -42,12 +43,19 @@ internal sealed class ScreenRig : IDisposable
             Directory.CreateDirectory(dataDir);
             File.WriteAllText(Path.Combine(dataDir, LocalRemoteConfigService.FileName), remoteConfig);
         }
-        var rig = new ScreenRig(new HeadlessHost(dataDir: dataDir), owned);
+        // A very first start goes straight into the tutorial; a returning player starts in the store.
+        var rig = new ScreenRig(new HeadlessHost(dataDir: dataDir,
+            configure: tutorial ? null : s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1)), owned);
         try
         {
+            if (tutorial)
+            {
+                Assert.True(rig.StepUntil(() => TheScreen != null && (tPlayer.Get()?.IsLoaded() ?? false), 600));
+                return rig;
+            }
             rig.ReachStore();
             var game = tPlayerGame.Get()!;
-            if (!tutorial) game.m_bPlayTutorial = false;
+            game.m_bPlayTutorial = false;
             if (smallSize > 0) SetSize(0, smallSize);
             setup?.Invoke(tPlayer.Get()!, game);
             tStoreCommonScene.Get()!.OpenGameScene();
@@ -64,7 +72,7 @@ internal sealed class ScreenRig : IDisposable
     /// <summary>Steps until the store is up, the profile loaded and the remote configuration fetched.</summary>
     public void ReachStore()
     {
-        Assert.True(Host.StepUntil(() => Host.Find<tPlaceholderScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false)
+        Assert.True(Host.StepUntil(() => Host.Find<Glimmerly.Game.Packs.tStoreScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false)
             && (tPlayer.Get()?.IsLoaded() ?? false) && tFirebaseManager.configReceived, 600));
         Host.Step(5);
     }

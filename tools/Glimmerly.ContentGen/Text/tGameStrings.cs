@@ -144,6 +144,15 @@ internal static class tGameStrings
             "Con questo download parte un breve video", "Zu diesem Download läuft ein kurzes Video", "Con esta descarga se reproduce un vídeo corto",
             "En kort video spelas upp med nedladdningen", "En kort video spilles av med nedlastingen");
         yield return Row("Downloading", "Downloading...", "Téléchargement...", "Download in corso...", "Wird geladen...", "Descargando...", "Laddar ner...", "Laster ned...");
+        yield return Row("DownloadFailed",
+            "The download did not finish. Check your connection and try again.",
+            "Le téléchargement n’a pas abouti. Vérifiez votre connexion et réessayez.",
+            "Il download non è stato completato. Controlla la connessione e riprova.",
+            "Der Download wurde nicht abgeschlossen. Prüfe deine Verbindung und versuche es erneut.",
+            "La descarga no se completó. Comprueba tu conexión e inténtalo de nuevo.",
+            "Nedladdningen blev inte klar. Kontrollera anslutningen och försök igen.",
+            "Nedlastingen ble ikke fullført. Sjekk tilkoblingen og prøv igjen.");
+        yield return Row("Retry", "Try again", "Réessayer", "Riprova", "Erneut versuchen", "Reintentar", "Försök igen", "Prøv igjen");
         yield return Row("Settings", "Settings", "Réglages", "Impostazioni", "Einstellungen", "Ajustes", "Inställningar", "Innstillinger");
         yield return Row("SoundFX", "Sound effects", "Effets sonores", "Effetti sonori", "Soundeffekte", "Efectos de sonido", "Ljudeffekter", "Lydeffekter");
         yield return Row("ContactUs", "Contact us", "Nous contacter", "Contattaci", "Kontakt", "Contacto", "Kontakta oss", "Kontakt oss");

@@ -1,0 +1,467 @@
+using Glimmerly.Engine;
+using Glimmerly.Game.Ads;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.UI;
+
+namespace Glimmerly.Game.Packs;
+
+/// <summary>
+/// The store, the game's home screen: the player's unfinished packs in one list and the packs that can
+/// still be got in four rows. Tapping an owned pack opens its game, tapping a pack for sale opens the
+/// preview dialog, a long press on an owned pack offers to download it again. The first two visits add
+/// a short tutorial; idle rows wobble now and then until the player has scrolled one.
+/// </summary>
+public sealed class tStoreScene : tSceneController, IProfileScreensLink
+{
+    public enum eState { Init = 0, Open = 1, ReloadPack = 2, ConfirmQuit = 3, ShopTutorial1 = 4, ShopTutorial2 = 5, CloseApp = 6 }
+
+    public const int numRows = 4;
+    public const string storeItemButtonName = "StoreItemButton";
+    public const string packButtonName = "PackButton";
+    public const string wobbleTrigger = "Wobble";
+    public const string killFidgetKey = "KillFidget";
+    /// <summary>Seconds in the open store before the managers start their play (the catalogue refresh).</summary>
+    public const float startSingletonsDelay = 2f;
+    public const float fidgetFirstDelay = 5f;
+    public const float fidgetRepeatDelay = 2f;
+    /// <summary>The application quits on this frame (counted from 0) after the back key.</summary>
+    public const int closeAppFrame = 5;
+    /// <summary>How far inside the screen's edges the lists' visible spans end.</summary>
+    public const float rowEdgeInset = 0.12f;
+
+    private static tStoreScene? s_instance;
+
+    public Camera? m_storeCamera;
+    public tPackButton? m_storeItemTemplate;
+    public tPackButton? m_packTemplate;
+    public tScrollList?[] m_scrollRow = new tScrollList?[numRows];
+    public tScrollList? m_scrollInPlay;
+    /// <summary>The shelf under each row; an empty row shows none.</summary>
+    public GameObject?[] m_rowShelves = new GameObject?[numRows];
+    public GameObject? m_pipTopPos;
+    public GameObject? m_pipBottomPos;
+    public GameObject? m_titleNormal;
+    public GameObject? m_titleTutorial;
+    public tStoreTutorial? m_tutorial;
+    public int m_callbackRow;
+    public List<tStoreItem>[] m_rows = NewRows();
+    public bool m_bPacksInPlayDirty;
+    public bool m_bStoreItemsDirty;
+    public bool m_bReloadForced;
+    public float m_fidgetTimer;
+    public bool m_bFidgetActive = true;
+    public int m_nextFidgetRow;
+    public bool m_bCentralizeScroll;
+    public tState m_state = new();
+
+    // The screen shape the lists were laid out for; a new shape lays them out again.
+    [NonSerialized] private float m_layoutAspect;
+    // The profile's link to the other screens (the top panel) while the store is the first one it tells.
+    [NonSerialized] private IProfileScreensLink? m_otherScreens;
+
+    public static tStoreScene? Get() => s_instance.IsAlive() ? s_instance : null;
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        // The profile tells the store when the owned packs change; everything else goes on to the screens it told before.
+        m_otherScreens = tGameLinks.s_screens;
+        tGameLinks.s_screens = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+        if (tGameLinks.s_screens == this) tGameLinks.s_screens = m_otherScreens;
+        // The cards may have asked for their pictures again in the frame the store was left: with the cards
+        // gone, only the current pack keeps its picture.
+        var packs = tPackManager.Get();
+        var current = tPlayer.Get()?.m_currentPackID ?? -1;
+        for (var i = 0; i < (packs?.GetNumStoreItems() ?? 0); i++)
+        {
+            var item = packs!.GetStoreItemFromIndex(i);
+            if (item.m_packID != current) item.SetPicRequired(false);
+        }
+    }
+
+    public void StoreItemsDirty(bool bDirty) => m_bStoreItemsDirty = bDirty;
+    public void PacksInPlayDirty(bool bDirty) => m_bPacksInPlayDirty = bDirty;
+
+    void IProfileScreensLink.SetStorePacksInPlayDirty() => PacksInPlayDirty(true);
+    void IProfileScreensLink.SetStoreItemsDirty() => StoreItemsDirty(true);
+    void IProfileScreensLink.SetTopPanelProfileDirty() => m_otherScreens?.SetTopPanelProfileDirty();
+    void IProfileScreensLink.RefreshTopPanelCoins() => m_otherScreens?.RefreshTopPanelCoins();
+    void IProfileScreensLink.SetSettingsProfileDirty() => m_otherScreens?.SetSettingsProfileDirty();
+
+    private static List<tStoreItem>[] NewRows()
+    {
+        var rows = new List<tStoreItem>[numRows];
+        for (var i = 0; i < numRows; i++) rows[i] = new List<tStoreItem>();
+        return rows;
+    }
+
+    // ----- Building the lists -----
+
+    /// <summary>Rebuilds the four rows of packs for sale: every catalogue item of rows 0 to 3 that the
+    /// player does not own and that has an icon, each row in column order.</summary>
+    public void BuildStoreItems(bool bResetPos)
+    {
+        var rows = NewRows();
+        var packs = tPackManager.Get();
+        var player = tPlayer.Get();
+        if (packs != null)
+        {
+            for (var i = 0; i < packs.GetNumStoreItems(); i++)
+            {
+                var item = packs.GetStoreItemFromIndex(i);
+                if (item.m_row is < 0 or >= numRows) continue;
+                if (player?.GetPackFromID(item.m_packID) != null) continue;
+                if (!item.HasIcon()) continue;
+                rows[item.m_row].Add(item);
+            }
+        }
+        // A stable sort: items of equal columns keep their catalogue order.
+        for (var r = 0; r < numRows; r++) rows[r] = rows[r].OrderBy(i => i.m_column).ToList();
+        m_rows = rows;
+        for (var r = 0; r < numRows; r++)
+        {
+            m_callbackRow = r;
+            m_scrollRow[r]?.Init(m_rows[r].Count, CreateStoreItemCard, bResetPos, false);
+            m_rowShelves[r]?.SetActive(m_rows[r].Count > 0);
+        }
+        if (World.Services.Find<ISaveStore>()?.HasKey(killFidgetKey) ?? false) m_bFidgetActive = false;
+        else m_fidgetTimer = 0;
+    }
+
+    private GameObject CreateStoreItemCard(int itemIndex)
+    {
+        var card = World.Instantiate(m_storeItemTemplate!.GameObject);
+        card.Name = storeItemButtonName;
+        var button = card.GetComponent<tPackButton>()!;
+        var item = m_rows[m_callbackRow][itemIndex];
+        button.m_ID = item.m_packID;
+        button.Setup(item);
+        button.PreserveOffState();
+        return card;
+    }
+
+    /// <summary>Rebuilds the list of the player's unfinished packs that the catalogue has.</summary>
+    public void BuildPacksInPlay(bool bResetPos)
+    {
+        if (m_scrollInPlay == null) return;
+        var banners = tProjectSettings.Get()?.m_bBannersOn ?? false;
+        var place = banners ? m_pipTopPos : m_pipBottomPos;
+        if (place != null) m_scrollInPlay.Transform.Position = place.Transform.Position;
+        var count = tPlayer.Get()?.GetNumUncompletedPacks() ?? 0;
+        m_scrollInPlay.Init(count, CreatePackCard, bResetPos, m_bCentralizeScroll);
+        m_fidgetTimer = 0;
+    }
+
+    private GameObject CreatePackCard(int itemIndex)
+    {
+        var pack = tPlayer.Get()?.GetUnCompletedPack(itemIndex);
+        var card = World.Instantiate(m_packTemplate!.GameObject);
+        card.Name = packButtonName;
+        var button = card.GetComponent<tPackButton>()!;
+        var id = pack?.m_packID ?? -1;
+        button.m_ID = id;
+        button.Setup(tPackManager.Get()?.GetStoreItemFromID(id));
+        button.PreserveOffState();
+        return card;
+    }
+
+    // ----- Launching and offering downloads -----
+
+    /// <summary>Makes a pack current and opens it; when it opens, the game scene follows.</summary>
+    public bool LaunchPack(int packID)
+    {
+        tPlayer.Get()?.SetCurrentPack(packID);
+        if (!(tPackManager.Get()?.InitPack(packID) ?? false)) return false;
+        tStoreCommonScene.Get()?.OpenGameScene();
+        return true;
+    }
+
+    /// <summary>Cards only answer while the store is open and no dialog covers it.</summary>
+    private bool AcceptsCardTaps() =>
+        m_state.GetMain() == (int)eState.Open && !(tPreviewDialog.Get()?.IsShowing() ?? false);
+
+    public void OnPackButtonClicked(tButton button)
+    {
+        if (!AcceptsCardTaps()) return;
+        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        var opened = LaunchPack(button.m_ID);
+        if (!opened)
+        {
+            // The archive is missing or unreadable: offer to download it.
+            m_bReloadForced = true;
+            m_state.SetMain((int)eState.ReloadPack);
+        }
+        m_fidgetTimer = 0;
+    }
+
+    public void OnPackButtonLongPress(tButton button)
+    {
+        if (!AcceptsCardTaps()) return;
+        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        tPlayer.Get()?.SetCurrentPack(button.m_ID);
+        m_bReloadForced = false;
+        m_state.SetMain((int)eState.ReloadPack);
+        m_fidgetTimer = 0;
+    }
+
+    public void OnStoreItemButtonClicked(tButton button)
+    {
+        if (!AcceptsCardTaps()) return;
+        var packs = tPackManager.Get();
+        if (packs != null && packs.StartPreviewDownload(button.m_ID))
+        {
+            tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+            var item = packs.GetStoreItemFromID(button.m_ID);
+            if (item != null) tPreviewDialog.Get()?.Open(item, false);
+        }
+        m_fidgetTimer = 0;
+    }
+
+    // ----- Per frame -----
+
+    protected override void Update()
+    {
+        m_state.Update();
+        switch ((eState)m_state.GetMain())
+        {
+            case eState.Init:
+                StepInit();
+                break;
+            case eState.Open:
+                StepOpen();
+                break;
+            case eState.ReloadPack:
+                StepReloadPack();
+                break;
+            case eState.ConfirmQuit:
+                m_state.SetMain((int)eState.CloseApp);
+                break;
+            case eState.ShopTutorial1:
+                m_tutorial?.FadeIn();
+                m_tutorial?.ClearTextActive();
+                m_tutorial?.SetTextActive(0);
+                m_tutorial?.SetTextActive(1);
+                m_state.SetMain((int)eState.Open);
+                break;
+            case eState.ShopTutorial2:
+                StepHelpBox();
+                break;
+            case eState.CloseApp:
+                if (m_state.GetSub() == closeAppFrame)
+                {
+                    tPlayer.Get()?.SaveLocal();
+                    World.Quit();
+                }
+                m_state.IncSub();
+                break;
+        }
+    }
+
+    private void StepInit()
+    {
+        if (m_state.GetSub() == 0)
+        {
+            if (tStoreCommonScene.Get() == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_storeCommon, LoadSceneMode.Additive);
+            if (tProjectSettings.Get() == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_gameCommon, LoadSceneMode.Additive);
+            // The store's own camera serves only when no other camera draws the scene.
+            if (m_storeCamera != null && m_storeCamera.GameObject != Camera.Main(World)?.GameObject) World.Destroy(m_storeCamera.GameObject);
+            m_state.IncSub();
+            return;
+        }
+        // The lists need the catalogue and the profile: wait until the managers have them.
+        var common = tStoreCommonScene.Get();
+        if (common == null || !common.IsReady()) return;
+        var packs = tPackManager.Get();
+        if (packs != null && packs.m_state.GetMain() < (int)tPackManager.eState.Idle) return;
+        var player = tPlayer.Get();
+        if (player != null && player.m_state.GetMain() is (int)tPlayer.eState.Nothing or (int)tPlayer.eState.Initialize) return;
+
+        var panel = tTopPanel.Get();
+        panel?.Show(true);
+        panel?.ShowStoreSet();
+        var visits = player?.FirstTimeInStore() ?? 0;
+        m_bCentralizeScroll = visits == 0;
+        BuildLists(true);
+        m_titleNormal?.SetActive(visits >= 1);
+        m_titleTutorial?.SetActive(false);
+        tGlobals.Get()?.StoreOpened();
+        tFade.Get()?.FadeIn();
+        if (visits == 0)
+        {
+            m_state.SetMain((int)eState.ShopTutorial1);
+        }
+        else if (visits == 1)
+        {
+            player?.IncFirstTimeInStore();
+            m_state.SetMain((int)eState.ShopTutorial2);
+        }
+        else
+        {
+            m_state.SetMain((int)eState.Open);
+        }
+        tAdManager.GetOrCreate().Trigger(tAdManager.eTrigger.BannerStore);
+    }
+
+    private void BuildLists(bool bResetPos)
+    {
+        m_layoutAspect = World.Screen.Aspect;
+        PlaceRowLimits();
+        BuildPacksInPlay(bResetPos);
+        BuildStoreItems(bResetPos);
+        m_bPacksInPlayDirty = false;
+        m_bStoreItemsDirty = false;
+    }
+
+    private void StepOpen()
+    {
+        if (m_state.GetTime() > startSingletonsDelay) tStoreCommonScene.Get()?.StartSingletons();
+        if (tStoreCommonScene.Get()?.BackButtonPressed() ?? false)
+        {
+            m_state.SetMain((int)eState.ConfirmQuit);
+            return;
+        }
+        if (MathF.Abs(World.Screen.Aspect - m_layoutAspect) > 1e-3f)
+        {
+            // The window changed shape: the lists span the new width.
+            m_layoutAspect = World.Screen.Aspect;
+            PlaceRowLimits();
+            m_bPacksInPlayDirty = true;
+            m_bStoreItemsDirty = true;
+        }
+        if (m_bPacksInPlayDirty)
+        {
+            m_bPacksInPlayDirty = false;
+            BuildPacksInPlay(false);
+        }
+        if (m_bStoreItemsDirty)
+        {
+            m_bStoreItemsDirty = false;
+            BuildStoreItems(false);
+        }
+        if (m_bFidgetActive) UpdateFidget();
+    }
+
+    /// <summary>The idle wobble: after 5 idle seconds, and then every 2 seconds, one row after another
+    /// gives a little shake, until the player scrolls a row for sale.</summary>
+    private void UpdateFidget()
+    {
+        foreach (var row in m_scrollRow)
+        {
+            if (row == null) continue;
+            if (row.IsActive()) m_fidgetTimer = 0;
+            if (row.IsMoving())
+            {
+                KillFidget();
+                return;
+            }
+        }
+        if (m_scrollInPlay?.IsActive() ?? false) m_fidgetTimer = 0;
+        m_fidgetTimer += tGameTime.Get().Delta();
+        if (m_fidgetTimer <= fidgetFirstDelay) return;
+        m_fidgetTimer -= fidgetRepeatDelay;
+        m_scrollRow[m_nextFidgetRow]?.GetComponent<Animator>()?.SetTrigger(wobbleTrigger);
+        m_nextFidgetRow = (m_nextFidgetRow + 1) % numRows;
+    }
+
+    /// <summary>The player has scrolled a row: the wobble is off for good, also after a restart.</summary>
+    private void KillFidget()
+    {
+        m_bFidgetActive = false;
+        var store = World.Services.Find<ISaveStore>();
+        if (store == null) return;
+        store.SetInt(killFidgetKey, 1);
+        store.Flush();
+    }
+
+    private void StepReloadPack()
+    {
+        var packs = tPackManager.Get();
+        var player = tPlayer.Get();
+        var id = player?.GetCurrentPackID() ?? -1;
+        switch (m_state.GetSub())
+        {
+            case 0:
+            {
+                // A pack the catalogue no longer has cannot be downloaded: nothing is offered.
+                if (packs == null || !packs.StartPreviewDownload(id))
+                {
+                    m_state.SetMain((int)eState.Open);
+                    return;
+                }
+                var localization = tLocalization.Get();
+                var text = m_bReloadForced ? "This pack needs downloading, do it now?" : "Re-download pack?";
+                var box = tMessageBox.Get();
+                box?.Open(tMessageBox.eType.OkCancel, Localized(localization, "Download"), Localized(localization, text), false);
+                m_state.IncSub();
+                break;
+            }
+            case 1:
+            {
+                var box = tMessageBox.Get();
+                var result = box?.GetResult() ?? tMessageBox.eButtonID.Cancel;
+                if (result == tMessageBox.eButtonID.None) return;
+                box?.Close();
+                if (result == tMessageBox.eButtonID.Yes) m_state.IncSub();
+                else m_state.SetMain((int)eState.Open);
+                break;
+            }
+            default:
+            {
+                var item = packs?.GetStoreItemFromID(id);
+                if (item != null) tPreviewDialog.Get()?.Open(item, true);
+                m_state.SetMain((int)eState.Open);
+                break;
+            }
+        }
+    }
+
+    private void StepHelpBox()
+    {
+        var box = tMessageBox.Get();
+        if (m_state.GetSub() == 0)
+        {
+            var localization = tLocalization.Get();
+            box?.Open(tMessageBox.eType.Ok, Localized(localization, "StoreHelpTitle"), Localized(localization, "StoreHelpDesc"), true);
+            m_state.IncSub();
+            return;
+        }
+        var result = box?.GetResult() ?? tMessageBox.eButtonID.Ok;
+        if (result == tMessageBox.eButtonID.None) return;
+        box?.Close();
+        m_state.SetMain((int)eState.Open);
+    }
+
+    private static string Localized(tLocalization? localization, string id) => localization?.GetLocalizedString(id) ?? id;
+
+    /// <summary>Puts the rows' limit markers at the visible edges of the screen, so the rows span its width.</summary>
+    private void PlaceRowLimits()
+    {
+        var camera = Camera.Main(World);
+        if (camera == null) return;
+        var half = camera.OrthographicSize * camera.Aspect;
+        var centre = camera.Transform.Position.X;
+        foreach (var list in m_scrollRow.Append(m_scrollInPlay))
+        {
+            if (list == null) continue;
+            if (list.m_leftLimitObject != null) SetX(list.m_leftLimitObject, centre - half + rowEdgeInset);
+            if (list.m_rightLimitObject != null) SetX(list.m_rightLimitObject, centre + half - rowEdgeInset);
+            // The span relative to the list, as the list reads it from the markers.
+            var x = list.Transform.Position.X;
+            list.m_leftPosLimit = centre - half + rowEdgeInset - x;
+            list.m_rightPosLimit = centre + half - rowEdgeInset - x;
+        }
+    }
+
+    private static void SetX(GameObject obj, float x)
+    {
+        var p = obj.Transform.Position;
+        obj.Transform.Position = p with { X = x };
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Packs;
+using Glimmerly.Game.UI;
+using Glimmerly.TestSupport;
+
+namespace Glimmerly.Game.Tests.UI;
+
+/// <summary>The top bar and the message box in the real game, on screens of several shapes.</summary>
+public class TopPanelFlowTests
+{
+    private static HeadlessHost StartInStore(int width, int height)
+    {
+        // A returning player: the start opens the store, not the first game's tutorial pack.
+        var host = new HeadlessHost(width: width, height: height, configure: s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1));
+        Assert.True(host.StepUntil(() => host.World.Scenes.IsLoaded(tStoreCommonScene.c_storeScene) && (tFade.Get()?.IsFadedIn() ?? false), 600));
+        host.Step(5);
+        return host;
+    }
+
+    /// <summary>Where an object of the common overlay is on screen, in pixels from the top-left.</summary>
+    private static Vector2 OnScreen(HeadlessHost host, GameObject obj)
+    {
+        var camera = tStoreCommonScene.Get()!.m_commonCamera!;
+        var p = camera.WorldToScreenPoint(obj.Transform.Position);
+        return new Vector2(p.X, host.World.Screen.Height - p.Y);
+    }
+
+    private static (Vector2 Min, Vector2 Max) Extent(GameObject element)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var bounds = element.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh != null && r.Enabled).Select(r => r.WorldBounds)
+            .Concat(element.GetComponentsInChildren<TextMesh>().Where(t => t.Text.Length > 0).Select(t => t.WorldBounds));
+        foreach (var b in bounds)
+        {
+            min = Vector2.Min(min, new Vector2(b.Min.X, b.Min.Y));
+            max = Vector2.Max(max, new Vector2(b.Max.X, b.Max.Y));
+        }
+        return (min, max);
+    }
+
+    [Theory]
+    [InlineData(768, 1024)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(540, 1170)]
+    public void TheBarFitsTheTopOfEveryScreenShapeWithoutOverlaps(int width, int height)
+    {
+        using var host = StartInStore(width, height);
+        var panel = tTopPanel.Get()!;
+        // A long title for the game set to fit.
+        var player = tPlayer();
+        player.m_currentPackID = player.GetPackByIndex(0).m_packID;
+        tPackManager.Get()!.m_storeItems.RemoveAll(i => i.m_packID == player.m_currentPackID);
+        tPackManager.Get()!.m_storeItems.Add(new tStoreItem { m_packID = player.m_currentPackID, m_title = "Seaside treasures of the whole wide world", m_icon = new Texture(2, 2) });
+        var camera = tStoreCommonScene.Get()!.m_commonCamera!;
+        var half = camera.HalfExtentsAt(10);
+        foreach (var set in new[] { true, false })
+        {
+            if (set) panel.ShowStoreSet();
+            else panel.ShowGameSet();
+            host.Step(2);
+            var root = set ? panel.m_storeSet! : panel.m_gameSet!;
+            var boxes = root.Transform.Children.Select(c => c.GameObject).Select(Extent).Where(e => e.Min.X < e.Max.X).ToList();
+            Assert.True(boxes.Count >= 3);
+            foreach (var (min, max) in boxes)
+            {
+                Assert.InRange(min.X, -half.X, half.X);
+                Assert.InRange(max.X, -half.X, half.X);
+                Assert.InRange(max.Y, half.Y - 1.0f, half.Y);
+                Assert.InRange(min.Y, half.Y - 1.0f, half.Y);
+            }
+            for (var i = 0; i < boxes.Count; i++)
+                for (var j = i + 1; j < boxes.Count; j++)
+                    Assert.False(boxes[i].Min.X < boxes[j].Max.X && boxes[j].Min.X < boxes[i].Max.X, $"{root.Name}: elements {i} and {j} overlap");
+        }
+        // The coin counter is where the scene's camera sees it too, so coins fly to it on screen.
+        panel.ShowStoreSet();
+        host.Step();
+        var main = Camera.Main(host.World)!;
+        var onOverlay = camera.WorldToScreenPoint(panel.GetCoinPosition());
+        var onMain = main.WorldToScreenPoint(panel.GetCoinPosition());
+        Assert.Equal(onOverlay.X, onMain.X, 1);
+        Assert.Equal(onOverlay.Y, onMain.Y, 1);
+    }
+
+    [Fact]
+    public void TappingTheScoreButtonWithNoNetworkShowsTheSignInFailureAndItsOkClosesIt()
+    {
+        using var host = StartInStore(768, 1024);
+        var panel = tTopPanel.Get()!;
+        Assert.True(panel.m_bar!.ActiveInHierarchy);
+        Assert.Equal(tTopPanel.eSet.Store, panel.m_set);
+        Assert.Equal(tPlayer().m_coins.ToString(), panel.m_coinsText!.Text);
+
+        var score = OnScreen(host, panel.m_scoreObj!.Transform.Parent!.GameObject);
+        host.Tap(score.X, score.Y);
+        Assert.True(host.StepUntil(() => panel.m_state.GetMain() == (int)tTopPanel.eState.LoginError, 10));
+        host.Step(40); // the box has slid on
+        var box = tMessageBox.Get()!;
+        Assert.Equal(tMessageBox.eType.Ok, box.m_type);
+        Assert.Equal(tLocalization.Get()!.GetLocalizedString("LoginFailed"), box.m_description!.GetString());
+
+        var ok = OnScreen(host, box.m_buttons[2]!.GameObject);
+        host.Tap(ok.X, ok.Y);
+        host.Step(2);
+        Assert.Equal(tMessageBox.eButtonID.Ok, box.GetResult());
+        Assert.Equal((int)tTopPanel.eState.Idle, panel.m_state.GetMain());
+        host.StepSeconds(1.2f);
+        Assert.False(box.GameObject.ActiveSelf);
+    }
+
+    private static Player.tPlayer tPlayer() => Player.tPlayer.Get()!;
+}
