@@ -25,7 +25,7 @@ public sealed class tGameScreen : tSceneController
     public const string c_screenOn = "ScreenOn";
     public const string c_screenOff = "ScreenOff";
     /// <summary>The word's size: the lower half of the top bar, under the pack's title, above the board.</summary>
-    public const int c_titleFontSize = 30;
+    public const int c_titleFontSize = 28;
     /// <summary>Where the background goes on screens more than twice as tall as wide.</summary>
     public static readonly Vector3 s_tallBackgroundPos = new(0, -1.6f, 5.1f);
     /// <summary>Where the word title sits when there is no top panel to sit beside.</summary>
@@ -139,11 +139,21 @@ public sealed class tGameScreen : tSceneController
         var number = panel?.m_packPicNumObj;
         if (panel == null || number == null || !number.GameObject.ActiveInHierarchy) return FallbackTitlePlace();
         var p = number.Transform.Position;
-        // The number's right edge: its place plus its drawn width when it hangs from its left side.
-        var right = number.Text.Length > 0 ? number.WorldBounds.Max.X : p.X;
+        var right = DrawnRight(number);
         var x = right + 0.1f;
         var limit = panel.m_rightLimit != null ? panel.m_rightLimit.Transform.Position.X : x + (c_titleFallbackRight - s_titleFallbackPos.X);
         return (new Vector3(x, p.Y, p.Z), MathF.Max(0.5f, limit - x));
+    }
+
+    /// <summary>The right edge of the picture number as drawn: its text, or the badge it sits on when that
+    /// reaches further.</summary>
+    private static float DrawnRight(TextMesh number)
+    {
+        var right = number.Text.Length > 0 ? number.WorldBounds.Max.X : number.Transform.Position.X;
+        var badge = number.Transform.Parent?.GameObject.GetComponent<MeshRenderer>();
+        if (badge?.Mesh != null && badge.Enabled)
+            right = MathF.Max(right, badge.Mesh.Bounds.Transformed(badge.Transform.WorldMatrix).Max.X);
+        return right;
     }
 
     /// <summary>Without the panel's picture number the title stands top left, inside the visible width.</summary>
