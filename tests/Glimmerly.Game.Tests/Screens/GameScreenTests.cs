@@ -237,6 +237,31 @@ public class GameScreenTests
         Assert.Equal(coins, ThePlayer.GetCoins());
     }
 
+    [Theory]
+    [InlineData(768, 1024, false)]
+    [InlineData(540, 1170, true)]
+    public void OnAScreenMoreThanTwiceAsTallAsWideTheBackgroundMovesDown_AndWithBannersTheControlBarStandsHigher(int width, int height, bool banners)
+    {
+        using var rig = Start(width: width, height: height, setup: (_, _) => tProjectSettings.Get()!.m_bBannersOn = banners);
+        var background = TheScreen!.m_Background!.Transform.Position;
+        if (height > 2 * width) Assert.Equal(tGameScreen.s_tallBackgroundPos, background);
+        else Assert.Equal(50f, background.Z);
+        rig.WaitForCards();
+        rig.PlayCard(0);
+        var bar = tControlBar.Get()!;
+        Assert.Equal((banners ? bar.m_highPos : bar.m_lowPos)!.Transform.LocalPosition, bar.Transform.LocalPosition);
+        // The hint buttons have slid up into the visible screen, inside its sides.
+        var half = Glimmerly.Engine.Camera.Main(rig.Host.World)!.HalfExtentsAt(10f);
+        foreach (var button in new[] { bar.m_showPicButton!, bar.m_magicPieceButton! })
+        {
+            var p = button.Transform.Position;
+            Assert.InRange(MathF.Abs(p.X), 0, half.X - GameSceneHalfButton);
+            Assert.InRange(p.Y, -half.Y + GameSceneHalfButton, 0);
+        }
+    }
+
+    private const float GameSceneHalfButton = tGameScene.c_hintButtonSize / 2;
+
     [Fact]
     public void EachCardShowsTheSquareOfItsSizeAndItsCoins_AndAWordOfAPlusShowsNoTitle()
     {
