@@ -28,9 +28,6 @@ public sealed class tGameScreen : tSceneController
     public const int c_titleFontSize = 28;
     /// <summary>Where the background goes on screens more than twice as tall as wide.</summary>
     public static readonly Vector3 s_tallBackgroundPos = new(0, -1.6f, 5.1f);
-    /// <summary>Where the word title sits when there is no top panel to sit beside.</summary>
-    public static readonly Vector3 s_titleFallbackPos = new(-3.2f, 4.7f, 0);
-    public const float c_titleFallbackRight = 3.2f;
 
     private static tGameScreen? s_instance;
 
@@ -50,10 +47,7 @@ public sealed class tGameScreen : tSceneController
     // The pack and level whose picture is loaded, so that one picture is read from its archive only once.
     [NonSerialized] private int m_picturePackID = -1;
     [NonSerialized] private int m_pictureLevel = -1;
-    // What the title shows and where, so that it is fitted again only when one of them changes.
-    [NonSerialized] private string? m_titleShown;
-    [NonSerialized] private Vector3 m_titlePos;
-    [NonSerialized] private float m_titleWidth;
+    [NonSerialized] private tWordTitle? m_wordTitle;
 
     public static tGameScreen? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -102,79 +96,15 @@ public sealed class tGameScreen : tSceneController
     }
 
     /// <summary>The word of the picture being played: none for a completed pack, nor for a word of just "+".</summary>
-    public static string CurrentWord()
-    {
-        var pack = tPlayer.Get()?.GetCurrentPack();
-        var zip = tPackManager.Get()?.GetPackZip();
-        if (pack == null || pack.IsCompleted() || zip == null || zip.GetPackID() != pack.m_packID) return "";
-        var level = pack.GetLevel();
-        if (level < 0 || level >= zip.GetNumWords()) return "";
-        var word = zip.GetWordText(level);
-        return word == "+" ? "" : word;
-    }
+    public static string CurrentWord() => tWordTitle.CurrentWord();
 
     /// <summary>Shows or hides the word title; shown, it sits just right of the top panel's picture number
     /// and wraps before the panel's right limit.</summary>
     public void ShowWordTitle(bool show)
     {
         if (m_wordTitleText == null) return;
-        m_wordTitleText.GameObject.SetActive(show);
-        if (!show) return;
-        var word = CurrentWord();
-        var (pos, width) = TitlePlace();
-        if (word == m_titleShown && pos == m_titlePos && MathF.Abs(width - m_titleWidth) < 1e-4f) return;
-        m_titleShown = word;
-        m_titlePos = pos;
-        m_titleWidth = width;
-        m_wordTitleText.Transform.Position = pos;
-        m_wordTitleText.m_wordWrapWidth = width;
-        if (m_wordTitleText.m_textMesh != null) m_wordTitleText.m_textMesh.FontSize = c_titleFontSize;
-        if (m_wordTitleText.m_shadowObject != null) m_wordTitleText.m_shadowObject.FontSize = c_titleFontSize;
-        m_wordTitleText.SetString(word);
-    }
-
-    private (Vector3 Pos, float Width) TitlePlace()
-    {
-        var panel = tTopPanel.Get();
-        var number = panel?.m_packPicNumObj;
-        if (panel == null || number == null || !number.GameObject.ActiveInHierarchy) return FallbackTitlePlace();
-        var p = number.Transform.Position;
-        var right = DrawnRight(number);
-        var x = right + 0.1f;
-        var limit = panel.m_rightLimit != null ? panel.m_rightLimit.Transform.Position.X : x + (c_titleFallbackRight - s_titleFallbackPos.X);
-        return (new Vector3(x, p.Y, p.Z), MathF.Max(0.5f, limit - x));
-    }
-
-    /// <summary>The right edge of the picture number as drawn: its text, or the badge it sits on when that
-    /// reaches further.</summary>
-    private static float DrawnRight(TextMesh number)
-    {
-        var right = number.Text.Length > 0 ? number.WorldBounds.Max.X : number.Transform.Position.X;
-        var badge = number.Transform.Parent?.GameObject.GetComponent<MeshRenderer>();
-        if (badge?.Mesh != null && badge.Enabled)
-            right = MathF.Max(right, badge.Mesh.Bounds.Transformed(badge.Transform.WorldMatrix).Max.X);
-        return right;
-    }
-
-    /// <summary>Without the panel's picture number the title stands top left, inside the visible width.</summary>
-    private (Vector3 Pos, float Width) FallbackTitlePlace()
-    {
-        var half = c_titleFallbackRight;
-        var camera = m_wordTitleText != null ? CameraDrawing(m_wordTitleText.GameObject.Layer) : null;
-        if (camera != null) half = MathF.Min(half, camera.HalfExtentsAt(10f).X - 0.3f);
-        return (s_titleFallbackPos with { X = -half }, 2 * half);
-    }
-
-    /// <summary>The camera drawn last of those that draw a layer.</summary>
-    private Camera? CameraDrawing(int layer)
-    {
-        Camera? best = null;
-        foreach (var camera in World.Cameras)
-        {
-            if (!camera.IsActiveAndEnabled || (camera.CullingMask & (1 << layer)) == 0) continue;
-            if (best == null || camera.Depth > best.Depth) best = camera;
-        }
-        return best;
+        m_wordTitle ??= new tWordTitle(m_wordTitleText, c_titleFontSize);
+        m_wordTitle.Show(show);
     }
 
     // ----- Leaving a picture -----
