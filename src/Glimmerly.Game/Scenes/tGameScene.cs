@@ -187,10 +187,10 @@ public static class tGameScene
         return background;
     }
 
-    /// <summary>The word of the picture, in the top bar beside the picture number; drawn with the bar.</summary>
+    /// <summary>The word of the picture, in the top bar beside the picture number; drawn with the bar, under the dialogs.</summary>
     private static tWideText BuildWordTitle(Transform root)
     {
-        var title = Label("WordTitle", root, tWordTitle.s_fallbackPos, "", tGameScreen.c_titleFontSize, new Color(1f, 0.97f, 0.9f), true, 15,
+        var title = Label("WordTitle", root, tWordTitle.s_fallbackPos, "", tGameScreen.c_titleFontSize, new Color(1f, 0.97f, 0.9f), true, tToolkitObjects.c_barOrder + 4,
             2 * tWordTitle.c_fallbackHalfWidth, TextAnchor.MiddleLeft, shadow: 0.03f);
         SetLayer(title.GameObject, tSceneKit.c_commonLayer);
         return title;

@@ -4,8 +4,8 @@ using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Scenes;
 
-/// <summary>The pieces the game screen and its dialogs are made of: rounded panels, fitted labels, push
-/// buttons and small icons drawn from plain shapes.</summary>
+/// <summary>The pieces the game screen and its dialogs are made of, beside the toolkit's own: fitted labels
+/// with their text, push buttons that sink onto a rim, and small icons drawn from plain shapes.</summary>
 public static class tGameUiKit
 {
     public static readonly Color s_ink = new(0.22f, 0.16f, 0.36f);
@@ -26,23 +26,7 @@ public static class tGameUiKit
     /// <summary>A rounded panel with a soft top-to-bottom gradient; its material stays white so that a tint
     /// or a fade only has to set the material colour.</summary>
     public static tQuad RoundedQuad(string name, Transform parent, Vector3 position, float width, float height, float radius,
-        Color top, Color bottom, int order)
-    {
-        var obj = new GameObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Material = new Material { Name = name };
-        renderer.SortingOrder = order;
-        var quad = obj.AddComponent<tQuad>();
-        quad.m_width = width;
-        quad.m_height = height;
-        // A little under half the height: the sides keep a straight part, so the outline never meets itself.
-        quad.m_marginPixSize = MathF.Min(radius, MathF.Min(width, height) * 0.48f);
-        quad.m_roundCorners = true;
-        quad.m_topColor = top;
-        quad.m_bottomColor = bottom;
-        return quad;
-    }
+        Color top, Color bottom, int order) => tToolkitObjects.RoundedQuad(name, parent, position, width, height, radius, top, bottom, order);
 
     /// <summary>A label that fits its width, with a soft shadow copy just behind it when <paramref name="shadow"/> is above 0.</summary>
     public static tWideText Label(string name, Transform parent, Vector3 position, string text, int fontSize, Color color, bool bold,
@@ -83,7 +67,7 @@ public static class tGameUiKit
     public static tButton PanelButton(string name, Transform parent, Vector3 position, float width, float height, Color top, Color bottom,
         int order, float radius = -1f)
     {
-        var r = radius < 0 ? height * 0.48f : radius;
+        var r = radius < 0 ? height / 2 : radius;
         var obj = new GameObject(name, parent);
         obj.Transform.LocalPosition = position;
         var face = RoundedQuad("Face", obj.Transform, Vector3.Zero, width, height, r, top, bottom, order);
@@ -160,11 +144,7 @@ public static class tGameUiKit
     }
 
     /// <summary>Puts an object and everything under it on a layer.</summary>
-    public static void SetLayer(GameObject obj, int layer)
-    {
-        obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayer(child.GameObject, layer);
-    }
+    public static void SetLayer(GameObject obj, int layer) => tToolkitObjects.SetLayer(obj, layer);
 
     public static Color Scale(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
 }
