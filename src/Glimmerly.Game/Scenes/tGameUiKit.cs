@@ -30,38 +30,8 @@ public static class tGameUiKit
 
     /// <summary>A label that fits its width, with a soft shadow copy just behind it when <paramref name="shadow"/> is above 0.</summary>
     public static tWideText Label(string name, Transform parent, Vector3 position, string text, int fontSize, Color color, bool bold,
-        int order, float wrapWidth, TextAnchor anchor = TextAnchor.MiddleCenter, float shadow = 0.025f, bool squash = false)
-    {
-        var obj = new GameObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        var mesh = obj.AddComponent<TextMesh>();
-        mesh.Text = text;
-        mesh.FontSize = fontSize;
-        mesh.Bold = bold;
-        mesh.Color = color;
-        mesh.Anchor = anchor;
-        mesh.Alignment = anchor is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft ? TextAlignment.Left : TextAlignment.Center;
-        mesh.SortingOrder = order;
-        var label = obj.AddComponent<tWideText>();
-        label.m_textMesh = mesh;
-        label.m_wordWrapWidth = wrapWidth;
-        label.m_bSquash = squash;
-        if (shadow > 0)
-        {
-            var s = new GameObject(name + "Shadow", obj.Transform);
-            s.Transform.LocalPosition = new Vector3(shadow, -shadow, 0.01f);
-            var sm = s.AddComponent<TextMesh>();
-            sm.Text = text;
-            sm.FontSize = fontSize;
-            sm.Bold = bold;
-            sm.Anchor = mesh.Anchor;
-            sm.Alignment = mesh.Alignment;
-            sm.Color = new Color(0, 0, 0, 0.3f);
-            sm.SortingOrder = order - 1;
-            label.m_shadowObject = sm;
-        }
-        return label;
-    }
+        int order, float wrapWidth, TextAnchor anchor = TextAnchor.MiddleCenter, float shadow = 0.025f, bool squash = false) =>
+        tToolkitObjects.Label(name, parent, position, fontSize, color, bold, order, wrapWidth, anchor, shadow, text, squash, new Color(0, 0, 0, 0.3f));
 
     /// <summary>A push button: a rounded gradient face on a darker rim that it sinks onto when pressed.</summary>
     public static tButton PanelButton(string name, Transform parent, Vector3 position, float width, float height, Color top, Color bottom,

@@ -300,34 +300,39 @@ public static class tToolkitObjects
     }
 
     /// <summary>A fitted label with a soft shadow copy just behind it.</summary>
+    /// <remarks>The shadow is a dark tint of the text's own colour unless <paramref name="shadowColor"/> is given.</remarks>
     public static tWideText Label(string name, Transform parent, Vector3 position, int fontSize, Color color, bool bold, int order, float wrapWidth,
-        TextAnchor anchor = TextAnchor.MiddleCenter, float shadow = 0.025f)
+        TextAnchor anchor = TextAnchor.MiddleCenter, float shadow = 0.025f, string text = "", bool squash = false, Color? shadowColor = null)
     {
         var obj = new GameObject(name, parent);
         obj.Transform.LocalPosition = position;
         var mesh = obj.AddComponent<TextMesh>();
+        mesh.Text = text;
         mesh.FontSize = fontSize;
         mesh.Bold = bold;
         mesh.Color = color;
         mesh.Anchor = anchor;
         mesh.Alignment = anchor is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft ? TextAlignment.Left : TextAlignment.Center;
         mesh.SortingOrder = order;
-        var text = obj.AddComponent<tWideText>();
-        text.m_wordWrapWidth = wrapWidth;
+        var label = obj.AddComponent<tWideText>();
+        label.m_textMesh = mesh;
+        label.m_wordWrapWidth = wrapWidth;
+        label.m_bSquash = squash;
         if (shadow > 0)
         {
             var s = new GameObject(name + "Shadow", obj.Transform);
             s.Transform.LocalPosition = new Vector3(shadow, -shadow, 0.01f);
             var sm = s.AddComponent<TextMesh>();
+            sm.Text = text;
             sm.FontSize = fontSize;
             sm.Bold = bold;
             sm.Anchor = mesh.Anchor;
             sm.Alignment = mesh.Alignment;
-            sm.Color = new Color(color.R * 0.3f, color.G * 0.3f, color.B * 0.3f, 0.18f);
+            sm.Color = shadowColor ?? new Color(color.R * 0.3f, color.G * 0.3f, color.B * 0.3f, 0.18f);
             sm.SortingOrder = order - 1;
-            text.m_shadowObject = sm;
+            label.m_shadowObject = sm;
         }
-        return text;
+        return label;
     }
 
     /// <summary>A pill-shaped push button: a gradient face with a white label that sinks onto its shadow when pressed.</summary>
