@@ -72,14 +72,17 @@ public static class Program
             Fonts = fonts,
         };
 
-        World CreateWorld()
+        // The world and its first scene are built on a worker thread too, once the services are there; the
+        // window takes the finished world for its first frame.
+        var world = services.ContinueWith(ready =>
         {
-            var ready = services.GetAwaiter().GetResult();
             if (options.Seed is { } seed) tGameSetup.SeedRandom(seed);
-            return tGameSetup.CreateWorld(ready, options.Scene);
-        }
+            var built = tGameSetup.CreateWorld(ready.GetAwaiter().GetResult(), options.Scene);
+            built.ApplyPendingScenes();
+            return built;
+        }, TaskScheduler.Default);
 
-        using (var host = new MonoGameHost(hostOptions, CreateWorld))
+        using (var host = new MonoGameHost(hostOptions, () => world.GetAwaiter().GetResult()))
             host.Run();
         if (services.IsCompletedSuccessfully) LocalPlatform.Close(services.Result);
         return 0;

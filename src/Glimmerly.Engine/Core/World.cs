@@ -62,6 +62,15 @@ public sealed class World
     /// <summary>Makes this world the one that new objects are created in.</summary>
     public void MakeCurrent() => Current = this;
 
+    /// <summary>Builds the scenes queued so far and wakes their objects now, instead of at the start of the
+    /// next frame. A host may call it on a loading thread before the world's first frame, while its window
+    /// comes up; the world must not be in use on any other thread meanwhile.</summary>
+    public void ApplyPendingScenes()
+    {
+        MakeCurrent();
+        Scenes.ApplyPending();
+    }
+
     /// <summary>Runs one frame: queued scene loads, the clock, input, Start, Update, coroutines, the GUI pass
     /// and the deferred destructions.</summary>
     public void Step(float deltaSeconds, PointerFrame pointer)
