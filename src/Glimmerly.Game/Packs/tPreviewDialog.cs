@@ -56,6 +56,8 @@ public sealed class tPreviewDialog : Component
     public GameObject? m_buttonGetPack;
     public GameObject? m_adPlaysText;
     public Animator? m_slideRoot;
+    /// <summary>The dimmed backdrop's touch box: it keeps taps from the store behind while the dialog is up.</summary>
+    public BoxCollider? m_blocker;
     public Animator? m_descriptionRoot;
     public Animator? m_progressRoot;
     public TextMesh? m_percentText;
@@ -104,6 +106,9 @@ public sealed class tPreviewDialog : Component
     /// <summary>Whether the dialog is on the screen (also while it slides off).</summary>
     public bool IsShowing() => m_dialogObj?.ActiveSelf ?? false;
 
+    /// <summary>Whether the dialog is on the screen and not sliding away after closing.</summary>
+    public bool IsUp() => IsShowing() && GetState() != eState.Closed;
+
     public eState GetState() => (eState)m_state.GetMain();
 
     // ----- Opening and closing -----
@@ -130,6 +135,7 @@ public sealed class tPreviewDialog : Component
         FitToScreen();
         m_slideRoot?.ResetTrigger(slideOff);
         m_slideRoot?.SetTrigger(slideOn);
+        if (m_blocker != null) m_blocker.Enabled = true;
         m_descriptionRoot?.Play(squishOn);
         m_progressRoot?.Play(squishOff);
         SetProgress(0);
@@ -144,9 +150,16 @@ public sealed class tPreviewDialog : Component
     /// <summary>Slides the dialog off; a running download carries on (and is charged) without opening its pack.</summary>
     public void Close()
     {
+        SlideOff();
+        m_state.SetMain((int)eState.Closed);
+    }
+
+    /// <summary>Slides the panel away; the store behind takes taps again at once.</summary>
+    private void SlideOff()
+    {
         m_slideRoot?.ResetTrigger(slideOn);
         m_slideRoot?.SetTrigger(slideOff);
-        m_state.SetMain((int)eState.Closed);
+        if (m_blocker != null) m_blocker.Enabled = false;
     }
 
     /// <summary>Whether the player's coins, less what other running purchases will charge, pay for the item.</summary>
@@ -351,8 +364,7 @@ public sealed class tPreviewDialog : Component
         var box = tMessageBox.Get();
         if (m_state.GetSub() == 0)
         {
-            m_slideRoot?.ResetTrigger(slideOn);
-            m_slideRoot?.SetTrigger(slideOff);
+            SlideOff();
             var localization = tLocalization.Get();
             box?.Open(tMessageBox.eType.Ok, localization?.GetLocalizedString("Purchasing...") ?? "Purchasing...",
                 localization?.GetLocalizedString("IAP_NotEnoughCoins") ?? "IAP_NotEnoughCoins", false);

@@ -185,7 +185,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     /// <summary>Cards only answer while the store is open and no dialog covers it.</summary>
     private bool AcceptsCardTaps() =>
-        m_state.GetMain() == (int)eState.Open && !(tPreviewDialog.Get()?.IsShowing() ?? false);
+        m_state.GetMain() == (int)eState.Open && !(tPreviewDialog.Get()?.IsUp() ?? false);
 
     public void OnPackButtonClicked(tButton button)
     {

@@ -203,7 +203,8 @@ public static class tPackStoreScene
 
         // The dim backdrop takes every touch that misses the panel, so the store behind stays still.
         var backdrop = Plain("Backdrop", dialogObj.Transform, new Vector3(0, 0, -2f), 80, 50, new Color(0.03f, 0.02f, 0.08f, 0.62f), c_dialogOrder);
-        backdrop.GameObject.AddComponent<BoxCollider>().Size = new Vector3(80, 50, 0.05f);
+        var blocker = backdrop.GameObject.AddComponent<BoxCollider>();
+        blocker.Size = new Vector3(80, 50, 0.05f);
 
         var panel = new GameObject("Panel", dialogObj.Transform);
         Rounded("PanelShadow", panel.Transform, new Vector3(0.07f, -0.36f, -2.15f), 7f, 9f, 0.32f, new Color(0, 0, 0, 0.35f), c_dialogOrder + 1);
@@ -211,6 +212,7 @@ public static class tPackStoreScene
 
         var dialog = control.AddComponent<tPreviewDialog>();
         dialog.m_dialogObj = dialogObj;
+        dialog.m_blocker = blocker;
         BuildPanels(panel.Transform, dialog);
         BuildDescription(panel.Transform, dialog);
         BuildProgress(panel.Transform, dialog);

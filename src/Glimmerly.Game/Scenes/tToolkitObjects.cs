@@ -228,7 +228,8 @@ public static class tToolkitObjects
 
         var backdrop = tSceneKit.Quad("Backdrop", obj.Transform, new Vector3(0, 0, 0.5f), 80, 40, new Color(0.05f, 0.03f, 0.12f, 0f));
         backdrop.SortingOrder = c_boxOrder;
-        backdrop.GameObject.AddComponent<BoxCollider>().Size = new Vector3(80, 40, 0.1f);
+        var blocker = backdrop.GameObject.AddComponent<BoxCollider>();
+        blocker.Size = new Vector3(80, 40, 0.1f);
 
         var panel = new GameObject("Panel", obj.Transform);
         var shadow = RoundedQuad("PanelShadow", panel.Transform, new Vector3(0.06f, -0.12f, 0.05f), width, height, 0.4f,
@@ -253,6 +254,7 @@ public static class tToolkitObjects
             PillButton("OkButton", panel.Transform, new Vector3(0, -1.3f, -0.1f), 2.6f, 0.82f, s_yesTop, s_yesBottom, c_boxOrder + 5),
         ];
         box.m_animator = SlideAnimator(obj);
+        box.m_blocker = blocker;
         SetLayer(obj, tSceneKit.c_commonLayer);
         return box;
     }

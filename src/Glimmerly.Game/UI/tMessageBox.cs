@@ -46,6 +46,8 @@ public sealed class tMessageBox : Component
     /// <summary>The soft shadow behind the face, sized with it.</summary>
     public tQuad? m_panelShadow;
     public Animator? m_animator;
+    /// <summary>The dimmed screen's touch box: it keeps taps from the screen behind while the box is open.</summary>
+    public BoxCollider? m_blocker;
     /// <summary>The smallest and largest height of the panel.</summary>
     public float m_minHeight = 3.2f;
     public float m_maxHeight = 9.5f;
@@ -121,6 +123,7 @@ public sealed class tMessageBox : Component
             m_animator.Play(c_slideOn);
         }
         m_state.SetMain((int)eState.Open);
+        if (m_blocker != null) m_blocker.Enabled = true;
     }
 
     /// <summary>Slides the box off; it is switched off a second later.</summary>
@@ -132,6 +135,8 @@ public sealed class tMessageBox : Component
             m_animator.Play(c_slideOff);
         }
         m_state.SetMain((int)eState.Closed);
+        // The screen behind takes taps again while the box slides away.
+        if (m_blocker != null) m_blocker.Enabled = false;
     }
 
     public eButtonID GetResult() => m_result;

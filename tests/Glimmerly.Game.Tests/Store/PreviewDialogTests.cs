@@ -105,6 +105,24 @@ public sealed class PreviewDialogTests
     }
 
     [Fact]
+    public void AClosedPreviewLetsTheNextPackBeTappedWhileItSlidesAway()
+    {
+        using var rig = Start(coins: 100);
+        rig.OpenPreview(134);
+        var close = Dialog.m_dialogObj!.Transform.Find("Panel/ButtonClose")!.GameObject;
+        rig.Tap(close);
+        Assert.Equal(tPreviewDialog.eState.Closed, Dialog.GetState());
+        rig.Host.StepSeconds(0.35f); // the panel has slid off; the dialog is still up for its second
+        Assert.True(Dialog.IsShowing());
+        rig.OpenPreview(131);
+        Assert.Equal((tPreviewDialog.eState.Open, 131), (Dialog.GetState(), Dialog.m_storeItem!.m_packID));
+
+        // An open dialog keeps the cards behind it still.
+        rig.Tap(Card(130).GameObject);
+        Assert.Equal(131, Dialog.m_storeItem!.m_packID);
+    }
+
+    [Fact]
     public void AFreePacksAdvertKeepsTheDownloadOnScreenForTwoSeconds()
     {
         using var rig = Start(coins: 5);

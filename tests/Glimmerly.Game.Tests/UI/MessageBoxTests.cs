@@ -97,11 +97,19 @@ public class MessageBoxTests
         Assert.Equal(tMessageBox.eButtonID.None, box.GetResult());
         Assert.Equal((int)tMessageBox.eState.Open, box.m_state.GetMain());
 
+        // While the box slides away the screen behind takes taps again.
         box.Close();
-        rig.Frames(20);
+        rig.Frames(2);
+        Assert.True(box.GameObject.ActiveSelf);
         rig.Tap(0, 0);
         Assert.Equal(2, Clicks(rig));
         Assert.NotNull(behind);
+
+        // And an opened box keeps them from it again.
+        box.Open(tMessageBox.eType.YesNo, "Again", "Sure?", false);
+        rig.Frames(10);
+        rig.Tap(0, 0);
+        Assert.Equal(2, Clicks(rig));
     }
 
     private static int Clicks(ButtonRig rig) => rig.Screen.Events.Count(e => e == "Clicked:Ok");
