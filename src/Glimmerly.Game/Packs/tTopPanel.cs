@@ -27,6 +27,9 @@ public sealed class tTopPanel : Component, IProfileScreensLink
     public GameObject? m_gameSet;
     public GameObject? m_coinObject;
     public TextMesh? m_coinsText;
+    /// <summary>The game set's own coin counter, where the coins of a finished picture fly while playing.</summary>
+    public GameObject? m_gameCoinObject;
+    public TextMesh? m_gameCoinsText;
     public GameObject? m_gameTitleObj;
     public GameObject? m_packPictureObj;
     public TextMesh? m_packTitleObj;
@@ -98,19 +101,25 @@ public sealed class tTopPanel : Component, IProfileScreensLink
 
     public void SetProfileDirty(bool dirty) => m_bProfileDirty = dirty;
 
-    /// <summary>Writes the coin balance now, with the counter back at its own size (flying coins may have
-    /// scaled it).</summary>
+    /// <summary>Writes the coin balance now, on the counters of both sets, with each counter back at its own
+    /// size (flying coins may have scaled it).</summary>
     public void UpdateCoinsValue()
     {
         var player = tPlayer.Get();
         if (player == null) return;
-        if (m_coinsText != null) m_coinsText.Text = player.m_coins.ToString(CultureInfo.InvariantCulture);
+        var coins = player.m_coins.ToString(CultureInfo.InvariantCulture);
+        if (m_coinsText != null) m_coinsText.Text = coins;
+        if (m_gameCoinsText != null) m_gameCoinsText.Text = coins;
         if (m_coinObject != null) m_coinObject.Transform.LocalScale = Vector3.One;
+        if (m_gameCoinObject != null) m_gameCoinObject.Transform.LocalScale = Vector3.One;
         m_shownCoins = player.m_coins;
     }
 
-    /// <summary>World position of the coin counter (the panel's own place when it has none).</summary>
-    public Vector3 GetCoinPosition() => (m_coinObject ?? GameObject).Transform.Position;
+    /// <summary>The coin counter on show: the game set's in the game, else the store set's.</summary>
+    public GameObject? GetCoinCounter() => m_set == eSet.Game && m_gameCoinObject != null ? m_gameCoinObject : m_coinObject;
+
+    /// <summary>World position of the coin counter on show (the panel's own place when it has none).</summary>
+    public Vector3 GetCoinPosition() => (GetCoinCounter() ?? GameObject).Transform.Position;
 
     /// <summary>Puts the game's title picture on the title surface, which shows only while it has one.</summary>
     public void SetGameTitleTexture(Texture? texture)

@@ -101,14 +101,23 @@ public static class tToolkitObjects
         title.Enabled = false;
         panel.m_gameTitleObj = title.GameObject;
 
-        var counter = new GameObject("CoinCounter", set.Transform);
+        var counter = CoinCounter(set.Transform, 1.8f, out var coin, out var coins);
         Anchor(counter, 1, 1, new Vector2(-1.25f, c_barY));
-        RoundedQuad("Back", counter.Transform, new Vector3(0, 0, 0.02f), 1.8f, c_barHeight, c_barHeight / 2,
+        panel.m_coinObject = coin;
+        panel.m_coinsText = coins;
+    }
+
+    /// <summary>The coin balance on a soft dark pill: a coin and the number beside it.</summary>
+    private static GameObject CoinCounter(Transform parent, float width, out GameObject coin, out TextMesh coins)
+    {
+        var counter = new GameObject("CoinCounter", parent);
+        RoundedQuad("Back", counter.Transform, new Vector3(0, 0, 0.02f), width, c_barHeight, c_barHeight / 2,
             new Color(0.08f, 0.05f, 0.18f, 0.5f), new Color(0.08f, 0.05f, 0.18f, 0.38f), c_barOrder);
-        panel.m_coinObject = Coin(counter.Transform, new Vector3(-0.55f, 0, -0.03f));
-        var coins = Label("Coins", counter.Transform, new Vector3(0.2f, 0, -0.02f), 30, Color.White, bold: true, c_barOrder + 3, 1.0f);
-        coins.m_bSquash = true;
-        panel.m_coinsText = coins.GetComponent<TextMesh>();
+        coin = Coin(counter.Transform, new Vector3(-width / 2 + 0.35f, 0, -0.03f));
+        var label = Label("Coins", counter.Transform, new Vector3(0.2f, 0, -0.02f), 30, Color.White, bold: true, c_barOrder + 3, width - 0.8f);
+        label.m_bSquash = true;
+        coins = label.GetComponent<TextMesh>()!;
+        return counter;
     }
 
     private static void BuildGameSet(tTopPanel panel, Transform bar)
@@ -136,7 +145,27 @@ public static class tToolkitObjects
         var store = PillButton("ButtonStore", set.Transform, Vector3.Zero, 1.3f, c_barHeight, s_storeTop, s_storeBottom, c_barOrder);
         Anchor(store.GameObject, 1, 1, new Vector2(-1.0f, c_barY));
         Bag(store.Transform);
+
+        // The balance the coins of a finished picture fly to: beside the store button, under it, or at the
+        // bottom between the hint buttons, as the screen's shape allows.
+        var counter = CoinCounter(set.Transform, c_gameCounterWidth, out var coin, out var coins);
+        Anchor(counter, 1, 1, new Vector2(-1.8f - c_gameCounterWidth / 2, c_barY));
+        panel.m_gameCoinObject = coin;
+        panel.m_gameCoinsText = coins;
+        var place = set.AddComponent<tGameCoinPlace>();
+        place.m_counter = counter.GetComponent<tEdgeAnchor>();
+        place.m_titleLimit = limit.GetComponent<tEdgeAnchor>();
+        place.m_besideOffset = new Vector2(-1.75f - c_gameCounterWidth / 2, c_barY);
+        place.m_besideLimit = new Vector2(-1.85f - c_gameCounterWidth, c_barY);
+        place.m_belowOffset = new Vector2(-1.0f, c_barY - c_barHeight - 0.15f);
+        place.m_bottomOffset = new Vector2(0, c_bottomRowY);
+        place.m_fullLimit = new Vector2(-1.8f, c_barY);
     }
+
+    /// <summary>The game set's coin counter's width, and the height above the bottom edge of the game's
+    /// hint buttons, whose row it joins on narrow screens.</summary>
+    public const float c_gameCounterWidth = 1.6f;
+    public const float c_bottomRowY = 0.54f;
 
     /// <summary>Holds an element at an edge of the screen: -1, 0 or 1 across (left, centre, right) and up
     /// (bottom, centre, top), plus an offset.</summary>

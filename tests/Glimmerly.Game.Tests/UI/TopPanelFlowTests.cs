@@ -42,11 +42,12 @@ public class TopPanelFlowTests
     }
 
     [Theory]
-    [InlineData(768, 1024)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(540, 1170)]
-    public void TheBarFitsTheTopOfEveryScreenShapeWithoutOverlaps(int width, int height)
+    [InlineData(768, 1024, tGameCoinPlace.eSpot.Beside)]
+    [InlineData(1920, 1080, tGameCoinPlace.eSpot.Beside)]
+    [InlineData(1024, 768, tGameCoinPlace.eSpot.Beside)]
+    [InlineData(540, 1170, tGameCoinPlace.eSpot.Below)]
+    [InlineData(576, 1024, tGameCoinPlace.eSpot.Bottom)]
+    public void TheBarFitsTheTopOfEveryScreenShapeWithoutOverlaps(int width, int height, tGameCoinPlace.eSpot gameCounter)
     {
         using var host = StartInStore(width, height);
         var panel = tTopPanel.Get()!;
@@ -65,25 +66,46 @@ public class TopPanelFlowTests
             var root = set ? panel.m_storeSet! : panel.m_gameSet!;
             var boxes = root.Transform.Children.Select(c => c.GameObject).Select(Extent).Where(e => e.Min.X < e.Max.X).ToList();
             Assert.True(boxes.Count >= 3);
+            // The game set's coin counter may stand under the store button on a tall narrow screen (above the
+            // board, which the taller view moves down), or at the bottom of a narrow screen.
+            var spot = root.GetComponent<tGameCoinPlace>()?.m_spot ?? tGameCoinPlace.eSpot.Beside;
+            (Vector2 Min, Vector2 Max)? counter = set ? null : Extent(panel.m_gameCoinObject!.Transform.Parent!.GameObject);
+            if (!set) Assert.Equal(gameCounter, spot);
             foreach (var (min, max) in boxes)
             {
                 Assert.InRange(min.X, -half.X, half.X);
                 Assert.InRange(max.X, -half.X, half.X);
-                Assert.InRange(max.Y, half.Y - 1.0f, half.Y);
-                Assert.InRange(min.Y, half.Y - 1.0f, half.Y);
+                var (low, high) = (min, max) != counter ? (half.Y - 1.0f, half.Y) : spot switch
+                {
+                    tGameCoinPlace.eSpot.Below => (half.Y - 1.8f, half.Y - 0.9f),
+                    tGameCoinPlace.eSpot.Bottom => (-half.Y, -half.Y + 1.0f),
+                    _ => (half.Y - 1.0f, half.Y),
+                };
+                Assert.InRange(max.Y, low, high);
+                Assert.InRange(min.Y, low, high);
             }
             for (var i = 0; i < boxes.Count; i++)
                 for (var j = i + 1; j < boxes.Count; j++)
-                    Assert.False(boxes[i].Min.X < boxes[j].Max.X && boxes[j].Min.X < boxes[i].Max.X, $"{root.Name}: elements {i} and {j} overlap");
+                    Assert.False(boxes[i].Min.X < boxes[j].Max.X && boxes[j].Min.X < boxes[i].Max.X
+                        && boxes[i].Min.Y < boxes[j].Max.Y && boxes[j].Min.Y < boxes[i].Max.Y, $"{root.Name}: elements {i} and {j} overlap");
         }
-        // The coin counter is where the scene's camera sees it too, so coins fly to it on screen.
-        panel.ShowStoreSet();
-        host.Step();
-        var main = Camera.Main(host.World)!;
-        var onOverlay = camera.WorldToScreenPoint(panel.GetCoinPosition());
-        var onMain = main.WorldToScreenPoint(panel.GetCoinPosition());
-        Assert.Equal(onOverlay.X, onMain.X, 1);
-        Assert.Equal(onOverlay.Y, onMain.Y, 1);
+        // The coin counter on show is where the scene's camera sees it too, so coins fly to it on screen.
+        foreach (var set in new[] { true, false })
+        {
+            if (set) panel.ShowStoreSet();
+            else panel.ShowGameSet();
+            host.Step();
+            Assert.Same(set ? panel.m_coinObject : panel.m_gameCoinObject, panel.GetCoinCounter());
+            Assert.True(panel.GetCoinCounter()!.ActiveInHierarchy);
+            Assert.Equal(tPlayer().m_coins.ToString(), (set ? panel.m_coinsText : panel.m_gameCoinsText)!.Text);
+            var main = Camera.Main(host.World)!;
+            var onOverlay = camera.WorldToScreenPoint(panel.GetCoinPosition());
+            var onMain = main.WorldToScreenPoint(panel.GetCoinPosition());
+            Assert.Equal(onOverlay.X, onMain.X, 1);
+            Assert.Equal(onOverlay.Y, onMain.Y, 1);
+            Assert.InRange(onMain.X, 0, width);
+            Assert.InRange(onMain.Y, 0, height);
+        }
     }
 
     [Fact]

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Glimmerly.Engine;
+using Glimmerly.Game.UI;
+
+namespace Glimmerly.Game.Packs;
+
+/// <summary>
+/// Places the coin balance of the top bar's game set, so that the coins a finished picture pays fly to a
+/// counter the player can see, wherever it fits without crowding the pack title:
+/// <list type="bullet">
+/// <item>on a wide enough screen, in the bar's row just left of the store button (the titles wrap before it);</item>
+/// <item>on a narrow screen whose taller view leaves room between the bar and the board, under the store button;</item>
+/// <item>on any other narrow screen, at the bottom, between the two hint buttons.</item>
+/// </list>
+/// </summary>
+public sealed class tGameCoinPlace : Component
+{
+    public enum eSpot { Beside = 0, Below = 1, Bottom = 2 }
+
+    /// <summary>The counter's anchor and the anchor of the titles' right limit.</summary>
+    public tEdgeAnchor? m_counter;
+    public tEdgeAnchor? m_titleLimit;
+    /// <summary>In the row: the counter's offset from the top-right corner, and the titles' limit.</summary>
+    public Vector2 m_besideOffset;
+    public Vector2 m_besideLimit;
+    /// <summary>Under the store button: the counter's offset from the top-right corner.</summary>
+    public Vector2 m_belowOffset;
+    /// <summary>At the bottom: the counter's offset from the middle of the bottom edge.</summary>
+    public Vector2 m_bottomOffset;
+    /// <summary>The titles' limit when the counter is not in the row.</summary>
+    public Vector2 m_fullLimit;
+    /// <summary>Below this half width the row has no room for the counter.</summary>
+    public float m_narrowHalfWidth = 3.7f;
+    /// <summary>How much taller than the reference screen's the view must be for a second row.</summary>
+    public float m_belowRoom = 0.8f;
+
+    public eSpot m_spot = eSpot.Beside;
+
+    protected override void Start() => Place();
+
+    protected override void Update() => Place();
+
+    public void Place()
+    {
+        if (m_counter == null) return;
+        m_spot = SpotFor(m_counter.HalfExtents());
+        m_counter.m_horizontal = m_spot == eSpot.Bottom ? 0 : 1;
+        m_counter.m_vertical = m_spot == eSpot.Bottom ? -1 : 1;
+        m_counter.m_offset = m_spot switch
+        {
+            eSpot.Below => m_belowOffset,
+            eSpot.Bottom => m_bottomOffset,
+            _ => m_besideOffset,
+        };
+        m_counter.Apply();
+        if (m_titleLimit == null) return;
+        m_titleLimit.m_offset = m_spot == eSpot.Beside ? m_besideLimit : m_fullLimit;
+        m_titleLimit.Apply();
+    }
+
+    /// <summary>Where the counter goes on a view of these half extents.</summary>
+    public eSpot SpotFor(Vector2 half)
+    {
+        if (half.X >= m_narrowHalfWidth) return eSpot.Beside;
+        return half.Y - tEdgeAnchor.s_referenceHalfExtents.Y >= m_belowRoom ? eSpot.Below : eSpot.Bottom;
+    }
+}
