@@ -290,12 +290,13 @@ public sealed class tPiece : tButton, ISavedPiece
         var p = pointer + m_mouseOffset;
         var manager = tPuzzleManager.Get();
         var limits = manager?.GetDragLimits() ?? new Vector2(6.5f, 8f);
+        var top = MathF.Min(limits.Y, manager?.GetDragTop() ?? limits.Y);
         var island = GetParent();
         if (island == null)
         {
             var q = new Vector3(p.X, p.Y, tPuzzleManager.c_dragZ);
             q.X -= Excess(q.X, limits.X);
-            q.Y -= Excess(q.Y, limits.Y);
+            q.Y -= Excess(q.Y, -limits.Y, top);
             Transform.Position = q;
             return;
         }
@@ -310,7 +311,7 @@ public sealed class tPiece : tButton, ISavedPiece
         {
             var at = children[i].Position + move;
             var ex = Excess(at.X, limits.X);
-            var ey = Excess(at.Y, limits.Y);
+            var ey = Excess(at.Y, -limits.Y, top);
             if (ex > overRight) overRight = ex;
             if (ex < overLeft) overLeft = ex;
             if (ey > overTop) overTop = ey;
@@ -322,7 +323,10 @@ public sealed class tPiece : tButton, ISavedPiece
     }
 
     /// <summary>How far a coordinate lies beyond ±limit (positive beyond the upper limit, negative below the lower).</summary>
-    public static float Excess(float v, float limit) => v > limit ? v - limit : v < -limit ? v + limit : 0;
+    public static float Excess(float v, float limit) => Excess(v, -limit, limit);
+
+    /// <summary>How far a coordinate lies outside [low, high] (positive above high, negative below low).</summary>
+    public static float Excess(float v, float low, float high) => v > high ? v - high : v < low ? v - low : 0;
 
     /// <summary>The drag order goes to the whole island, so the group is drawn above the board as one.</summary>
     private void SetDragOrder(int order)

@@ -34,6 +34,9 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public const float c_dragZ = -90f;
     /// <summary>How far inside the visible area a dragged piece's centre must stay.</summary>
     public const float c_dragMargin = 0.25f;
+    /// <summary>How far down from the top of the screen the top bar reaches: a dragged piece's centre stays
+    /// below it, so that no piece is left hidden under the bar's store button, where a tap leaves the game.</summary>
+    public const float c_topBarReach = 1.0f;
 
     private static tPuzzleManager? s_instance;
 
@@ -324,7 +327,8 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     // ----- The visible area a dragged piece must stay in -----
 
     /// <summary>Half the width and height of the area a dragged piece's centre may reach: the main
-    /// camera's view less a margin, so that no piece is ever dragged off the screen.</summary>
+    /// camera's view less a margin, so that no piece is ever dragged off the screen (and, at the top, no
+    /// higher than <see cref="GetDragTop"/>).</summary>
     public Vector2 GetDragLimits()
     {
         var camera = Camera.Main(World);
@@ -332,5 +336,14 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         // The game scene's camera looks at the origin.
         var half = camera.HalfExtentsAt(-camera.Transform.Position.Z);
         return new Vector2(MathF.Max(0.5f, half.X - c_dragMargin), MathF.Max(0.5f, half.Y - c_dragMargin));
+    }
+
+    /// <summary>The highest a dragged piece's centre may go: just below the top bar.</summary>
+    public float GetDragTop()
+    {
+        var camera = Camera.Main(World);
+        if (camera == null) return 8f;
+        var half = camera.HalfExtentsAt(-camera.Transform.Position.Z);
+        return MathF.Max(0.5f, half.Y - c_topBarReach);
     }
 }

@@ -262,6 +262,33 @@ public class GameScreenTests
 
     private const float GameSceneHalfButton = tGameScene.c_hintButtonSize / 2;
 
+    [Theory]
+    [InlineData(768, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 1170)]
+    public void APieceDraggedOntoTheTopBarStopsBelowIt_WhereItCanBeTakenAgainWithoutLeavingForTheStore(int width, int height)
+    {
+        using var rig = Start(smallSize: 0, width: width, height: height);
+        rig.WaitForCards();
+        rig.PlayCard(3);
+        var piece = tPieceScroll.Get()!.GetCentrePiece()!;
+        var store = tTopPanel.Get()!.m_gameSet!.Transform.Find("ButtonStore")!;
+        var onScreen = rig.ToScreen(store.Position, store.GameObject.Layer);
+        var camera = Glimmerly.Engine.Camera.Main(rig.Host.World)!;
+        rig.DragPiece(piece, camera.ScreenToWorldPoint(new System.Numerics.Vector3(onScreen.X, height - onScreen.Y, -camera.Transform.Position.Z)));
+        rig.Host.Step(10);
+
+        Assert.False(piece.IsOnScrollBar() || piece.IsLocked());
+        var top = camera.HalfExtentsAt(-camera.Transform.Position.Z).Y;
+        Assert.InRange(piece.Transform.Position.Y, 0, top - tPuzzleManager.c_topBarReach + 1e-3f);
+        var centre = rig.ToScreen(piece.Transform.Position);
+        Assert.Same(piece, Glimmerly.Game.UI.tButtonManager.Get()!.GetMouseOnButton(new System.Numerics.Vector3(centre.X, height - centre.Y, 0)));
+        var spot = piece.Transform.Position + new System.Numerics.Vector3(0, -2f, 0);
+        rig.DragPiece(piece, spot);
+        Assert.Equal(spot.Y, piece.Transform.Position.Y, 2);
+        Assert.Equal(tGameScreen.eState.PlayingPuzzle, TheScreen!.GetState());
+    }
+
     [Fact]
     public void EachCardShowsTheSquareOfItsSizeAndItsCoins_AndAWordOfAPlusShowsNoTitle()
     {
