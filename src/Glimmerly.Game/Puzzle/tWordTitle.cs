@@ -8,7 +8,8 @@ namespace Glimmerly.Game.Puzzle;
 
 /// <summary>
 /// The current picture's word in the top bar: just right of the top panel's picture number, at its height,
-/// wrapping before the panel's right limit. Without the panel it stands top left, inside the visible width.
+/// on one line that ends before the panel's right limit (a long word is shrunk to fit). Without the panel it
+/// stands top left, inside the visible width.
 /// The text is fitted again only when the word or its place changes.
 /// </summary>
 public sealed class tWordTitle(tWideText text, int fontSize)
@@ -49,6 +50,10 @@ public sealed class tWordTitle(tWideText text, int fontSize)
         text.m_wordWrapWidth = width;
         if (text.m_textMesh != null) text.m_textMesh.FontSize = fontSize;
         if (text.m_shadowObject != null) text.m_shadowObject.FontSize = fontSize;
+        // The bar has one line for the word: a word wider than its room is shrunk to fit rather than wrapped
+        // onto the pack title above and the board below.
+        text.m_bSquash = true;
+        text.Transform.LocalScale = Vector3.One;
         text.SetString(word);
     }
 

@@ -114,7 +114,10 @@ public static class tToolkitObjects
         RoundedQuad("Back", counter.Transform, new Vector3(0, 0, 0.02f), width, c_barHeight, c_barHeight / 2,
             new Color(0.08f, 0.05f, 0.18f, 0.5f), new Color(0.08f, 0.05f, 0.18f, 0.38f), c_barOrder);
         coin = Coin(counter.Transform, new Vector3(-width / 2 + 0.35f, 0, -0.03f));
-        var label = Label("Coins", counter.Transform, new Vector3(0.2f, 0, -0.02f), 30, Color.White, bold: true, c_barOrder + 3, width - 0.8f);
+        // The number fills the room between the coin and the pill's rounded end, squashed when it is long.
+        var left = -width / 2 + 0.69f;
+        var right = width / 2 - 0.15f;
+        var label = Label("Coins", counter.Transform, new Vector3((left + right) / 2, 0, -0.02f), 30, Color.White, bold: true, c_barOrder + 3, right - left);
         label.m_bSquash = true;
         coins = label.GetComponent<TextMesh>()!;
         return counter;

@@ -327,6 +327,31 @@ public class GameScreenTests
     }
 
     [Theory]
+    [InlineData(768, 1024)]
+    [InlineData(576, 1024)]
+    [InlineData(540, 1170)]
+    public void ALongWordStaysOnOneLineOfTheBar_BetweenThePictureNumberAndTheRightLimit(int width, int height)
+    {
+        using var rig = Start(width: width, height: height);
+        rig.WaitForCards();
+        const string word = "Grinning face with smiling eyes";
+        tPackManager.Get()!.GetPackZip()!.GetWord(ThePack.GetLevel()).m_word[(int)Glimmerly.Game.UI.tLocalization.Get()!.GetAppLang()] = word;
+        rig.Host.Step(2);
+
+        var mesh = TheScreen!.m_wordTitleText!.m_textMesh!;
+        Assert.Equal(word, mesh.Text);
+        var bounds = mesh.WorldBounds;
+        var panel = tTopPanel.Get()!;
+        var number = panel.m_packPicNumObj!.Transform.Parent!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.True(bounds.Min.X >= number.WorldBounds.Max.X, "the word starts past the picture number's badge");
+        Assert.True(bounds.Max.X <= panel.m_rightLimit!.Transform.Position.X + 1e-3f, "the word ends at the right limit");
+        var title = panel.m_packTitleObj!.WorldBounds;
+        Assert.True(bounds.Max.Y <= title.Min.Y + 0.05f, "the word lies under the pack title");
+        var counter = panel.m_gameCoinObject!.Transform.Parent!.GameObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.WorldBounds).ToList();
+        Assert.DoesNotContain(counter, c => c.Min.X < bounds.Max.X && bounds.Min.X < c.Max.X && c.Min.Y < bounds.Max.Y && bounds.Min.Y < c.Max.Y);
+    }
+
+    [Theory]
     [InlineData(0, tProjectSettings.ePlatform.iOS, "")]
     [InlineData(1, tProjectSettings.ePlatform.iOS, "1packcomplete")]
     [InlineData(4, tProjectSettings.ePlatform.Amazon, "1packcomplete")]
