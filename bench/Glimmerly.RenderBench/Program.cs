@@ -14,7 +14,7 @@ Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
 
 var fonts = Task.Run(() => new GameFonts(GameFonts.DefaultDirectory));
 var options = new HostOptions { Width = 768, Height = 1024, SizeGiven = true, Frames = frames, Headless = true, Fonts = fonts, MultiSampleCount = samples, ScreenshotPath = screenshot };
-using var host = new MonoGameHost(options, () => BuildWorld(side, frames, fonts.Result));
+using var host = new MonoGameHost(options, fonts.ContinueWith(f => BuildWorld(side, frames, f.Result), TaskScheduler.Default));
 host.Run();
 
 static World BuildWorld(int side, int frames, GameFonts fonts)

@@ -55,6 +55,7 @@ public static class Program
         Directory.CreateDirectory(dataDir);
         var console = new EngineConsole(Console.WriteLine);
         var fonts = WarmUp.LoadFonts();
+        var warmedUp = WarmUp.RunThrowawayWorld(fonts);
         var storage = options.StorageUrl == null ? CloudStorageSettings.Default : new CloudStorageSettings { BaseAddress = options.StorageUrl };
         var services = WarmUp.BuildServices(dataDir, console, fonts, options.Debug, storage);
 
@@ -72,17 +73,17 @@ public static class Program
             Fonts = fonts,
         };
 
-        // The world and its first scene are built on a worker thread too, once the services are there; the
-        // window takes the finished world for its first frame.
-        var world = services.ContinueWith(ready =>
+        // The world and its first scene are built on a worker thread too, once the services are there and the
+        // throwaway world is done; the window steps its first frame there as well and then takes it over.
+        var world = Task.WhenAll(services, warmedUp).ContinueWith(_ =>
         {
             if (options.Seed is { } seed) tGameSetup.SeedRandom(seed);
-            var built = tGameSetup.CreateWorld(ready.GetAwaiter().GetResult(), options.Scene);
+            var built = tGameSetup.CreateWorld(services.GetAwaiter().GetResult(), options.Scene);
             built.ApplyPendingScenes();
             return built;
         }, TaskScheduler.Default);
 
-        using (var host = new MonoGameHost(hostOptions, () => world.GetAwaiter().GetResult()))
+        using (var host = new MonoGameHost(hostOptions, world))
             host.Run();
         if (services.IsCompletedSuccessfully) LocalPlatform.Close(services.Result);
         return 0;

@@ -8,67 +8,57 @@ namespace Glimmerly.Desktop;
 
 /// <summary>
 /// While the window and its graphics device come up, worker threads load the fonts, open the save and
-/// preference databases, and run the first frames of the game once in a throwaway world, so that the code
-/// the first real frame needs is already compiled. The real world is made only after all of it has finished.
+/// preference databases and the sound device side by side, and run the game's first frame once in a
+/// throwaway world, so that the types and code the real world's first frame needs are loaded by the time
+/// it is built. The real world is made only after all of it has finished.
 /// </summary>
 internal static class WarmUp
 {
     public static Task<GameFonts> LoadFonts() => Task.Run(() =>
     {
         var fonts = new GameFonts(GameFonts.DefaultDirectory);
-        var measurer = new FontStashTextMeasurer(fonts);
-        measurer.Measure("Glimmerly Puzzles", 120, bold: true);
-        RunThrowawayWorld(measurer);
+        new FontStashTextMeasurer(fonts).Measure("Glimmerly Puzzles", 120, bold: true);
         return fonts;
     });
 
+    /// <summary>The throwaway world's run. Worlds share the game's statics, so the real world must not be made
+    /// until this has finished.</summary>
+    public static Task RunThrowawayWorld(Task<GameFonts> fonts) =>
+        fonts.ContinueWith(loaded => RunThrowawayWorld(new FontStashTextMeasurer(loaded.GetAwaiter().GetResult())),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+
     /// <summary>The services of the real world: stores in the data directory, the built-in content, the shared fonts.</summary>
     public static Task<EngineServices> BuildServices(string dataDir, EngineConsole console, Task<GameFonts> fonts, bool debugBuild,
-        CloudStorageSettings storage) => Task.Run(async () =>
+        CloudStorageSettings storage)
     {
-        WriteThrowawayStore();
-        var preferences = LocalPlatform.CreatePreferences(dataDir, console);
-        var (language, locale) = ApplicationInfo.FromCulture(System.Globalization.CultureInfo.CurrentCulture);
-        var content = Path.Combine(AppContext.BaseDirectory, "Content");
-        var audio = new MonoGameAudioDevice(console);
-        audio.Open();
-        var services = new EngineServices
+        var preferences = Task.Run(() => LocalPlatform.CreatePreferences(dataDir, console));
+        var audio = Task.Run(() =>
         {
-            Console = console,
-            Preferences = preferences,
-            Resources = new FolderResourceStore(Path.Combine(content, "Resources"), Path.Combine(content, "Assets")),
-            Audio = audio,
-            Text = new FontStashTextMeasurer(await fonts.ConfigureAwait(false)),
-            Application = new ApplicationInfo
+            var device = new MonoGameAudioDevice(console);
+            device.Open();
+            return device;
+        });
+        return Task.Run(async () =>
+        {
+            var (language, locale) = ApplicationInfo.FromCulture(System.Globalization.CultureInfo.CurrentCulture);
+            var content = Path.Combine(AppContext.BaseDirectory, "Content");
+            var services = new EngineServices
             {
-                PersistentDataPath = dataDir,
-                IsDebugBuild = debugBuild,
-                SystemLanguage = language,
-                LocaleName = locale,
-            },
-        };
-        return LocalPlatform.AddServices(services, storage);
-    });
-
-    // The first frames write the preferences; a write to a scratch database compiles that path ahead.
-    private static void WriteThrowawayStore()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "glimmerly-warmup-" + Environment.ProcessId);
-        try
-        {
-            Directory.CreateDirectory(dir);
-            using (var scratch = LocalPlatform.CreatePreferences(dir, new EngineConsole()))
-            {
-                scratch.SetInt("warm", 1);
-                scratch.SetString("up", "yes");
-                scratch.Save();
-            }
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Only a head start.
-        }
+                Console = console,
+                Preferences = await preferences.ConfigureAwait(false),
+                Resources = new FolderResourceStore(Path.Combine(content, "Resources"), Path.Combine(content, "Assets")),
+                Audio = await audio.ConfigureAwait(false),
+                Text = new FontStashTextMeasurer(await fonts.ConfigureAwait(false)),
+                Application = new ApplicationInfo
+                {
+                    PersistentDataPath = dataDir,
+                    IsDebugBuild = debugBuild,
+                    SystemLanguage = language,
+                    LocaleName = locale,
+                },
+            };
+            return LocalPlatform.AddServices(services, storage);
+        });
     }
 
     private static void RunThrowawayWorld(ITextMeasurer measurer)
@@ -85,8 +75,9 @@ internal static class WarmUp
                 Application = new ApplicationInfo { PersistentDataPath = Path.Combine(Path.GetTempPath(), "glimmerly-warmup") },
             };
             var world = tGameSetup.CreateWorld(services);
+            world.ApplyPendingScenes();
             var drawList = new FrameDrawList();
-            for (var i = 0; i < 3; i++)
+            for (var i = 0; i < 2; i++)
             {
                 world.Step(1f / 60f, PointerFrame.None);
                 drawList.Build(world);

@@ -35,7 +35,7 @@ public sealed record HostOptions
 public sealed class MonoGameHost : Xna.Game
 {
     private readonly HostOptions _options;
-    private readonly Func<World> _createWorld;
+    private readonly Task<World> _firstFrame;
     private readonly Xna.GraphicsDeviceManager _graphics;
     private World? _world;
     private MonoGameRenderer? _renderer;
@@ -47,16 +47,22 @@ public sealed class MonoGameHost : Xna.Game
     private long _fpsStart;
     private int _targetSamples;
     private bool _firstPresented;
+    private bool _firstUpdateDone;
 
-    /// <param name="createWorld">builds the world (scenes registered, first scene asked for) once the window is up</param>
-    public MonoGameHost(HostOptions options, Func<World> createWorld)
+    /// <param name="loadWorld">
+    /// the world being built on a loading thread (scenes registered, first scene asked for). As soon as the
+    /// window's size is settled the host steps the world's first frame on that thread too, so the window's
+    /// thread only has to draw it.
+    /// </param>
+    public MonoGameHost(HostOptions options, Task<World> loadWorld)
     {
         _options = options;
-        _createWorld = createWorld;
         _graphics = new Xna.GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
+            // Meshes are sorted back to front and drawn without a depth test, so no frame needs a depth buffer.
+            PreferredDepthStencilFormat = DepthFormat.None,
             SynchronizeWithVerticalRetrace = !options.Headless && options.Frames == null,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -64,6 +70,13 @@ public sealed class MonoGameHost : Xna.Game
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.Title = "Glimmerly Puzzles";
+        FitWindowToDisplay();
+        Trace("host made");
+
+        var size = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        var firstPointer = options.ScriptedInput?.Poll() ?? PointerFrame.None;
+        _firstFrame = loadWorld.ContinueWith(loaded => StepFirstFrame(loaded.GetAwaiter().GetResult(), size, firstPointer),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     public World? World => _world;
@@ -77,24 +90,37 @@ public sealed class MonoGameHost : Xna.Game
             Console.WriteLine($"trace {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}");
     }
 
+    // The world's first frame, run on the loading thread: the same step the window's first update would make.
+    private World StepFirstFrame(World world, (int Width, int Height) size, PointerFrame pointer)
+    {
+        world.Screen.Width = _options.Headless ? _options.Width : size.Width;
+        world.Screen.Height = _options.Headless ? _options.Height : size.Height;
+        world.Step(_options.Frames != null || _options.ScriptedInput != null ? 1f / 60f : 0f, pointer);
+        // The draw list is rebuilt at every draw; building it here once runs that code before the window needs it.
+        _drawList.Build(world);
+        Trace("first frame stepped");
+        return world;
+    }
+
     protected override void Initialize()
     {
         Trace("initialize");
         Window.AllowUserResizing = true;
-        FitWindowToDisplay();
         base.Initialize();
 
         Trace("device ready");
         var fonts = _options.Fonts.GetAwaiter().GetResult();
-        Trace("fonts");
-        _world = _createWorld();
-        Trace("world");
         _renderer = new MonoGameRenderer(GraphicsDevice, fonts);
         _present = new SpriteBatch(GraphicsDevice);
+        // While the loading thread may still be finishing the world, compile what its first frame draws with.
+        _renderer.WarmUp();
+        Trace("renderer warmed up");
+        _world = _firstFrame.GetAwaiter().GetResult();
+        Trace("world");
         _pointer = _options.ScriptedInput ?? new MonoGamePointerSource(Window, PresentRect, () => RenderSize);
         Activated += (_, _) => _world?.SetPaused(false);
         Deactivated += (_, _) => _world?.SetPaused(true);
-        EnsureTarget();
+        RenderSize = CurrentSize();
     }
 
     private void FitWindowToDisplay()
@@ -107,29 +133,43 @@ public sealed class MonoGameHost : Xna.Game
         if (scale >= 1f) return;
         _graphics.PreferredBackBufferWidth = (int)(_options.Width * scale);
         _graphics.PreferredBackBufferHeight = (int)(_options.Height * scale);
-        _graphics.ApplyChanges();
+    }
+
+    private (int Width, int Height) CurrentSize() => _options.Headless
+        ? (_options.Width, _options.Height)
+        : (Math.Max(1, Window.ClientBounds.Width), Math.Max(1, Window.ClientBounds.Height));
+
+    // The frame is drawn into a render target of the game's size, multisampled, and presented from there. The
+    // first frame goes straight to the back buffer when that is the same size and no screenshot is due: it
+    // needs neither smoothing (slow to set up on a software renderer) nor the target, so it is on screen sooner.
+    private bool DrawsStraightToScreen()
+    {
+        if (_frames > 0 || (_options.ScreenshotPath != null && _options.Frames is { } n && _frames + 1 >= n)) return false;
+        var back = GraphicsDevice.PresentationParameters;
+        return back.BackBufferWidth == RenderSize.Width && back.BackBufferHeight == RenderSize.Height;
     }
 
     private void EnsureTarget()
     {
-        var size = _options.Headless
-            ? (_options.Width, _options.Height)
-            : (Math.Max(1, Window.ClientBounds.Width), Math.Max(1, Window.ClientBounds.Height));
-        // The first frames go out without multisampling, which is slow to set up on a software renderer;
-        // the smoothed target takes over once the first picture is on screen.
-        var samples = _frames < 2 ? 0 : _options.MultiSampleCount;
-        if (_target != null && RenderSize == size && _targetSamples == samples) return;
+        var samples = _frames < 1 ? 0 : _options.MultiSampleCount;
+        if (_target != null && _target.Width == RenderSize.Width && _target.Height == RenderSize.Height && _targetSamples == samples) return;
         _target?.Dispose();
-        RenderSize = size;
         _targetSamples = samples;
-        _target = new RenderTarget2D(GraphicsDevice, size.Item1, size.Item2, false, SurfaceFormat.Color, DepthFormat.Depth24,
+        _target = new RenderTarget2D(GraphicsDevice, RenderSize.Width, RenderSize.Height, false, SurfaceFormat.Color, DepthFormat.None,
             samples, RenderTargetUsage.PreserveContents);
     }
 
     protected override void Update(Xna.GameTime gameTime)
     {
         if (_world == null || _pointer == null) return;
-        EnsureTarget();
+        RenderSize = CurrentSize();
+        if (!_firstUpdateDone)
+        {
+            // The loading thread has already stepped this first frame.
+            _firstUpdateDone = true;
+            base.Update(gameTime);
+            return;
+        }
         _world.Screen.Width = RenderSize.Width;
         _world.Screen.Height = RenderSize.Height;
         // Scripted and counted runs step exactly one 60th of a second per frame, so they replay the same way.
@@ -142,17 +182,24 @@ public sealed class MonoGameHost : Xna.Game
 
     protected override void Draw(Xna.GameTime gameTime)
     {
-        if (_world == null || _renderer == null || _target == null || _present == null) return;
+        if (_world == null || _renderer == null || _present == null) return;
         _drawList.Build(_world);
-        GraphicsDevice.SetRenderTarget(_target);
-        _renderer.Render(_drawList);
+        if (DrawsStraightToScreen())
+        {
+            _renderer.Render(_drawList);
+        }
+        else
+        {
+            EnsureTarget();
+            GraphicsDevice.SetRenderTarget(_target);
+            _renderer.Render(_drawList);
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Xna.Color.Black);
+            _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            _present.Draw(_target, PresentRect(), Xna.Color.White);
+            _present.End();
+        }
         if (_frames == 0) Trace("first render");
-        GraphicsDevice.SetRenderTarget(null);
-
-        GraphicsDevice.Clear(Xna.Color.Black);
-        _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        _present.Draw(_target, PresentRect(), Xna.Color.White);
-        _present.End();
         base.Draw(gameTime);
 
         _frames++;

@@ -33,6 +33,35 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _white.SetData([Xna.Color.White]);
     }
 
+    /// <summary>
+    /// Draws an invisible triangle with each way a first frame usually draws (plain meshes and sprite text)
+    /// into the current target, then clears it. A software renderer compiles shaders at their first draw, so a
+    /// host that is still waiting for its world can pay for that now instead of in its first frame.
+    /// </summary>
+    public void WarmUp()
+    {
+        var mesh = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(0.001f, 0, 0), new(0, 0.001f, 0)],
+            Triangles = [0, 1, 2],
+        };
+        var pass = new CameraPass { View = System.Numerics.Matrix4x4.Identity, Projection = System.Numerics.Matrix4x4.Identity };
+        var clear = new Color(1, 1, 1, 0);
+        var plain = new DrawItem { Mesh = mesh, Material = new Material { Color = clear }, World = System.Numerics.Matrix4x4.Identity };
+        DrawMesh(plain, pass);
+        _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
+            null, Xna.Matrix.Identity);
+        _sprites.Draw(_white, new Xna.Rectangle(0, 0, 1, 1), Xna.Color.Transparent);
+        _sprites.End();
+        ResetStates();
+        if (_meshes.Remove(mesh, out var gpu))
+        {
+            gpu.Dispose();
+            _gpuVertices -= gpu.VertexCount;
+        }
+        _device.Clear(Xna.Color.Black);
+    }
+
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
