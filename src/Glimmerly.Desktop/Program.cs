@@ -11,8 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (Environment.GetEnvironmentVariable("GLIMMERLY_TRACE_STARTUP") == "1")
-            Console.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: main");
+        StartupTrace.Mark("main");
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -50,14 +49,10 @@ public static class Program
             }
         }
 
+        StartupTrace.Mark("options read");
         if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
-        var dataDir = Path.GetFullPath(options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GlimmerlyPuzzles"));
-        Directory.CreateDirectory(dataDir);
-        var console = new EngineConsole(Console.WriteLine);
-        var fonts = WarmUp.LoadFonts();
-        var warmedUp = WarmUp.RunThrowawayWorld(fonts);
-        var storage = options.StorageUrl == null ? CloudStorageSettings.Default : new CloudStorageSettings { BaseAddress = options.StorageUrl };
-        var services = WarmUp.BuildServices(dataDir, console, fonts, options.Debug, storage);
+        var loading = Loading.Start(options);
+        StartupTrace.Mark("loading started");
 
         hostOptions = new HostOptions
         {
@@ -70,22 +65,13 @@ public static class Program
             Headless = options.Headless,
             ReportFirstFrame = options.ReportFirstFrame,
             ReportFps = options.ReportFps,
-            Fonts = fonts,
+            Fonts = loading.Fonts,
         };
 
-        // The world and its first scene are built on a worker thread too, once the services are there and the
-        // throwaway world is done; the window steps its first frame there as well and then takes it over.
-        var world = Task.WhenAll(services, warmedUp).ContinueWith(_ =>
-        {
-            if (options.Seed is { } seed) tGameSetup.SeedRandom(seed);
-            var built = tGameSetup.CreateWorld(services.GetAwaiter().GetResult(), options.Scene);
-            built.ApplyPendingScenes();
-            return built;
-        }, TaskScheduler.Default);
-
-        using (var host = new MonoGameHost(hostOptions, world))
+        StartupTrace.Mark("window asked for");
+        using (var host = new MonoGameHost(hostOptions, loading.World))
             host.Run();
-        if (services.IsCompletedSuccessfully) LocalPlatform.Close(services.Result);
+        if (loading.Services.IsCompletedSuccessfully) LocalPlatform.Close(loading.Services.Result);
         return 0;
     }
 

@@ -56,6 +56,8 @@ public sealed class MonoGameHost : Xna.Game
     /// </param>
     public MonoGameHost(HostOptions options, Task<World> loadWorld)
     {
+        StartupTrace.Mark("window made");
+        FirstFrameCode.PrepareInBackground();
         _options = options;
         _graphics = new Xna.GraphicsDeviceManager(this)
         {
@@ -71,7 +73,7 @@ public sealed class MonoGameHost : Xna.Game
         IsMouseVisible = true;
         Window.Title = "Glimmerly Puzzles";
         FitWindowToDisplay();
-        Trace("host made");
+        StartupTrace.Mark("graphics asked for");
 
         var size = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
         var firstPointer = options.ScriptedInput?.Poll() ?? PointerFrame.None;
@@ -84,12 +86,6 @@ public sealed class MonoGameHost : Xna.Game
     /// <summary>The size the game renders at: the window's client area, or the requested size without a window.</summary>
     public (int Width, int Height) RenderSize { get; private set; }
 
-    private static void Trace(string what)
-    {
-        if (Environment.GetEnvironmentVariable("GLIMMERLY_TRACE_STARTUP") == "1")
-            Console.WriteLine($"trace {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}");
-    }
-
     // The world's first frame, run on the loading thread: the same step the window's first update would make.
     private World StepFirstFrame(World world, (int Width, int Height) size, PointerFrame pointer)
     {
@@ -98,25 +94,25 @@ public sealed class MonoGameHost : Xna.Game
         world.Step(_options.Frames != null || _options.ScriptedInput != null ? 1f / 60f : 0f, pointer);
         // The draw list is rebuilt at every draw; building it here once runs that code before the window needs it.
         _drawList.Build(world);
-        Trace("first frame stepped");
+        StartupTrace.Mark("first frame stepped");
         return world;
     }
 
     protected override void Initialize()
     {
-        Trace("initialize");
+        StartupTrace.Mark("initialize");
         Window.AllowUserResizing = true;
         base.Initialize();
 
-        Trace("device ready");
+        StartupTrace.Mark("device ready");
         var fonts = _options.Fonts.GetAwaiter().GetResult();
         _renderer = new MonoGameRenderer(GraphicsDevice, fonts);
         _present = new SpriteBatch(GraphicsDevice);
         // While the loading thread may still be finishing the world, compile what its first frame draws with.
         _renderer.WarmUp();
-        Trace("renderer warmed up");
+        StartupTrace.Mark("renderer warmed up");
         _world = _firstFrame.GetAwaiter().GetResult();
-        Trace("world");
+        StartupTrace.Mark("world taken over");
         _pointer = _options.ScriptedInput ?? new MonoGamePointerSource(Window, PresentRect, () => RenderSize);
         Activated += (_, _) => _world?.SetPaused(false);
         Deactivated += (_, _) => _world?.SetPaused(true);
@@ -175,7 +171,7 @@ public sealed class MonoGameHost : Xna.Game
         // Scripted and counted runs step exactly one 60th of a second per frame, so they replay the same way.
         var dt = _options.Frames != null || _options.ScriptedInput != null ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _world.Step(dt, _pointer.Poll());
-        if (_frames == 0) Trace("first update");
+        if (_frames == 0) StartupTrace.Mark("first update");
         if (_world.QuitRequested) Exit();
         base.Update(gameTime);
     }
@@ -199,7 +195,7 @@ public sealed class MonoGameHost : Xna.Game
             _present.Draw(_target, PresentRect(), Xna.Color.White);
             _present.End();
         }
-        if (_frames == 0) Trace("first render");
+        if (_frames == 0) StartupTrace.Mark("first render");
         base.Draw(gameTime);
 
         _frames++;
@@ -208,6 +204,15 @@ public sealed class MonoGameHost : Xna.Game
             _firstPresented = true;
             if (_options.ReportFirstFrame)
                 Console.WriteLine($"first-frame-ms: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0}");
+            StartupTrace.Mark("first frame presented");
+            StartupTrace.Print();
+            if (Environment.GetEnvironmentVariable("SCHED") == "1")
+                foreach (var t in Directory.GetDirectories("/proc/self/task"))
+                {
+                    var comm = File.ReadAllText(Path.Combine(t, "comm")).Trim();
+                    var ss = File.ReadAllText(Path.Combine(t, "schedstat")).Split(' ');
+                    Console.WriteLine($"  {Path.GetFileName(t)} {comm,-20} cpu {long.Parse(ss[0]) / 1e6:0.0} ms  waitq {long.Parse(ss[1]) / 1e6:0.0} ms");
+                }
         }
         if (_options.ReportFps && _options.Frames is { } total && _frames == total / 2) _fpsStart = Stopwatch.GetTimestamp();
         if (_options.Frames is { } n && _frames >= n)

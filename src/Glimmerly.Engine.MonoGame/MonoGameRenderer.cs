@@ -389,6 +389,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         public int LastUsed;
     }
 
+    /// <summary>The vertex layout of the meshes on the GPU, for compiling the upload code ahead.</summary>
+    internal static Type VertexType => typeof(MeshVertex);
+
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct MeshVertex : IVertexType, IEquatable<MeshVertex>
     {
