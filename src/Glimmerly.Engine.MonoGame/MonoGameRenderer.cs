@@ -103,12 +103,15 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var gpu = Upload(item.Mesh!);
         if (gpu == null) return;
         var material = item.Material!;
-        var texture = material.MainTexture != null ? UploadTexture(material.MainTexture) : null;
+        // A mesh without a texture samples a white one (point sampled, the cheapest): then one shader serves every
+        // unlit mesh, and a software renderer, which compiles each shader at its first draw, has one less to
+        // compile before its first frame.
+        var texture = (material.MainTexture != null ? UploadTexture(material.MainTexture) : null) ?? _white;
 
         _effect.World = ToXna(item.World);
         _effect.View = ToXna(pass.View);
         _effect.Projection = ToXna(pass.Projection);
-        _effect.TextureEnabled = texture != null;
+        _effect.TextureEnabled = true;
         _effect.Texture = texture;
         // Every mesh carries vertex colours (white when it has none), so one shader serves coloured and plain meshes.
         _effect.VertexColorEnabled = true;
@@ -139,7 +142,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
-        _device.SamplerStates[0] = material.MainTexture?.Wrap == WrapMode.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
+        _device.SamplerStates[0] = texture == _white ? SamplerState.PointClamp
+            : material.MainTexture?.Wrap == WrapMode.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         _device.SetVertexBuffer(gpu.Vertices);
         _device.Indices = gpu.Indices;
         foreach (var effectPass in _effect.CurrentTechnique.Passes)
