@@ -9,25 +9,35 @@ namespace Glimmerly.Bench;
 /// </summary>
 public static class StartupBench
 {
-    public static void Run(string gameDll, string bareDll, int rounds = 7)
+    public static void Run(string gameDll, string bareDll, int rounds = 11)
     {
         var game = new List<double>();
         var bare = new List<double>();
+        var pairs = new List<double>();
         for (var i = 0; i < rounds; i++)
         {
             var data = Path.Combine(Path.GetTempPath(), "glimmerly-bench", Guid.NewGuid().ToString("N"));
-            bare.Add(FirstFrame(bareDll, "--headless"));
-            game.Add(FirstFrame(gameDll, $"--headless --frames 1 --report-first-frame --data-dir \"{data}\""));
+            double RunGame() => FirstFrame(gameDll, $"--headless --frames 1 --report-first-frame --data-dir \"{data}\"");
+            double RunBare() => FirstFrame(bareDll, "--headless");
+            // Each round runs the two back to back, taking turns at going first, so that a slow spell of this
+            // shared machine falls on both.
+            var (g, b) = i % 2 == 0 ? (RunGame(), RunBare()) : Swap(RunBare(), RunGame());
+            game.Add(g);
+            bare.Add(b);
+            pairs.Add(g / b);
         }
         game.Sort();
         bare.Sort();
-        var g = game[rounds / 2];
-        var b = bare[rounds / 2];
-        Console.WriteLine($"Start-up to the first presented frame, median of {rounds} alternating runs:");
-        Console.WriteLine($"  game:        {g:0} ms (min {game[0]:0}, max {game[^1]:0})");
-        Console.WriteLine($"  bare window: {b:0} ms (min {bare[0]:0}, max {bare[^1]:0})");
-        Console.WriteLine($"  ratio:       {g / b:0.00}x   (target: at most 1.5x)");
+        pairs.Sort();
+        var gm = game[rounds / 2];
+        var bm = bare[rounds / 2];
+        Console.WriteLine($"Start-up to the first presented frame, median of {rounds} rounds run back to back:");
+        Console.WriteLine($"  game:        {gm:0} ms (min {game[0]:0}, max {game[^1]:0})");
+        Console.WriteLine($"  bare window: {bm:0} ms (min {bare[0]:0}, max {bare[^1]:0})");
+        Console.WriteLine($"  ratio:       {gm / bm:0.00}x of the medians, {pairs[rounds / 2]:0.00}x the median round   (target: at most 1.5x)");
     }
+
+    private static (double Game, double Bare) Swap(double bare, double game) => (game, bare);
 
     private static double FirstFrame(string dll, string args)
     {

@@ -10,25 +10,66 @@ namespace Glimmerly.Engine.MonoGame;
 /// Compiles ahead, on a worker thread, the code that the window's thread runs for its first frames: the
 /// graphics and font libraries' drawing code and this backend's own. A method compiled here is not compiled
 /// again on the window's thread, which then gets its first picture out sooner. A build published ready to
-/// run is machine code already and is left alone: compiling its few generic uploads here measured no
-/// faster. Nothing is run, so nothing here needs the graphics device.
+/// run is machine code already and is left alone (compiling its few generic uploads here measured no
+/// faster). Nothing is run, so nothing here needs the graphics device.
 /// </summary>
 internal static class FirstFrameCode
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
                                           | BindingFlags.Instance | BindingFlags.Static;
 
-    public static Task PrepareInBackground() => Task.Run(Prepare);
+    // Two threads share the work; the window's thread needs the first types on the list soonest.
+    private const int Workers = 2;
 
-    private static void Prepare()
+    public static Task PrepareInBackground()
     {
-        if (CompiledAhead(typeof(GraphicsDevice).Assembly)) return;
-        foreach (var type in TypesOf(typeof(GraphicsDevice).Assembly, "Microsoft.Xna.Framework.Graphics", "MonoGame.OpenGL")) PrepareDeclared(type);
-        foreach (var type in TypesOf(typeof(FontSystem).Assembly)) PrepareDeclared(type);
-        foreach (var type in TypesOf(typeof(StbTrueTypeSharp.StbTrueType).Assembly)) PrepareDeclared(type);
-        foreach (var type in TypesOf(typeof(FirstFrameCode).Assembly)) PrepareDeclared(type);
+        var graphics = typeof(GraphicsDevice).Assembly;
+        if (CompiledAhead(graphics)) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            var queue = new System.Collections.Concurrent.ConcurrentQueue<Type>(InOrderOfNeed(graphics));
+            var workers = Enumerable.Range(0, Workers).Select(_ => Task.Run(() =>
+            {
+                while (queue.TryDequeue(out var type)) PrepareDeclared(type);
+            })).ToArray();
+            PrepareGenericUploads();
+            Task.WaitAll(workers);
+            StartupTrace.Mark("first frame code compiled");
+        });
+    }
 
-        // Generic buffer and texture uploads, for the element types the renderer hands them.
+    // This backend's drawing and the library types it draws through first, then everything else of the
+    // graphics, input and font libraries.
+    private static IEnumerable<Type> InOrderOfNeed(Assembly graphics)
+    {
+        Type?[] first =
+        [
+            typeof(MonoGameRenderer), typeof(MonoGameHost), typeof(MonoGamePointerSource), typeof(FrameDrawList),
+            typeof(SpriteBatch), graphics.GetType("Microsoft.Xna.Framework.Graphics.SpriteBatcher"),
+            graphics.GetType("Microsoft.Xna.Framework.Graphics.SpriteBatchItem"), typeof(BasicEffect), typeof(SpriteEffect),
+            typeof(Effect), typeof(EffectPass), typeof(EffectParameter), typeof(EffectParameterCollection), typeof(GraphicsDevice),
+            graphics.GetType("Microsoft.Xna.Framework.Graphics.Shader"), graphics.GetType("Microsoft.Xna.Framework.Graphics.ConstantBuffer"),
+            graphics.GetType("Microsoft.Xna.Framework.Graphics.ShaderProgramCache"), typeof(Texture2D), typeof(Texture),
+            typeof(VertexBuffer), typeof(IndexBuffer), typeof(VertexDeclaration), typeof(SamplerState), typeof(BlendState),
+            typeof(SpriteFontBase), typeof(DynamicSpriteFont), typeof(FontSystem), typeof(FontStashSharp.FontSystemSettings),
+            typeof(FontSystem).Assembly.GetType("FontStashSharp.FontAtlas"), typeof(StbTrueTypeSharp.StbTrueType),
+        ];
+        var seen = new HashSet<Type>();
+        foreach (var type in first)
+            if (type != null && seen.Add(type)) yield return type;
+        var rest = TypesOf(graphics, "Microsoft.Xna.Framework.Graphics", "Microsoft.Xna.Framework", "Microsoft.Xna.Framework.Input",
+                "MonoGame.OpenGL", "MonoGame.Framework.Utilities")
+            .Concat(TypesOf(typeof(FontSystem).Assembly))
+            .Concat(TypesOf(typeof(StbTrueTypeSharp.StbTrueType).Assembly))
+            .Concat(TypesOf(typeof(FirstFrameCode).Assembly))
+            .Concat(TypesOf(typeof(World).Assembly));
+        foreach (var type in rest)
+            if (seen.Add(type)) yield return type;
+    }
+
+    // Generic buffer and texture uploads, for the element types the renderer hands them.
+    private static void PrepareGenericUploads()
+    {
         Type[] elements = [MonoGameRenderer.VertexType, typeof(int), typeof(byte), typeof(Microsoft.Xna.Framework.Color)];
         foreach (var owner in new[] { typeof(VertexBuffer), typeof(IndexBuffer), typeof(Texture2D), typeof(Texture) })
             foreach (var method in owner.GetMethods(Declared))
@@ -36,7 +77,6 @@ internal static class FirstFrameCode
                 if (!method.IsGenericMethodDefinition || method.GetGenericArguments().Length != 1) continue;
                 foreach (var element in elements) Prepare(() => method.MakeGenericMethod(element));
             }
-        StartupTrace.Mark("first frame code compiled");
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly, params string[] namespaces)
