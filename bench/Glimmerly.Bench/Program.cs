@@ -19,7 +19,7 @@ public static class Program
                 var published = Path.Combine(root, "artifacts/bench/published");
                 if (File.Exists(Path.Combine(published, "game/Glimmerly.dll")))
                 {
-                    Console.WriteLine("Published builds (ReadyToRun, as the game ships):");
+                    Console.WriteLine("Published builds (self-contained, compiled ahead of time with the runtime, as the game ships):");
                     StartupBench.Run(Path.Combine(published, "game/Glimmerly.dll"), Path.Combine(published, "bare/Glimmerly.BareWindow.dll"));
                     Console.WriteLine();
                     Console.WriteLine("Plain Release builds (compiled just in time, as `dotnet run` starts them):");
