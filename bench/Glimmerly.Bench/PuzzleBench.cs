@@ -35,8 +35,14 @@ public static class PuzzleBench
         var game = tPlayerGame.Get()!;
         for (var stage = 0; stage < tPlayerGame.numStages; stage++) game.m_puzzleSizes[stage * tPlayerGame.numChoices] = size;
         tStoreCommonScene.Get()!.OpenGameScene();
+        // The player picks the first of the four size cards, which the loop above made size x size.
+        if (!host.StepUntil(() => tPuzzleSelectScreen.Get()?.GetState() == tPuzzleSelectScreen.eState.Open, 1200))
+            throw new InvalidOperationException("the size cards never opened");
+        tPuzzleSelectScreen.Get()!.OnButtonSizeClicked(tPuzzleSelectScreen.Get()!.m_puzzleButtons[0]!);
         if (!host.StepUntil(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing, 1200))
-            throw new InvalidOperationException("the puzzle never started");
+            throw new InvalidOperationException($"the puzzle never started (scene {host.World.Scenes.ActiveScene.Name}, " +
+                                                $"puzzle {tPuzzleManager.Get()?.GetState().ToString() ?? "absent"}); last lines:\n" +
+                                                string.Join("\n", host.ConsoleLines.TakeLast(15)));
         host.Step(120);
         var process = System.Diagnostics.Process.GetCurrentProcess();
         process.Refresh();
