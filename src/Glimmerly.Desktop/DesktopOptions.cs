@@ -25,6 +25,10 @@ public sealed record DesktopOptions
         """;
 
     public string? DataDir { get; init; }
+
+    /// <summary>The data directory as a full path: the one given, or the user's local application data folder's.</summary>
+    public string DataDirectory => Path.GetFullPath(DataDir
+        ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GlimmerlyPuzzles"));
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? InputFile { get; init; }

@@ -11,14 +11,13 @@ internal sealed record LoadingTasks(Task<GameFonts> Fonts, Task<EngineServices> 
 
 /// <summary>
 /// While the window and its graphics device come up, worker threads load the fonts, open the save and
-/// preference databases and the sound device side by side, and run the game's first frame once in a
-/// throwaway world, so that the types and code the real world's first frame needs are loaded by the time
-/// it is built. The real world is made only after all of it has finished. All of it is started from a
-/// loading thread of its own, so the window's thread goes straight on to open the window.
+/// preference databases and the sound device side by side; the world is made once they are all there. All
+/// of it is started from a loading thread of its own, so the window's thread goes straight on to open the window.
 /// </summary>
 internal static class Loading
 {
-    public static LoadingTasks Start(DesktopOptions options)
+    /// <param name="dataDir">the data directory, as a full path</param>
+    public static LoadingTasks Start(DesktopOptions options, string dataDir)
     {
         var fonts = new TaskCompletionSource<GameFonts>();
         var services = new TaskCompletionSource<EngineServices>();
@@ -27,7 +26,7 @@ internal static class Loading
         {
             try
             {
-                var started = StartOnLoadingThread(options);
+                var started = StartOnLoadingThread(options, dataDir);
                 Forward(started.Fonts, fonts);
                 Forward(started.Services, services);
                 Forward(started.World, world);
@@ -50,16 +49,14 @@ internal static class Loading
             else to.TrySetException(done.Exception!.InnerExceptions);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-    private static LoadingTasks StartOnLoadingThread(DesktopOptions options)
+    private static LoadingTasks StartOnLoadingThread(DesktopOptions options, string dataDir)
     {
-        var dataDir = Path.GetFullPath(options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GlimmerlyPuzzles"));
         Directory.CreateDirectory(dataDir);
         var console = new EngineConsole(Console.WriteLine);
         var fonts = LoadFonts();
-        var warmedUp = RunThrowawayWorld(fonts);
         var storage = options.StorageUrl == null ? CloudStorageSettings.Default : new CloudStorageSettings { BaseAddress = options.StorageUrl };
         var services = BuildServices(dataDir, console, fonts, options.Debug, storage);
-        var world = Task.WhenAll(services, warmedUp).ContinueWith(_ =>
+        var world = services.ContinueWith(_ =>
         {
             if (options.Seed is { } seed) tGameSetup.SeedRandom(seed);
             var built = tGameSetup.CreateWorld(services.GetAwaiter().GetResult(), options.Scene);
@@ -77,12 +74,6 @@ internal static class Loading
         StartupTrace.Mark("fonts loaded");
         return fonts;
     });
-
-    /// <summary>The throwaway world's run. Worlds share the game's statics, so the real world must not be made
-    /// until this has finished.</summary>
-    private static Task RunThrowawayWorld(Task<GameFonts> fonts) =>
-        fonts.ContinueWith(loaded => RunThrowawayWorld(new FontStashTextMeasurer(loaded.GetAwaiter().GetResult())),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>The services of the real world: stores in the data directory, the built-in content, the shared fonts.</summary>
     private static Task<EngineServices> BuildServices(string dataDir, EngineConsole console, Task<GameFonts> fonts, bool debugBuild,
@@ -124,35 +115,5 @@ internal static class Loading
             StartupTrace.Mark("services ready");
             return services;
         });
-    }
-
-    private static void RunThrowawayWorld(ITextMeasurer measurer)
-    {
-        try
-        {
-            var services = new EngineServices
-            {
-                Console = new EngineConsole(),
-                Preferences = new MemoryPreferenceStore(),
-                Resources = new FolderResourceStore(),
-                Audio = new SilentAudioDevice(),
-                Text = measurer,
-                Application = new ApplicationInfo { PersistentDataPath = Path.Combine(Path.GetTempPath(), "glimmerly-warmup") },
-            };
-            var world = tGameSetup.CreateWorld(services);
-            world.ApplyPendingScenes();
-            var drawList = new FrameDrawList();
-            for (var i = 0; i < 2; i++)
-            {
-                world.Step(1f / 60f, PointerFrame.None);
-                drawList.Build(world);
-            }
-            StartupTrace.Mark("throwaway world run");
-        }
-        catch (Exception e)
-        {
-            // Warming up is only a head start; the real start reports anything that really fails.
-            Console.Error.WriteLine("Warm-up: " + e.Message);
-        }
     }
 }

@@ -51,7 +51,9 @@ public static class Program
 
         StartupTrace.Mark("options read");
         if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
-        var loading = Loading.Start(options);
+        var dataDir = options.DataDirectory;
+        StartupJitProfile.Start(dataDir);
+        var loading = Loading.Start(options, dataDir);
         StartupTrace.Mark("loading started");
 
         hostOptions = new HostOptions

@@ -57,7 +57,6 @@ public sealed class MonoGameHost : Xna.Game
     public MonoGameHost(HostOptions options, Task<World> loadWorld)
     {
         StartupTrace.Mark("window made");
-        FirstFrameCode.PrepareInBackground();
         _options = options;
         _graphics = new Xna.GraphicsDeviceManager(this)
         {
@@ -206,13 +205,6 @@ public sealed class MonoGameHost : Xna.Game
                 Console.WriteLine($"first-frame-ms: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0}");
             StartupTrace.Mark("first frame presented");
             StartupTrace.Print();
-            if (Environment.GetEnvironmentVariable("SCHED") == "1")
-                foreach (var t in Directory.GetDirectories("/proc/self/task"))
-                {
-                    var comm = File.ReadAllText(Path.Combine(t, "comm")).Trim();
-                    var ss = File.ReadAllText(Path.Combine(t, "schedstat")).Split(' ');
-                    Console.WriteLine($"  {Path.GetFileName(t)} {comm,-20} cpu {long.Parse(ss[0]) / 1e6:0.0} ms  waitq {long.Parse(ss[1]) / 1e6:0.0} ms");
-                }
         }
         if (_options.ReportFps && _options.Frames is { } total && _frames == total / 2) _fpsStart = Stopwatch.GetTimestamp();
         if (_options.Frames is { } n && _frames >= n)

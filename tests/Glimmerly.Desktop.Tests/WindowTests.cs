@@ -36,6 +36,23 @@ public class WindowTests
     }
 
     [Fact]
+    public void AStartLeavesItsCompileNoteAndADamagedNoteDoesNotStopTheNext()
+    {
+        var dir = GameProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        var (code, output) = GameProcess.Run($"--headless --frames 2 --data-dir \"{data}\"");
+        Assert.True(code == 0, output);
+        var note = Path.Combine(data, "startup.jitprofile");
+        Assert.True(new FileInfo(note).Length > 0, "no compile note in the data directory");
+
+        File.WriteAllBytes(note, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray());
+        var shot = Path.Combine(dir, "after.png");
+        (code, output) = GameProcess.Run($"--headless --frames 20 --screenshot \"{shot}\" --data-dir \"{data}\"");
+        Assert.True(code == 0, output);
+        Assert.True(GameProcess.DistinctColours(GameProcess.LoadPng(shot)) > 50, "the start after a damaged note drew nothing");
+    }
+
+    [Fact]
     public void ScriptedClicksDriveTheSceneFlow()
     {
         var dir = GameProcess.TempDir();
