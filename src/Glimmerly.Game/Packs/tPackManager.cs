@@ -257,7 +257,7 @@ public sealed class tPackManager : Component, IPackManagerLink
         Task task;
         try
         {
-            task = storage.DownloadFileAsync(catalogueCloudPath, temp);
+            task = storage.DownloadFileAsync(catalogueCloudPath, temp, maxCatalogueBytes);
         }
         catch (Exception e)
         {
@@ -505,6 +505,8 @@ public sealed class tPackManager : Component, IPackManagerLink
         {
             tLog.Log(tLog.eType.Error, "tPackManager | the packs directory couldn't be made: " + e.Message);
         }
+        tDownloadLeftovers.RemoveFrom(m_packsPath);
+        tDownloadLeftovers.RemoveFrom(m_packPicsPath);
     }
 
     /// <summary>Reads the default pack numbers and copies every default archive that is not on the device yet.</summary>
