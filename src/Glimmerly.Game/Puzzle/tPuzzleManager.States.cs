@@ -210,6 +210,7 @@ public sealed partial class tPuzzleManager
             m_state.SetMain(eState.Intro);
             return;
         }
+        m_introPicture.Hide();
         tFinalPic.Get()?.FadeOut(0);
         tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
         tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
@@ -228,6 +229,7 @@ public sealed partial class tPuzzleManager
                 break;
             case 1:
                 if (tFinalPic.Get()?.IsBusy() ?? false) break;
+                m_introPicture.Hide();
                 ScatterPieces();
                 m_floaters.Clear();
                 tControlBar.Get()?.SetPicHintTimer(-1);
