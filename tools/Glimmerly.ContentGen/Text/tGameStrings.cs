@@ -164,6 +164,10 @@ internal static class tGameStrings
         yield return Row("Logout", "Sign out", "Déconnexion", "Esci", "Abmelden", "Cerrar sesión", "Logga ut", "Logg ut");
         yield return Row("WellDone", "Well done!", "Bravo !", "Bravo!", "Gut gemacht!", "¡Muy bien!", "Bra jobbat!", "Godt gjort!");
         yield return Row("PackComplete", "Pack complete!", "Pack terminé !", "Pacchetto completato!", "Paket geschafft!", "¡Paquete completado!", "Paketet klart!", "Pakken er ferdig!");
+        // The first puzzle's hint, shown until the player first lets a piece go on the board.
+        yield return Row("Drag a piece up onto the board", "Drag a piece up onto the board", "Faites glisser une pièce vers le haut sur le plateau",
+            "Trascina un pezzo in alto sul tabellone", "Zieh ein Teil nach oben auf das Brett", "Arrastra una pieza hacia arriba hasta el tablero",
+            "Dra upp en bit till brädet", "Dra en brikke opp på brettet");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
