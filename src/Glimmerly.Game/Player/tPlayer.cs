@@ -69,7 +69,7 @@ public sealed class tPlayer : Component
     public bool m_bAllDownloadsShowVideo;
     public int m_rewardedAdCount;
     public int m_idfaMaxAds;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     // The reload after a social sign-in.
     public bool m_bDownloadComplete;
@@ -125,13 +125,13 @@ public sealed class tPlayer : Component
 
     public void Initialize()
     {
-        if (m_state.GetMain() == (int)eState.Nothing) m_state.SetMain((int)eState.Initialize);
+        if (m_state.Is(eState.Nothing)) m_state.SetMain(eState.Initialize);
     }
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Initialize:
                 // The screen's sleep time-out of 120 seconds belongs to a phone; a desktop window has none.
@@ -145,7 +145,7 @@ public sealed class tPlayer : Component
                     if (m_loginMethod != eSocialNetwork.Facebook) social?.Login();
                 }
                 FirebaseLogin();
-                m_state.SetMain((int)eState.Idle);
+                m_state.SetMain(eState.Idle);
                 break;
             case eState.LoadPacksFromParse:
                 UpdateReloadAfterSocialSignIn();
@@ -641,7 +641,7 @@ public sealed class tPlayer : Component
     }
 
     /// <summary>Reloads the profile's derived values after a social sign-in.</summary>
-    public void LoadPacksFromParse() => m_state.SetMain((int)eState.LoadPacksFromParse);
+    public void LoadPacksFromParse() => m_state.SetMain(eState.LoadPacksFromParse);
 
     private void UpdateReloadAfterSocialSignIn()
     {
@@ -669,7 +669,7 @@ public sealed class tPlayer : Component
                 tGameLinks.s_screens?.SetStorePacksInPlayDirty();
                 tGameLinks.s_screens?.SetStoreItemsDirty();
                 tGameLinks.s_screens?.SetTopPanelProfileDirty();
-                m_state.SetMain((int)eState.Idle);
+                m_state.SetMain(eState.Idle);
                 break;
         }
     }
