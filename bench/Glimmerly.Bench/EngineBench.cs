@@ -9,14 +9,16 @@ namespace Glimmerly.Bench;
 /// <summary>The per-frame cost of the engine step with 1,000 live objects, each a small state machine that moves.</summary>
 public static class EngineBench
 {
+    private enum eState { Moving = 0 }
+
     private sealed class Wobbler : Component
     {
-        public tState m_state = new();
+        public tState<eState> m_state = new();
         public float m_phase;
 
         protected override void Update()
         {
-            m_state.Update();
+            m_state.Update(tGameTime.Get().Delta());
             var t = m_state.GetTime() + m_phase;
             Transform.LocalPosition = new Vector3(MathF.Sin(t), MathF.Cos(t), 0);
             Transform.LocalRotationZ = t * 10;

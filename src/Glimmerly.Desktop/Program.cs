@@ -73,6 +73,7 @@ public static class Program
             Headless = options.Headless,
             ReportFirstFrame = options.ReportFirstFrame,
             ReportFps = options.ReportFps,
+            FrameLogPath = options.FrameLog,
             Fonts = loading.Fonts,
         };
 

@@ -91,7 +91,7 @@ public class GameScreenWindowTests
         /// <summary>Taps the first of the player's packs once the store is up, as a player would.</summary>
         public void PlayFromStore()
         {
-            StepUntil(() => Glimmerly.Game.Packs.tStoreScene.Get()?.m_state.GetMain() == (int)Glimmerly.Game.Packs.tStoreScene.eState.Open
+            StepUntil(() => Glimmerly.Game.Packs.tStoreScene.Get()?.m_state.GetMain() == Glimmerly.Game.Packs.tStoreScene.eState.Open
                 && (tFade.Get()?.IsFadedIn() ?? false), 900);
             Step(20);
             var first = tPlayer.Get()!.GetUnCompletedPack(0)!.m_packID;
@@ -233,7 +233,7 @@ public class GameScreenWindowTests
         plan.Tap(plan.ToScreen(tUnlimitedOffer.Get()!.m_hintWithCoins!.Transform.Position));
         plan.StepUntil(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.PackComplete, 4000);
         var celebration = Glimmerly.Game.Puzzle.Effects.tPackCompleteSequence.Get()!;
-        plan.StepUntil(() => celebration.m_state.GetMain() == (int)Glimmerly.Game.Puzzle.Effects.tPackCompleteSequence.eState.ShootCoinsUp, 600);
+        plan.StepUntil(() => celebration.m_state.GetMain() == Glimmerly.Game.Puzzle.Effects.tPackCompleteSequence.eState.ShootCoinsUp, 600);
         var image = RunProgram(dir, "celebration", plan);
 
         var gold = 0;

@@ -27,7 +27,7 @@ public sealed class tSplashScreenControl : Component
     public GameObject? m_progressObj;
     public int m_tick;
     public int m_maxTick = 7;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 #pragma warning disable IDE1006 // the flag's name is fixed by the scene
     public bool gameCommonLoaded;
 #pragma warning restore IDE1006
@@ -38,13 +38,13 @@ public sealed class tSplashScreenControl : Component
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Init:
                 if (m_splashAudio != null && World.Services.Preferences.GetInt("SfxOn", 1) > 0) m_splashAudio.Play();
                 m_tick++;
-                m_state.SetMain((int)eState.LoadCommonScenes);
+                m_state.SetMain(eState.LoadCommonScenes);
                 break;
             case eState.LoadCommonScenes:
                 LoadCommonScenes();
@@ -91,7 +91,7 @@ public sealed class tSplashScreenControl : Component
                 break;
             case 4:
                 m_tick++;
-                if (tProjectSettings.Get() != null) m_state.SetMain((int)eState.LoadMainMenu);
+                if (tProjectSettings.Get() != null) m_state.SetMain(eState.LoadMainMenu);
                 break;
         }
     }

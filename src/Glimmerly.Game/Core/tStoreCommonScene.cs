@@ -24,7 +24,7 @@ public sealed class tStoreCommonScene : Component
     public bool m_bReady;
     public bool m_bStarted;
     public bool m_bBackButtonPressed;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     public static tStoreCommonScene? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -36,12 +36,12 @@ public sealed class tStoreCommonScene : Component
 
     public void OpenStore()
     {
-        if (m_state.GetMain() == (int)eState.Idle) m_state.SetMain((int)eState.OpenStore);
+        if (m_state.Is(eState.Idle)) m_state.SetMain(eState.OpenStore);
     }
 
     public void OpenGameScene()
     {
-        if (m_state.GetMain() == (int)eState.Idle) m_state.SetMain((int)eState.OpenGameScene);
+        if (m_state.Is(eState.Idle)) m_state.SetMain(eState.OpenGameScene);
     }
 
     public bool IsReady() => m_bReady;
@@ -88,9 +88,9 @@ public sealed class tStoreCommonScene : Component
 
     protected override void Update()
     {
-        m_state.Update();
+        m_state.Update(tGameTime.Get().Delta());
         m_bBackButtonPressed = false;
-        switch ((eState)m_state.GetMain())
+        switch (m_state.GetMain())
         {
             case eState.Init:
                 if (World.FindObjectOfType<tSceneController>() == null && tSplashScreenControl.Get() == null)
@@ -98,7 +98,7 @@ public sealed class tStoreCommonScene : Component
                 if (tProjectSettings.Get() != null)
                 {
                     InitializeSingletons();
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
             case eState.Idle:
@@ -114,7 +114,7 @@ public sealed class tStoreCommonScene : Component
                 else if (tFade.Get()?.FadeFinished() ?? true)
                 {
                     World.Scenes.LoadScene(c_storeScene);
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
             case eState.OpenGameScene:
@@ -128,7 +128,7 @@ public sealed class tStoreCommonScene : Component
                     ReleaseStorePictures();
                     World.Scenes.LoadScene(m_returnToScene);
                     tGlobals.Get()?.LeaveStore();
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
         }

@@ -44,7 +44,7 @@ public sealed class tPackManager : Component, IPackManagerLink
     public string m_packsPath = "";
     public string m_packPicsPath = "";
     public int m_packImageFilesToProcess;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     /// <summary>The local clock of refreshes and icon time stamps; tests may replace it.</summary>
     public Func<DateTime> m_clock = () => DateTime.Now;
@@ -77,10 +77,10 @@ public sealed class tPackManager : Component, IPackManagerLink
     /// <summary>Sets up the packs directory and the default packs; only once.</summary>
     public void Initialize()
     {
-        if (m_state.GetMain() != (int)eState.Nothing) return;
+        if (!m_state.Is(eState.Nothing)) return;
         InitLocalData();
         SetupDefaultPacks();
-        m_state.SetMain((int)eState.Initialize);
+        m_state.SetMain(eState.Initialize);
     }
 
     /// <summary>Asks for a refresh of the store catalogue on the next frame.</summary>
@@ -88,16 +88,16 @@ public sealed class tPackManager : Component, IPackManagerLink
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Initialize:
                 LoadLocalStoreItems();
                 MarkStoreScreenDirty();
-                m_state.SetMain((int)eState.Idle);
+                m_state.SetMain(eState.Idle);
                 break;
             case eState.DownloadingPack:
-                if (UpdateDownloadingPack()) m_state.SetMain((int)eState.Idle);
+                if (UpdateDownloadingPack()) m_state.SetMain(eState.Idle);
                 break;
         }
 
@@ -115,7 +115,7 @@ public sealed class tPackManager : Component, IPackManagerLink
             }
         }
 
-        if (m_bRefreshRequired && m_state.GetMain() >= (int)eState.Idle) StartStoreDownload();
+        if (m_bRefreshRequired && m_state.GetMain() >= eState.Idle) StartStoreDownload();
     }
 
     protected override void OnPause(bool paused)
@@ -198,7 +198,7 @@ public sealed class tPackManager : Component, IPackManagerLink
                 problem = "it is " + length.ToString(CultureInfo.InvariantCulture) + " bytes long";
                 return null;
             }
-            return ParseCatalogue(File.ReadAllText(path), out problem);
+            return ParseCatalogue(tCappedFile.ReadAllText(path, maxCatalogueBytes), out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -257,7 +257,7 @@ public sealed class tPackManager : Component, IPackManagerLink
         Task task;
         try
         {
-            task = storage.DownloadFileAsync(catalogueCloudPath, temp);
+            task = storage.DownloadFileAsync(catalogueCloudPath, temp, maxCatalogueBytes);
         }
         catch (Exception e)
         {
@@ -439,7 +439,7 @@ public sealed class tPackManager : Component, IPackManagerLink
         m_downloads.RemoveAll(w => w.m_packID == packID);
         m_downloads.Add(new tPackDownloadWatch(item, bReload));
         item.StartPackDownload();
-        m_state.SetMain((int)eState.DownloadingPack);
+        m_state.SetMain(eState.DownloadingPack);
         return true;
     }
 
@@ -505,6 +505,8 @@ public sealed class tPackManager : Component, IPackManagerLink
         {
             tLog.Log(tLog.eType.Error, "tPackManager | the packs directory couldn't be made: " + e.Message);
         }
+        tDownloadLeftovers.RemoveFrom(m_packsPath);
+        tDownloadLeftovers.RemoveFrom(m_packPicsPath);
     }
 
     /// <summary>Reads the default pack numbers and copies every default archive that is not on the device yet.</summary>

@@ -29,11 +29,13 @@ public sealed class tPreviewDialog : Component
     /// <summary>The panel's size in world units, which the dialog shrinks to fit narrow screens.</summary>
     public static readonly Vector2 s_panelSize = new(7.3f, 9.3f);
 
-    /// <summary>Downloading sub states.</summary>
-    public const int subStart = 0;
-    public const int subProgress = 1;
-    public const int subLaunch = 2;
-    public const int subFailed = 3;
+    /// <summary>The steps within a main state: a download's, and the money message's (shown, then answered).</summary>
+    public enum eStep { Start = 0, Progress = 1, Launch = 2, Failed = 3 }
+
+    public const eStep subStart = eStep.Start;
+    public const eStep subProgress = eStep.Progress;
+    public const eStep subLaunch = eStep.Launch;
+    public const eStep subFailed = eStep.Failed;
 
     /// <summary>Shares a pack on the signed-in social network; set by the network that can share (none yet).</summary>
     public static Action<tStoreItem>? s_sharePack;
@@ -75,8 +77,8 @@ public sealed class tPreviewDialog : Component
     public bool m_bPlayAdvert;
     public bool m_bAdStarted;
     public float m_adPlayTime;
-    public tState m_state = new();
-    public tState m_fadeState = new();
+    public tState<eState, eStep> m_state = new();
+    public tState<eFadeState> m_fadeState = new();
     public Material?[] m_buttonMaterials = new Material?[2];
     public Material?[] m_amountMaterials = new Material?[2];
     public Material?[] m_coinsMaterials = new Material?[2];
@@ -109,7 +111,7 @@ public sealed class tPreviewDialog : Component
     /// <summary>Whether the dialog is on the screen and not sliding away after closing.</summary>
     public bool IsUp() => IsShowing() && GetState() != eState.Closed;
 
-    public eState GetState() => (eState)m_state.GetMain();
+    public eState GetState() => m_state.GetMain();
 
     // ----- Opening and closing -----
 
@@ -120,7 +122,7 @@ public sealed class tPreviewDialog : Component
         m_previewSet?.SetActive(true);
         m_facebookSet?.SetActive(false);
         m_shareSet?.SetActive(false);
-        m_fadeState.SetMain((int)eFadeState.Open);
+        m_fadeState.SetMain(eFadeState.Open);
         m_failedSet?.SetActive(false);
         m_downloadingSet?.SetActive(true);
 
@@ -144,14 +146,14 @@ public sealed class tPreviewDialog : Component
         m_adPlaysText?.SetActive(m_bPlayAdvert);
         m_bAdStarted = false;
         Populate();
-        m_state.SetMain((int)(bReload ? eState.Downloading : eState.Open));
+        m_state.SetMain(bReload ? eState.Downloading : eState.Open);
     }
 
     /// <summary>Slides the dialog off; a running download carries on (and is charged) without opening its pack.</summary>
     public void Close()
     {
         SlideOff();
-        m_state.SetMain((int)eState.Closed);
+        m_state.SetMain(eState.Closed);
     }
 
     /// <summary>Slides the panel away; the store behind takes taps again at once.</summary>
@@ -230,9 +232,9 @@ public sealed class tPreviewDialog : Component
 
     public void OnButtonGetPackClicked(tButton button)
     {
-        if (m_state.GetMain() != (int)eState.Open || m_storeItem == null) return;
+        if (!m_state.Is(eState.Open) || m_storeItem == null) return;
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
-        m_state.SetMain((int)(CanAfford(m_storeItem) ? eState.Downloading : eState.CantAfford));
+        m_state.SetMain(CanAfford(m_storeItem) ? eState.Downloading : eState.CantAfford);
     }
 
     public void OnButtonCloseClicked(tButton button) => CloseWithClick();
@@ -240,7 +242,7 @@ public sealed class tPreviewDialog : Component
     /// <summary>What the close button does: the click sound and the dialog slides away.</summary>
     public void CloseWithClick()
     {
-        if (m_state.GetMain() == (int)eState.Closed) return;
+        if (m_state.Is(eState.Closed)) return;
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         Close();
     }
@@ -261,7 +263,7 @@ public sealed class tPreviewDialog : Component
     /// <summary>A failed download is started again.</summary>
     public void OnButtonRetryClicked(tButton button)
     {
-        if (m_state.GetMain() != (int)eState.Downloading || m_state.GetSub() != subFailed || m_storeItem == null) return;
+        if (!m_state.Is(eState.Downloading) || m_state.GetSub() != subFailed || m_storeItem == null) return;
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         if (!(tPackManager.Get()?.StartPackDownload(m_storeItem.m_packID, m_bReload) ?? false))
         {
@@ -278,10 +280,11 @@ public sealed class tPreviewDialog : Component
 
     protected override void Update()
     {
-        m_state.Update();
-        m_fadeState.Update();
+        var dt = tGameTime.Get().Delta();
+        m_state.Update(dt);
+        m_fadeState.Update(dt);
         if (IsShowing()) FitToScreen();
-        switch ((eState)m_state.GetMain())
+        switch (m_state.GetMain())
         {
             case eState.Closed:
                 if (m_state.GetTime() > hideAfterClose && IsShowing()) m_dialogObj?.SetActive(false);
@@ -365,19 +368,19 @@ public sealed class tPreviewDialog : Component
     private void StepCantAfford()
     {
         var box = tMessageBox.Get();
-        if (m_state.GetSub() == 0)
+        if (m_state.IsSub(subStart))
         {
             SlideOff();
             var localization = tLocalization.Get();
             box?.Open(tMessageBox.eType.Ok, localization?.GetLocalizedString("Purchasing...") ?? "Purchasing...",
                 localization?.GetLocalizedString("IAP_NotEnoughCoins") ?? "IAP_NotEnoughCoins", false);
-            m_state.IncSub();
+            m_state.SetSub(subProgress);
             return;
         }
         var result = box?.GetResult() ?? tMessageBox.eButtonID.Ok;
         if (result == tMessageBox.eButtonID.None) return;
         box?.Close();
-        m_state.SetMain((int)eState.Closed);
+        m_state.SetMain(eState.Closed);
     }
 
     /// <summary>The percentage, the fraction times 100 truncated, and the bar's length.</summary>
@@ -418,12 +421,12 @@ public sealed class tPreviewDialog : Component
     {
         m_fromPanel = from;
         m_toPanel = to;
-        m_fadeState.SetMain((int)eFadeState.FadePanelIn);
+        m_fadeState.SetMain(eFadeState.FadePanelIn);
     }
 
     private void UpdateFade()
     {
-        switch ((eFadeState)m_fadeState.GetMain())
+        switch (m_fadeState.GetMain())
         {
             case eFadeState.Open:
                 if (m_fadeState.GetSub() == 0)
@@ -444,7 +447,7 @@ public sealed class tPreviewDialog : Component
                 if (e < 0)
                 {
                     SetFadeAlpha(1);
-                    m_fadeState.SetMain((int)eFadeState.Swap);
+                    m_fadeState.SetMain(eFadeState.Swap);
                     break;
                 }
                 SetFadeAlpha(e);
@@ -453,14 +456,14 @@ public sealed class tPreviewDialog : Component
             case eFadeState.Swap:
                 m_fromPanel?.SetActive(false);
                 m_toPanel?.SetActive(true);
-                m_fadeState.SetMain((int)eFadeState.FadePanelOut);
+                m_fadeState.SetMain(eFadeState.FadePanelOut);
                 break;
             case eFadeState.FadePanelOut:
             {
                 var e = tUtils.Tween(m_fadeState.GetTime(), m_fadeOutTime);
                 if (e < 0)
                 {
-                    m_fadeState.SetMain((int)eFadeState.Open);
+                    m_fadeState.SetMain(eFadeState.Open);
                     break;
                 }
                 SetFadeAlpha(1 - e);

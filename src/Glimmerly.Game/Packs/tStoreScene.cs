@@ -56,7 +56,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public bool m_bFidgetActive = true;
     public int m_nextFidgetRow;
     public bool m_bCentralizeScroll;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     // The screen shape the lists were laid out for; a new shape lays them out again.
     [NonSerialized] private float m_layoutAspect;
@@ -189,7 +189,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     /// <summary>Cards only answer while the store is open and no dialog covers it.</summary>
     private bool AcceptsCardTaps() =>
-        m_state.GetMain() == (int)eState.Open && !(tPreviewDialog.Get()?.IsUp() ?? false);
+        m_state.Is(eState.Open) && !(tPreviewDialog.Get()?.IsUp() ?? false);
 
     public void OnPackButtonClicked(tButton button)
     {
@@ -200,7 +200,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         {
             // The archive is missing or unreadable: offer to download it.
             m_bReloadForced = true;
-            m_state.SetMain((int)eState.ReloadPack);
+            m_state.SetMain(eState.ReloadPack);
         }
         m_fidgetTimer = 0;
     }
@@ -211,7 +211,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         tPlayer.Get()?.SetCurrentPack(button.m_ID);
         m_bReloadForced = false;
-        m_state.SetMain((int)eState.ReloadPack);
+        m_state.SetMain(eState.ReloadPack);
         m_fidgetTimer = 0;
     }
 
@@ -232,8 +232,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Init:
                 StepInit();
@@ -245,14 +245,14 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
                 StepReloadPack();
                 break;
             case eState.ConfirmQuit:
-                m_state.SetMain((int)eState.CloseApp);
+                m_state.SetMain(eState.CloseApp);
                 break;
             case eState.ShopTutorial1:
                 m_tutorial?.FadeIn();
                 m_tutorial?.ClearTextActive();
                 m_tutorial?.SetTextActive(0);
                 m_tutorial?.SetTextActive(1);
-                m_state.SetMain((int)eState.Open);
+                m_state.SetMain(eState.Open);
                 break;
             case eState.ShopTutorial2:
                 StepHelpBox();
@@ -283,9 +283,9 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         var common = tStoreCommonScene.Get();
         if (common == null || !common.IsReady()) return;
         var packs = tPackManager.Get();
-        if (packs != null && packs.m_state.GetMain() < (int)tPackManager.eState.Idle) return;
+        if (packs != null && packs.m_state.GetMain() < tPackManager.eState.Idle) return;
         var player = tPlayer.Get();
-        if (player != null && player.m_state.GetMain() is (int)tPlayer.eState.Nothing or (int)tPlayer.eState.Initialize) return;
+        if (player != null && player.m_state.GetMain() is tPlayer.eState.Nothing or tPlayer.eState.Initialize) return;
 
         var panel = tTopPanel.Get();
         panel?.Show(true);
@@ -299,16 +299,16 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         tFade.Get()?.FadeIn();
         if (visits == 0)
         {
-            m_state.SetMain((int)eState.ShopTutorial1);
+            m_state.SetMain(eState.ShopTutorial1);
         }
         else if (visits == 1)
         {
             player?.IncFirstTimeInStore();
-            m_state.SetMain((int)eState.ShopTutorial2);
+            m_state.SetMain(eState.ShopTutorial2);
         }
         else
         {
-            m_state.SetMain((int)eState.Open);
+            m_state.SetMain(eState.Open);
         }
         tAdManager.GetOrCreate().Trigger(tAdManager.eTrigger.BannerStore);
     }
@@ -328,7 +328,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         if (m_state.GetTime() > startSingletonsDelay) tStoreCommonScene.Get()?.StartSingletons();
         if (tStoreCommonScene.Get()?.BackButtonPressed() ?? false)
         {
-            m_state.SetMain((int)eState.ConfirmQuit);
+            m_state.SetMain(eState.ConfirmQuit);
             return;
         }
         if (MathF.Abs(World.Screen.Aspect - m_layoutAspect) > 1e-3f)
@@ -396,7 +396,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
                 // A pack the catalogue no longer has cannot be downloaded: nothing is offered.
                 if (packs == null || !packs.StartPreviewDownload(id))
                 {
-                    m_state.SetMain((int)eState.Open);
+                    m_state.SetMain(eState.Open);
                     return;
                 }
                 var localization = tLocalization.Get();
@@ -413,14 +413,14 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
                 if (result == tMessageBox.eButtonID.None) return;
                 box?.Close();
                 if (result == tMessageBox.eButtonID.Yes) m_state.IncSub();
-                else m_state.SetMain((int)eState.Open);
+                else m_state.SetMain(eState.Open);
                 break;
             }
             default:
             {
                 var item = packs?.GetStoreItemFromID(id);
                 if (item != null) tPreviewDialog.Get()?.Open(item, true);
-                m_state.SetMain((int)eState.Open);
+                m_state.SetMain(eState.Open);
                 break;
             }
         }
@@ -439,7 +439,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         var result = box?.GetResult() ?? tMessageBox.eButtonID.Ok;
         if (result == tMessageBox.eButtonID.None) return;
         box?.Close();
-        m_state.SetMain((int)eState.Open);
+        m_state.SetMain(eState.Open);
     }
 
     private static string Localized(tLocalization? localization, string id) => localization?.GetLocalizedString(id) ?? id;

@@ -14,7 +14,7 @@ public sealed class tStoreTutorial : Component
 
     public MeshRenderer[] m_masks = [];
     public tWideText[] m_tutorialTexts = [];
-    public tState m_fadeState = new();
+    public tState<eFadeState> m_fadeState = new();
     public float m_fadeInTime = 0.5f;
     public float m_fadeOutTime = 0.5f;
     /// <summary>The pieces' opacity when the overlay is fully in.</summary>
@@ -29,25 +29,25 @@ public sealed class tStoreTutorial : Component
 
     protected override void Update()
     {
-        m_fadeState.Update();
+        m_fadeState.Update(tGameTime.Get().Delta());
         UpdateFade();
     }
 
     public void FadeIn()
     {
         m_bFadeBusy = true;
-        m_fadeState.SetMain((int)eFadeState.FadeIn);
+        m_fadeState.SetMain(eFadeState.FadeIn);
     }
 
     public void FadeOut()
     {
         m_bFadeBusy = true;
-        m_fadeState.SetMain((int)eFadeState.FadeOut);
+        m_fadeState.SetMain(eFadeState.FadeOut);
     }
 
     public void ForceFadeOut()
     {
-        m_fadeState.SetMain((int)eFadeState.Out);
+        m_fadeState.SetMain(eFadeState.Out);
         EnterOut();
     }
 
@@ -82,10 +82,10 @@ public sealed class tStoreTutorial : Component
 
     private void UpdateFade()
     {
-        switch ((eFadeState)m_fadeState.GetMain())
+        switch (m_fadeState.GetMain())
         {
             case eFadeState.Init:
-                m_fadeState.SetMain((int)eFadeState.In);
+                m_fadeState.SetMain(eFadeState.In);
                 break;
             case eFadeState.FadeIn:
             {
@@ -97,7 +97,7 @@ public sealed class tStoreTutorial : Component
                 var e = tUtils.Tween(m_fadeState.GetTime(), m_fadeInTime);
                 if (e < 0)
                 {
-                    m_fadeState.SetMain((int)eFadeState.In);
+                    m_fadeState.SetMain(eFadeState.In);
                     break;
                 }
                 SetAlpha(e * m_fullFade);
@@ -117,7 +117,7 @@ public sealed class tStoreTutorial : Component
                 var e = tUtils.Tween(m_fadeState.GetTime(), m_fadeOutTime);
                 if (e < 0)
                 {
-                    m_fadeState.SetMain((int)eFadeState.Out);
+                    m_fadeState.SetMain(eFadeState.Out);
                     break;
                 }
                 SetAlpha((1f - e) * m_fullFade);

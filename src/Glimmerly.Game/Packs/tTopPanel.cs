@@ -41,7 +41,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
     public bool m_bProfileDirty;
     public int m_lastPackID = -1;
     public int m_lastPackLevel = -1;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     /// <summary>The visible bar, shown and hidden by <see cref="Show"/>; the conversations run either way.</summary>
     public GameObject? m_bar;
@@ -136,18 +136,18 @@ public sealed class tTopPanel : Component, IProfileScreensLink
     public void Login(eSocialNetwork network)
     {
         tGameLinks.s_social?.SetNetwork(network);
-        m_state.SetMain((int)eState.Login);
+        m_state.SetMain(eState.Login);
     }
 
     /// <summary>Asks whether to sign out, when a network is signed in.</summary>
     public void Logout()
     {
-        if (IsSignedIn()) m_state.SetMain((int)eState.Logout);
+        if (IsSignedIn()) m_state.SetMain(eState.Logout);
     }
 
-    public void ShowLeaderboard() => m_state.SetMain((int)eState.Leaderboard);
+    public void ShowLeaderboard() => m_state.SetMain(eState.Leaderboard);
 
-    public void ShowAchievements() => m_state.SetMain((int)eState.Achievements);
+    public void ShowAchievements() => m_state.SetMain(eState.Achievements);
 
     private static bool IsSignedIn() => tGameLinks.s_social is { } social && social.GetCurrentNetwork() != eSocialNetwork.None;
 
@@ -176,14 +176,14 @@ public sealed class tTopPanel : Component, IProfileScreensLink
         }
         var social = tGameLinks.s_social;
         if (social != null) social.SetNetwork(social.GetPrimaryNetwork());
-        m_state.SetMain((int)eState.Login);
+        m_state.SetMain(eState.Login);
     }
 
     // ----- Every frame -----
 
     protected override void Update()
     {
-        m_state.Update();
+        m_state.Update(tGameTime.Get().Delta());
         StepConversation();
 
         var player = tPlayer.Get();
@@ -206,7 +206,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
         var localization = tLocalization.Get();
         string Text(string id) => localization?.GetLocalizedString(id) ?? id;
 
-        switch ((eState)m_state.GetMain())
+        switch (m_state.GetMain())
         {
             case eState.Login:
                 if (m_state.GetSub() == 0)
@@ -219,7 +219,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                 {
                     // Refused or failed: no network is chosen any more.
                     box?.Close();
-                    m_state.SetMain((int)eState.LoginError);
+                    m_state.SetMain(eState.LoginError);
                 }
                 else if (social.LoginFinished())
                 {
@@ -227,7 +227,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                     // The friends leaderboard, emptied here, comes with the leaderboard dialog.
                     tPlayer.Get()?.LoadPacksFromParse();
                     box?.Close();
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
             case eState.Logout:
@@ -247,18 +247,18 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                         if (IsStoreLoaded()) MarkStoreListsDirty();
                         else tStoreCommonScene.Get()?.OpenStore();
                     }
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
             case eState.Leaderboard:
                 // A network other than Facebook has a board of its own; the friends board is the
                 // leaderboard dialog's, which is not part of the game yet.
                 if (tPlayer.Get() is { } player && player.m_loginMethod != eSocialNetwork.Facebook) Guard(() => social?.ShowLeaderboard(), "leaderboard");
-                m_state.SetMain((int)eState.Idle);
+                m_state.SetMain(eState.Idle);
                 break;
             case eState.Achievements:
                 Guard(() => social?.ShowAchievements(), "achievements");
-                m_state.SetMain((int)eState.Idle);
+                m_state.SetMain(eState.Idle);
                 break;
             case eState.LoginError:
                 if (m_state.GetSub() == 0)
@@ -272,7 +272,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                     RefreshSettings();
                     m_bProfileDirty = true;
                     if (IsStoreLoaded()) MarkStoreListsDirty();
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
         }

@@ -26,7 +26,7 @@ public sealed class tControlBar : Component
     public float m_showPicAlpha = 1f;
     public float m_showOutlineAlpha = 0.1f;
     public float m_showPicTimer = -1f;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     public static tControlBar? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -44,7 +44,7 @@ public sealed class tControlBar : Component
         // The bar stands higher in builds that show a banner below the screen.
         var marker = (Player.tProjectSettings.Get()?.m_bBannersOn ?? false) ? m_highPos : m_lowPos;
         if (marker != null) Transform.LocalPosition = marker.Transform.LocalPosition;
-        m_state.SetMain((int)eState.Idle);
+        m_state.SetMain(eState.Idle);
         m_showPicTimer = -1;
         ShowBackgroundPicture(false, 0);
     }
@@ -89,8 +89,8 @@ public sealed class tControlBar : Component
 
     protected override void Update()
     {
-        m_state.Update();
-        if (m_state.GetMain() == (int)eState.Init)
+        m_state.Update(tGameTime.Get().Delta());
+        if (m_state.Is(eState.Init))
         {
             Setup();
             return;

@@ -41,7 +41,7 @@ public sealed class tGameScreen : tSceneController
     public MeshRenderer? m_showPicThumbnail;
     public bool m_bHandleBackButton = true;
     public Texture? m_currentPicTexture;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
     public string m_sceneToLoad = tStoreCommonScene.c_storeScene;
 
     // The pack and level whose picture is loaded, so that one picture is read from its archive only once.
@@ -66,7 +66,7 @@ public sealed class tGameScreen : tSceneController
 
     public Texture? GetCurrentPicTexture() => m_currentPicTexture;
 
-    public eState GetState() => (eState)m_state.GetMain();
+    public eState GetState() => m_state.GetMain();
 
     // ----- The current word -----
 
@@ -124,10 +124,10 @@ public sealed class tGameScreen : tSceneController
         if (pack == null || pack.IsCompleted())
         {
             m_sceneToLoad = tStoreCommonScene.c_storeScene;
-            m_state.SetMain((int)eState.LoadNextScene);
+            m_state.SetMain(eState.LoadNextScene);
             return;
         }
-        m_state.SetMain((int)eState.SelectPuzzle);
+        m_state.SetMain(eState.SelectPuzzle);
     }
 
     /// <summary>Unlocks the progress achievements reached so far (nothing without a social manager).</summary>
@@ -139,7 +139,7 @@ public sealed class tGameScreen : tSceneController
         if (GetState() == eState.LoadNextScene) return;
         tPlayerGame.Get()?.GoingToStore();
         m_sceneToLoad = tStoreCommonScene.c_storeScene;
-        m_state.SetMain((int)eState.LoadNextScene);
+        m_state.SetMain(eState.LoadNextScene);
     }
 
     // ----- Notifications from the pieces, slots and buttons -----
@@ -214,7 +214,7 @@ public sealed class tGameScreen : tSceneController
 
     protected override void Update()
     {
-        m_state.Update();
+        m_state.Update(tGameTime.Get().Delta());
         switch (GetState())
         {
             case eState.Init:
@@ -260,7 +260,7 @@ public sealed class tGameScreen : tSceneController
             if (zip == null || zip.GetPackID() != player.GetCurrentPackID()) packs.InitPack(player.GetCurrentPackID());
         }
         if (m_gameCamera != null) World.Destroy(m_gameCamera.GameObject);
-        m_state.SetMain((int)eState.Loaded);
+        m_state.SetMain(eState.Loaded);
     }
 
     private void StepLoaded()
@@ -286,18 +286,18 @@ public sealed class tGameScreen : tSceneController
             m_sliderRoot?.SetTrigger(c_slideOn);
             game.m_puzzleNumber = saved >= 0 ? saved : 0;
             tFade.Get()?.FadeIn();
-            m_state.SetMain((int)eState.PlayingPuzzle);
+            m_state.SetMain(eState.PlayingPuzzle);
             return;
         }
         if (saved < 0)
         {
             // The select screen fades the screen in itself.
-            m_state.SetMain((int)eState.SelectPuzzle);
+            m_state.SetMain(eState.SelectPuzzle);
             return;
         }
         if (game != null) game.m_puzzleNumber = saved;
         tFade.Get()?.FadeIn();
-        m_state.SetMain((int)eState.PlayingPuzzle);
+        m_state.SetMain(eState.PlayingPuzzle);
     }
 
     private void StepSelectPuzzle()
@@ -316,7 +316,7 @@ public sealed class tGameScreen : tSceneController
             return;
         }
         var select = tPuzzleSelectScreen.Get();
-        if (select == null || select.HasFinishedSelection()) m_state.SetMain((int)eState.PlayingPuzzle);
+        if (select == null || select.HasFinishedSelection()) m_state.SetMain(eState.PlayingPuzzle);
     }
 
     private void StepPlayingPuzzle()
@@ -345,7 +345,7 @@ public sealed class tGameScreen : tSceneController
             return false;
         }
         if (tHintMessage.Get()?.IsOpen() ?? false) return false;
-        if (tMessageBox.Get() is { } box && box.m_state.GetMain() == (int)tMessageBox.eState.Open) return false;
+        if (tMessageBox.Get() is { } box && box.m_state.Is(tMessageBox.eState.Open)) return false;
         return true;
     }
 

@@ -42,7 +42,7 @@ public sealed class tHintMessage : Component
     public BoxCollider? m_blocker;
     public eButtonID m_result = eButtonID.None;
     public bool m_bShowAgain = true;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     // Set by the first opening, which may come before the object was ever active.
     [NonSerialized] private bool m_bOpened;
@@ -61,7 +61,7 @@ public sealed class tHintMessage : Component
         if (s_instance == this) s_instance = null;
     }
 
-    public bool IsOpen() => m_state.GetMain() == (int)eState.Open;
+    public bool IsOpen() => m_state.Is(eState.Open);
 
     public void Open(int coins, string title, string question, string buttText, bool bShowAgain)
     {
@@ -90,7 +90,7 @@ public sealed class tHintMessage : Component
         }
         ShowAgain(true);
         if (m_blocker != null) m_blocker.Enabled = true;
-        m_state.SetMain((int)eState.Open);
+        m_state.SetMain(eState.Open);
     }
 
     public void Close()
@@ -102,7 +102,7 @@ public sealed class tHintMessage : Component
         }
         // The screen behind takes taps again while the message slides away.
         if (m_blocker != null) m_blocker.Enabled = false;
-        m_state.SetMain((int)eState.Closed);
+        m_state.SetMain(eState.Closed);
     }
 
     public eButtonID GetResult() => m_result;
@@ -132,8 +132,8 @@ public sealed class tHintMessage : Component
 
     protected override void Update()
     {
-        m_state.Update();
-        if (m_state.GetMain() == (int)eState.Closed && m_state.GetTime() > c_hideDelay) GameObject.SetActive(false);
+        m_state.Update(tGameTime.Get().Delta());
+        if (m_state.Is(eState.Closed) && m_state.GetTime() > c_hideDelay) GameObject.SetActive(false);
     }
 
     private static void MoveTo(tWideText? text, GameObject? marker)

@@ -51,7 +51,7 @@ public sealed class tPieceScroll : Component
     public float m_scaleCap = 1f;
     public tTween m_smoothScrollPos = new();
     public bool m_bInited;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     public static tPieceScroll? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -75,7 +75,7 @@ public sealed class tPieceScroll : Component
         if (m_rightLimitObject != null) m_rightPosLimit = m_rightLimitObject.Transform.Position.X - Transform.Position.X;
         if (m_scrollObject != null) m_scrollObject.Transform.LocalPosition = new Vector3(m_leftPosLimit, 0, 0);
         m_bInited = true;
-        m_state.SetMain((int)eState.Idle);
+        m_state.SetMain(eState.Idle);
     }
 
     /// <summary>Empties the list and fills it with n placeholders, one per piece of the puzzle.</summary>
@@ -91,7 +91,7 @@ public sealed class tPieceScroll : Component
         m_pressedNode = null;
         m_movingToIndex = -1;
         m_totalItemsWidth = 0;
-        if (m_state.GetMain() != (int)eState.Init) m_state.SetMain((int)eState.Idle);
+        if (!m_state.Is(eState.Init)) m_state.SetMain(eState.Idle);
     }
 
     public void Destroy() => m_bInited = false;
@@ -302,28 +302,28 @@ public sealed class tPieceScroll : Component
         var dist = MathF.Abs(target - x);
         m_smoothScrollPos.Init(x, 2 * dist, dist);
         m_smoothScrollPos.SetTarget(target, false);
-        m_state.SetMain((int)eState.MoveTo);
+        m_state.SetMain(eState.MoveTo);
     }
 
     // ----- Notifications from the tray's pieces -----
 
     public void OnScrollPressed(tButton button)
     {
-        if (m_state.GetMain() != (int)eState.Idle) return;
+        if (!m_state.Is(eState.Idle)) return;
         m_pressedNode = button as tPiece;
-        m_state.SetMain((int)eState.Dragging);
+        m_state.SetMain(eState.Dragging);
     }
 
     public void OnScrollReleased(tButton? button)
     {
-        if (m_state.GetMain() != (int)eState.Dragging) return;
+        if (!m_state.Is(eState.Dragging)) return;
         m_velocity = m_lastVel;
-        m_state.SetMain((int)eState.Idle);
+        m_state.SetMain(eState.Idle);
     }
 
     public void OnScrollClicked(tButton button)
     {
-        if (m_state.GetMain() != (int)eState.Idle) return;
+        if (!m_state.Is(eState.Idle)) return;
         m_pressedNode = button as tPiece;
     }
 
@@ -333,10 +333,10 @@ public sealed class tPieceScroll : Component
 
     protected override void Update()
     {
-        m_state.Update();
         var dt = tGameTime.Get().Delta();
+        m_state.Update(dt);
         var move = false;
-        switch ((eState)m_state.GetMain())
+        switch (m_state.GetMain())
         {
             case eState.MoveTo:
                 m_smoothScrollPos.Update();
@@ -348,7 +348,7 @@ public sealed class tPieceScroll : Component
                 if (m_smoothScrollPos.GetDistToTarget() < 0.1f)
                 {
                     m_movingToIndex = -1;
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
             case eState.Dragging:

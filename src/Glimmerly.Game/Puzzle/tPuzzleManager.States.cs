@@ -26,7 +26,7 @@ public sealed partial class tPuzzleManager
     /// <summary>Where the sparkles wait while no hint runs.</summary>
     public static readonly Vector3 s_sparklesParked = new(-100, 0, 0);
 
-    public tState m_state = new();
+    public tState<eState> m_state = new();
     public eHint m_hintType;
     public tPiece? m_hintPiece;
     public tOutline? m_showingOutline;
@@ -39,7 +39,7 @@ public sealed partial class tPuzzleManager
     // Reused by the hints, so that a hint step allocates nothing.
     private readonly List<tPiece> m_hintGroup = new();
 
-    public eState GetState() => (eState)m_state.GetMain();
+    public eState GetState() => m_state.GetMain();
     public tOutline? GetShowingOutline() => m_showingOutline;
     public tPiece? GetHintPiece() => m_hintPiece;
 
@@ -49,18 +49,19 @@ public sealed partial class tPuzzleManager
     public void Open()
     {
         Enabled = true;
+        World.Milestone = "puzzle";
         SetupScreen();
-        m_state.SetMain((int)eState.Opening);
+        m_state.SetMain(eState.Opening);
     }
 
     public void Close() => Enabled = false;
 
-    public void SolvePuzzle() => m_state.SetMain((int)eState.SolvePuzzle);
+    public void SolvePuzzle() => m_state.SetMain(eState.SolvePuzzle);
 
     protected override void OnPause(bool paused)
     {
         // A puzzle left in the background is saved as it stands; the system may end the game there.
-        if (paused && m_state.GetMain() == (int)eState.Playing) tPlayer.Get()?.SaveLocal();
+        if (paused && m_state.Is(eState.Playing)) tPlayer.Get()?.SaveLocal();
     }
 
     // ----- Selection of slots and pieces, and the hint requests -----
@@ -75,7 +76,7 @@ public sealed partial class tPuzzleManager
             return;
         }
         m_hintType = eHint.PlacePiece;
-        m_state.SetMain((int)eState.AskHint);
+        m_state.SetMain(eState.AskHint);
     }
 
     public void OnOutlineClicked(tButton button)
@@ -84,7 +85,7 @@ public sealed partial class tPuzzleManager
         if (slot == m_showingOutline)
         {
             m_hintType = eHint.FillSpace;
-            m_state.SetMain((int)eState.AskHint);
+            m_state.SetMain(eState.AskHint);
         }
         else
         {
@@ -101,7 +102,7 @@ public sealed partial class tPuzzleManager
         SetOutline(null);
         SetHightlightPiece(null);
         m_hintType = eHint.ShowPicture;
-        m_state.SetMain((int)eState.AskHint);
+        m_state.SetMain(eState.AskHint);
     }
 
     public void DoButtonMagicClicked(tButton? button)
@@ -109,7 +110,7 @@ public sealed partial class tPuzzleManager
         if (GetState() != eState.Playing) return;
         SetOutline(null);
         m_hintType = eHint.SolvePuzzle;
-        m_state.SetMain((int)eState.AskHint);
+        m_state.SetMain(eState.AskHint);
     }
 
     /// <summary>Lights up a slot (its piece-shaped face) and puts the previous one back to its rim.</summary>
@@ -144,8 +145,8 @@ public sealed partial class tPuzzleManager
 
     protected override void Update()
     {
-        m_state.Update();
         var dt = tGameTime.Get().Delta();
+        m_state.Update(dt);
         switch (GetState())
         {
             case eState.Closed:
@@ -159,6 +160,7 @@ public sealed partial class tPuzzleManager
                 StepIntro();
                 break;
             case eState.Playing:
+                World.Milestone = "playing";
                 StepPlaying(dt);
                 break;
             case eState.AskHint:
@@ -172,14 +174,14 @@ public sealed partial class tPuzzleManager
                 if (StepCoinSequence())
                 {
                     var level = tPlayer.Get()?.GetCurrentPack()?.GetLevel() ?? 0;
-                    m_state.SetMain((int)(level < 99 ? eState.PuzzleComplete : eState.PackComplete));
+                    m_state.SetMain(level < 99 ? eState.PuzzleComplete : eState.PackComplete);
                 }
                 break;
             case eState.PuzzleComplete:
                 if (m_state.GetTime() > 1f)
                 {
                     tButtonManager.Get()?.Debounce();
-                    m_state.SetMain((int)eState.Closing);
+                    m_state.SetMain(eState.Closing);
                 }
                 break;
             case eState.PackComplete:
@@ -205,7 +207,7 @@ public sealed partial class tPuzzleManager
         var state = tPlayerGame.Get()?.GetCurrentPackState();
         if (state == null || state.GetPuzzleNumber() == -1)
         {
-            m_state.SetMain((int)eState.Intro);
+            m_state.SetMain(eState.Intro);
             return;
         }
         tFinalPic.Get()?.FadeOut(0);
@@ -213,7 +215,7 @@ public sealed partial class tPuzzleManager
         tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
         tAdManager.Get()?.StartPlay();
         SetShopButton(true);
-        m_state.SetMain((int)eState.Playing);
+        m_state.SetMain(eState.Playing);
     }
 
     private void StepIntro()
@@ -243,7 +245,7 @@ public sealed partial class tPuzzleManager
                 tAdManager.Get()?.StartPlay();
                 SetShopButton(true);
                 CheckForComplete();
-                m_state.SetMain((int)eState.Playing);
+                m_state.SetMain(eState.Playing);
                 break;
         }
     }
@@ -265,7 +267,7 @@ public sealed partial class tPuzzleManager
             // Only pieces are ever dropped in the game.
             if (dropped is tPiece piece && !piece.IsDestroyed) HandleDrop(piece);
         }
-        if (CheckForComplete()) m_state.SetMain((int)eState.Outro);
+        if (CheckForComplete()) m_state.SetMain(eState.Outro);
     }
 
     private void CarryOutHint()
@@ -277,14 +279,14 @@ public sealed partial class tPuzzleManager
                 SetHightlightPiece(null);
                 tControlBar.Get()?.ShowPicture();
                 tSound.Get()?.PlaySFX(tSound.eSfx.ShowPictureHint, tSound.ePriority.Med);
-                m_state.SetMain((int)eState.Playing);
+                m_state.SetMain(eState.Playing);
                 break;
             case eHint.FillSpace:
             case eHint.PlacePiece:
-                m_state.SetMain((int)eState.PlacePieceHint);
+                m_state.SetMain(eState.PlacePieceHint);
                 break;
             default:
-                m_state.SetMain((int)eState.SolvePuzzle);
+                m_state.SetMain(eState.SolvePuzzle);
                 break;
         }
     }
@@ -307,7 +309,7 @@ public sealed partial class tPuzzleManager
                 if (!piece.IsAlive() || piece!.IsLocked() || m_showingOutline == null)
                 {
                     EndHint();
-                    m_state.SetMain((int)eState.Playing);
+                    m_state.SetMain(eState.Playing);
                     break;
                 }
                 FollowWithSparkles(piece.Transform.Position);
@@ -336,7 +338,7 @@ public sealed partial class tPuzzleManager
                 ParkSparkles();
                 if (piece.IsAlive()) CheckForPosition(piece!, true);
                 EndHint();
-                m_state.SetMain((int)(CheckForComplete() ? eState.Outro : eState.Playing));
+                m_state.SetMain(CheckForComplete() ? eState.Outro : eState.Playing);
                 break;
             }
         }
@@ -429,7 +431,7 @@ public sealed partial class tPuzzleManager
         if (!CheckForComplete()) return;
         SetShopButton(true);
         ParkSparkles();
-        m_state.SetMain((int)eState.Outro);
+        m_state.SetMain(eState.Outro);
     }
 
     private tPiece? FirstLoosePiece()
@@ -539,7 +541,7 @@ public sealed partial class tPuzzleManager
             m_state.IncSub();
             return;
         }
-        if (sequence == null || sequence.IsFinished()) m_state.SetMain((int)eState.PuzzleComplete);
+        if (sequence == null || sequence.IsFinished()) m_state.SetMain(eState.PuzzleComplete);
     }
 
     private void StepClosing()
@@ -555,7 +557,7 @@ public sealed partial class tPuzzleManager
         }
         var slider = screen?.m_sliderRoot;
         if (slider != null && slider.CurrentStateName != tGameScreen.c_screenOff) return;
-        m_state.SetMain((int)eState.Closed);
+        m_state.SetMain(eState.Closed);
         screen?.PuzzleCompleted();
         SetShopButton(true);
         tAdManager.Get()?.Trigger(tAdManager.eTrigger.JigsawComplete);

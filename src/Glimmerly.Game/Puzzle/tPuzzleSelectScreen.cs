@@ -27,7 +27,7 @@ public sealed class tPuzzleSelectScreen : Component
     public Animator? m_textRoot;
     public tPuzzleButton?[] m_puzzleButtons = new tPuzzleButton?[4];
     public bool m_bFinishedSelection;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     public static tPuzzleSelectScreen? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -44,14 +44,14 @@ public sealed class tPuzzleSelectScreen : Component
         Enabled = true;
         PopulatePuzzleButtons();
         m_bFinishedSelection = false;
-        m_state.SetMain((int)eState.Opening);
+        m_state.SetMain(eState.Opening);
     }
 
-    public void Close() => m_state.SetMain((int)eState.Closing);
+    public void Close() => m_state.SetMain(eState.Closing);
 
     public bool HasFinishedSelection() => m_bFinishedSelection;
 
-    public eState GetState() => (eState)m_state.GetMain();
+    public eState GetState() => m_state.GetMain();
 
     public void PopulatePuzzleButtons()
     {
@@ -79,7 +79,7 @@ public sealed class tPuzzleSelectScreen : Component
 
     protected override void Update()
     {
-        m_state.Update();
+        m_state.Update(tGameTime.Get().Delta());
         PlaceHeading();
         switch (GetState())
         {
@@ -121,7 +121,7 @@ public sealed class tPuzzleSelectScreen : Component
                 break;
             default:
                 if (overlay?.IsBusy() ?? false) break;
-                m_state.SetMain((int)eState.Open);
+                m_state.SetMain(eState.Open);
                 break;
         }
     }
@@ -153,7 +153,7 @@ public sealed class tPuzzleSelectScreen : Component
             default:
                 if (m_state.GetTime() <= 0.5f) break;
                 m_bFinishedSelection = true;
-                m_state.SetMain((int)eState.Closed);
+                m_state.SetMain(eState.Closed);
                 break;
         }
     }

@@ -10,7 +10,7 @@ public sealed class tScrollDummy : Component
     public enum eState { Idle = 0, Contracting = 1 }
 
     public BoxCollider? m_box;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
     public float m_contractTime;
 
     protected override void Awake()
@@ -24,13 +24,13 @@ public sealed class tScrollDummy : Component
     public void Conract(float time)
     {
         m_contractTime = time;
-        m_state.SetMain((int)eState.Contracting);
+        m_state.SetMain(eState.Contracting);
     }
 
     protected override void Update()
     {
-        m_state.Update();
-        if (m_state.GetMain() != (int)eState.Contracting) return;
+        m_state.Update(tGameTime.Get().Delta());
+        if (!m_state.Is(eState.Contracting)) return;
         var t = tUtils.Tween(m_state.GetTime(), m_contractTime);
         if (t >= 0)
         {
@@ -39,7 +39,7 @@ public sealed class tScrollDummy : Component
         }
         tPieceScroll.Get()?.RemoveItem(m_box);
         SetWidth(0);
-        m_state.SetMain((int)eState.Idle);
+        m_state.SetMain(eState.Idle);
         World.Destroy(GameObject);
     }
 

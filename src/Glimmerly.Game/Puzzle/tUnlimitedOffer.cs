@@ -65,7 +65,7 @@ public sealed class tUnlimitedOffer : Component
     public int price = 1;
 #pragma warning restore IDE1006
     public bool m_bRatePanelShownLast;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     // Set by the first opening, which may come before the object was ever active.
     [NonSerialized] private bool m_bOpened;
@@ -86,7 +86,7 @@ public sealed class tUnlimitedOffer : Component
         if (s_instance == this) s_instance = null;
     }
 
-    public bool IsOpen() => m_state.GetMain() == (int)eState.Open;
+    public bool IsOpen() => m_state.Is(eState.Open);
 
     // ----- Opening and closing -----
 
@@ -119,7 +119,7 @@ public sealed class tUnlimitedOffer : Component
             m_animator.ResetTrigger(c_slideOff);
             m_animator.Play(c_slideOn);
         }
-        m_state.SetMain((int)eState.Open);
+        m_state.SetMain(eState.Open);
         if (m_blocker != null) m_blocker.Enabled = true;
         nextbutton = button;
         nextmessage = msg;
@@ -177,7 +177,7 @@ public sealed class tUnlimitedOffer : Component
             m_animator.ResetTrigger(c_slideOn);
             m_animator.SetTrigger(c_slideOff);
         }
-        m_state.SetMain((int)eState.Closed);
+        m_state.SetMain(eState.Closed);
         // The screen behind takes taps again while the popup slides away.
         if (m_blocker != null) m_blocker.Enabled = false;
         if (!bShouldUseHint) nextmessage = eNextMessage.None;
@@ -233,7 +233,7 @@ public sealed class tUnlimitedOffer : Component
             case eNextMessage.PuzzleSizes:
                 var select = tPuzzleSelectScreen.Get();
                 if (button != null) select?.OnButtonSizeClicked(button);
-                bTaken = select != null && select.m_state.GetMain() == (int)tPuzzleSelectScreen.eState.Closing;
+                bTaken = select != null && select.m_state.Is(tPuzzleSelectScreen.eState.Closing);
                 break;
         }
         nextmessage = eNextMessage.None;
@@ -310,8 +310,8 @@ public sealed class tUnlimitedOffer : Component
 
     protected override void Update()
     {
-        m_state.Update();
-        if (m_state.GetMain() == (int)eState.Closed && m_state.GetTime() > c_hideDelay) Hide();
+        m_state.Update(tGameTime.Get().Delta());
+        if (m_state.Is(eState.Closed) && m_state.GetTime() > c_hideDelay) Hide();
     }
 
     private void Hide()

@@ -46,7 +46,7 @@ public class tButton : Component
     public Vector3 m_initialPos;
     public Vector3 m_shadowOffset;
     public bool m_bIsClicked;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     // Whether the pressed look is on, so that applying or undoing it twice never moves the face twice.
     [NonSerialized] private bool m_bPressedLook;
@@ -61,18 +61,18 @@ public class tButton : Component
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Init:
-                m_state.SetMain((int)eState.Idle);
+                m_state.SetMain(eState.Idle);
                 break;
             case eState.Dragging:
                 UpdateDragging();
                 break;
             case eState.DragReleased:
                 tButtonManager.Get()?.OnDrop(this);
-                m_state.SetMain((int)eState.Idle);
+                m_state.SetMain(eState.Idle);
                 break;
         }
         ChildUpdate();
@@ -105,7 +105,7 @@ public class tButton : Component
     public void SetOrigin() => m_initialPos = Transform.Position;
     public Vector3 GetOrigin() => m_initialPos;
     public bool IsClicked() => m_bIsClicked;
-    public bool IsDragging() => m_state.GetMain() != (int)eState.Idle;
+    public bool IsDragging() => !m_state.Is(eState.Idle);
 
     /// <summary>Derives the snap distance from the collision box when none is set.</summary>
     public void Initialise()
@@ -130,7 +130,7 @@ public class tButton : Component
             m_wasOnTarget = m_onTarget;
             RemoveFromTarget();
             StartDrag();
-            m_state.SetMain((int)eState.Dragging);
+            m_state.SetMain(eState.Dragging);
         }
         else
         {
@@ -147,9 +147,9 @@ public class tButton : Component
         {
             // One last move to the release point: the drop is where the pointer was let go, whichever of
             // the dispatcher and this button stepped first in the frame.
-            if (m_state.GetMain() == (int)eState.Dragging) UpdateDragging();
+            if (m_state.Is(eState.Dragging)) UpdateDragging();
             EndDrag();
-            m_state.SetMain((int)eState.DragReleased);
+            m_state.SetMain(eState.DragReleased);
         }
         // A button pressed while it could not be dragged (a tray piece before it is lifted out) still
         // wears the pressed look; take it off whatever it is now.
@@ -182,9 +182,9 @@ public class tButton : Component
     internal void CancelPress()
     {
         SetPressedState(false);
-        if (m_state.GetMain() != (int)eState.Dragging) return;
+        if (!m_state.Is(eState.Dragging)) return;
         EndDrag();
-        m_state.SetMain((int)eState.DragReleased);
+        m_state.SetMain(eState.DragReleased);
     }
 
     // ----- Targets -----
@@ -219,11 +219,11 @@ public class tButton : Component
         if (dragging)
         {
             BeginDragFromPointer();
-            m_state.SetMain((int)eState.Dragging);
+            m_state.SetMain(eState.Dragging);
         }
         else
         {
-            m_state.SetMain((int)eState.Idle);
+            m_state.SetMain(eState.Idle);
         }
     }
 

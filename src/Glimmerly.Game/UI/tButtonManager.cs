@@ -35,7 +35,7 @@ public sealed class tButtonManager : Component
     public bool m_bMousePressed;
     public bool m_bMouseDrawButton;
     public float m_longPressTime = 1.0f;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     // The cameras drawn over the main one, gathered for a hit test.
     [NonSerialized] private readonly List<Camera> m_overlays = new();
@@ -53,7 +53,7 @@ public sealed class tButtonManager : Component
 
     public bool IsMouseClicked() => m_bMousePressed;
     public bool GetDrawMouseButton() => m_bMouseDrawButton;
-    public bool IsDragging() => m_state.GetMain() == (int)eState.Pressed;
+    public bool IsDragging() => m_state.Is(eState.Pressed);
 
     /// <summary>Ignores the pointer until it is released. The held button gets no release and no
     /// notification; it only takes off its pressed look, and a dragged one is dropped where it is.</summary>
@@ -61,12 +61,12 @@ public sealed class tButtonManager : Component
     {
         if (m_mouseOnObj != null && !m_mouseOnObj.IsDestroyed) m_mouseOnObj.CancelPress();
         m_mouseOnObj = null;
-        m_state.SetMain((int)eState.Debounce);
+        m_state.SetMain(eState.Debounce);
     }
 
     protected override void Update()
     {
-        m_state.Update();
+        m_state.Update(tGameTime.Get().Delta());
         var input = World.Input;
         var held = input.PointerHeld;
         var pos = input.PointerPosition;
@@ -74,7 +74,7 @@ public sealed class tButtonManager : Component
         m_bMouseDrawButton = held;
         LogPointer(input);
 
-        switch ((eState)m_state.GetMain())
+        switch (m_state.GetMain())
         {
             case eState.Idle:
                 if (held) BeginPress(pos);
@@ -83,7 +83,7 @@ public sealed class tButtonManager : Component
                 if (!held)
                 {
                     LogEvent("Debounced");
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
             case eState.Pressed:
@@ -102,12 +102,12 @@ public sealed class tButtonManager : Component
             m_mouseOnObj = button;
             button.OnPressed();
             LogEvent("Pressed (on Obj)");
-            m_state.SetMain((int)eState.Pressed);
+            m_state.SetMain(eState.Pressed);
         }
         else
         {
             LogEvent("Pressed (NOT on Obj)");
-            m_state.SetMain((int)eState.Debounce);
+            m_state.SetMain(eState.Debounce);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class tButtonManager : Component
         if (button == null || button.IsDestroyed)
         {
             m_mouseOnObj = null;
-            m_state.SetMain((int)eState.Idle);
+            m_state.SetMain(eState.Idle);
             return;
         }
         var under = GetMouseOnButton(pos);
@@ -140,7 +140,7 @@ public sealed class tButtonManager : Component
                 LogEvent(Format("Released : Time {0} : travelled {1} : radius {2}", time, travel, radius));
             }
             m_mouseOnObj = null;
-            m_state.SetMain((int)eState.Idle);
+            m_state.SetMain(eState.Idle);
             return;
         }
 
@@ -150,7 +150,7 @@ public sealed class tButtonManager : Component
             button.OnReleased();
             m_mouseOnObj = null;
             // Still held: the next frame starts a new press, so a held finger long-presses again and again.
-            m_state.SetMain((int)eState.Idle);
+            m_state.SetMain(eState.Idle);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class tColorManager : Component
     public bool m_bRefreshMaterials = true;
     public bool m_bDontLoad;
     public bool m_bSaveToParse;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
     private int m_framesWaited;
 
     public static tColorManager? Get() => s_instance.IsAlive() ? s_instance : null;
@@ -66,42 +66,42 @@ public sealed class tColorManager : Component
 
     public void Initialize()
     {
-        if (m_state.GetMain() == (int)eState.Nothing) m_state.SetMain((int)eState.Initialize);
+        if (m_state.Is(eState.Nothing)) m_state.SetMain(eState.Initialize);
     }
 
     public void StartPlay()
     {
-        if (m_state.GetMain() == (int)eState.Idle) m_state.SetMain((int)eState.LoadFromParse);
+        if (m_state.Is(eState.Idle)) m_state.SetMain(eState.LoadFromParse);
     }
 
     public Color GetColor(eColors c) => m_colors[(int)c].m_color;
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Initialize:
                 LoadFromCache();
                 m_bRefreshMaterials = true;
-                m_state.SetMain((int)eState.Idle);
+                m_state.SetMain(eState.Idle);
                 break;
             case eState.LoadFromParse:
                 if (m_bDontLoad)
                 {
                     m_bRefreshMaterials = true;
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 else
                 {
                     // No theme is fetched from anywhere: wait two frames and go back to idle.
                     if (m_state.GetSub() == 0) m_framesWaited = 0;
                     m_state.SetSub(1);
-                    if (++m_framesWaited >= 2) m_state.SetMain((int)eState.Idle);
+                    if (++m_framesWaited >= 2) m_state.SetMain(eState.Idle);
                 }
                 break;
             case eState.Idle:
-                if (m_bSaveToParse) m_state.SetMain((int)eState.SaveToParse);
+                if (m_bSaveToParse) m_state.SetMain(eState.SaveToParse);
                 break;
             case eState.SaveToParse:
                 if (m_state.GetSub() == 0)
@@ -112,7 +112,7 @@ public sealed class tColorManager : Component
                 if (m_state.GetTime() > 1f)
                 {
                     m_bSaveToParse = false;
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
         }
@@ -127,6 +127,9 @@ public sealed class tColorManager : Component
         m_bRefreshMaterials = false;
     }
 
+    /// <summary>The theme file is under a kilobyte; anything far larger is no theme and is not read.</summary>
+    public const long c_maxCacheBytes = 64 * 1024;
+
     private string CachePath => World.Services.Application.PersistentDataPath + c_cacheFileName;
 
     /// <summary>Reads the theme from the cache file; false when loading is off or there is no file.</summary>
@@ -135,7 +138,7 @@ public sealed class tColorManager : Component
         if (m_bDontLoad || !File.Exists(CachePath)) return false;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(CachePath));
+            using var doc = JsonDocument.Parse(tCappedFile.ReadAllText(CachePath, c_maxCacheBytes));
             foreach (var entry in m_colors)
             {
                 var value = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(entry.m_name, out var v)

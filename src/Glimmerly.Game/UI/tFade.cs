@@ -19,7 +19,7 @@ public sealed class tFade : Component
     public GameObject[] m_backgrounds = [];
     public float m_fadeInTime = 0.5f;
     public float m_fadeOutTime = 0.5f;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
     public bool m_bBusy;
     public int m_fadeType;
 
@@ -39,34 +39,34 @@ public sealed class tFade : Component
     public void FadeIn()
     {
         m_bBusy = true;
-        m_state.SetMain((int)eState.FadeIn);
+        m_state.SetMain(eState.FadeIn);
     }
 
     public void FadeOut(int fadeType)
     {
         m_fadeType = fadeType;
         m_bBusy = true;
-        m_state.SetMain((int)eState.FadeOut);
+        m_state.SetMain(eState.FadeOut);
     }
 
     /// <summary>Covers the screen at once, without a running fade (so not busy).</summary>
     public void ForceOut(int fadeType)
     {
         m_fadeType = fadeType;
-        m_state.SetMain((int)eState.Out);
+        m_state.SetMain(eState.Out);
         EnterOut();
     }
 
     public bool FadeFinished() => !m_bBusy;
-    public bool IsFadedIn() => m_state.GetMain() == (int)eState.In;
+    public bool IsFadedIn() => m_state.Is(eState.In);
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Init:
-                m_state.SetMain((int)eState.In);
+                m_state.SetMain(eState.In);
                 EnterIn();
                 break;
             case eState.FadeOut:
@@ -79,7 +79,7 @@ public sealed class tFade : Component
                 var e = tUtils.Tween(m_state.GetTime(), m_fadeOutTime);
                 if (e < 0)
                 {
-                    m_state.SetMain((int)eState.Out);
+                    m_state.SetMain(eState.Out);
                     EnterOut();
                 }
                 else
@@ -93,7 +93,7 @@ public sealed class tFade : Component
                 var e = tUtils.Tween(m_state.GetTime(), m_fadeInTime);
                 if (e < 0)
                 {
-                    m_state.SetMain((int)eState.In);
+                    m_state.SetMain(eState.In);
                     EnterIn();
                 }
                 else

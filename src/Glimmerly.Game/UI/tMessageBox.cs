@@ -37,7 +37,7 @@ public sealed class tMessageBox : Component
     public tButton?[] m_buttons = new tButton?[3];
     public eType m_type = eType.None;
     public eButtonID m_result = eButtonID.None;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     /// <summary>The sliding panel (the box's visible part); its local position is reset on every opening.</summary>
     public GameObject? m_panel;
@@ -72,8 +72,8 @@ public sealed class tMessageBox : Component
 
     protected override void Update()
     {
-        m_state.Update();
-        if (m_state.GetMain() == (int)eState.Closed && m_state.GetTime() > c_hideDelay) SetVisible(false);
+        m_state.Update(tGameTime.Get().Delta());
+        if (m_state.Is(eState.Closed) && m_state.GetTime() > c_hideDelay) SetVisible(false);
     }
 
     /// <summary>Shows the box with the texts as given, in front of the camera that draws it; the result
@@ -122,19 +122,19 @@ public sealed class tMessageBox : Component
             m_animator.ResetTrigger(c_slideOff);
             m_animator.Play(c_slideOn);
         }
-        m_state.SetMain((int)eState.Open);
+        m_state.SetMain(eState.Open);
         if (m_blocker != null) m_blocker.Enabled = true;
     }
 
     /// <summary>Slides the box off; it is switched off a second later.</summary>
     public void Close()
     {
-        if (m_animator != null && m_state.GetMain() == (int)eState.Open)
+        if (m_animator != null && m_state.Is(eState.Open))
         {
             m_animator.ResetTrigger(c_slideOn);
             m_animator.Play(c_slideOff);
         }
-        m_state.SetMain((int)eState.Closed);
+        m_state.SetMain(eState.Closed);
         // The screen behind takes taps again while the box slides away.
         if (m_blocker != null) m_blocker.Enabled = false;
     }

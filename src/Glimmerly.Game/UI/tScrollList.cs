@@ -42,7 +42,7 @@ public sealed class tScrollList : Component
     public float m_lastVel;
     public bool m_bInited;
     public cicbPtr? m_createItemCallback;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     public bool IsInitialised() => m_bInited;
     public bool IsActive() => m_bActive;
@@ -99,16 +99,16 @@ public sealed class tScrollList : Component
         }
 
         m_bInited = true;
-        m_state.SetMain((int)eState.Idle);
+        m_state.SetMain(eState.Idle);
     }
 
     protected override void Update()
     {
         m_bActive = false;
         m_bMoving = false;
-        m_state.Update();
         var dt = tGameTime.Get().Delta();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(dt);
+        switch (m_state.GetMain())
         {
             case eState.Dragging:
                 StepDragging(dt);
@@ -221,15 +221,15 @@ public sealed class tScrollList : Component
     /// <summary>An item was pressed: a still list starts following the finger.</summary>
     public void OnScrollPressed(tButton button)
     {
-        if (m_state.GetMain() == (int)eState.Idle) m_state.SetMain((int)eState.Dragging);
+        if (m_state.Is(eState.Idle)) m_state.SetMain(eState.Dragging);
     }
 
     /// <summary>The item was let go: the list coasts on at the speed of the drag frame before the last.</summary>
     public void OnScrollReleased(tButton button)
     {
-        if (m_state.GetMain() != (int)eState.Dragging) return;
+        if (!m_state.Is(eState.Dragging)) return;
         m_velocity = m_lastVel;
-        m_state.SetMain((int)eState.Idle);
+        m_state.SetMain(eState.Idle);
     }
 
     public void OnScrollClicked(tButton button) { }

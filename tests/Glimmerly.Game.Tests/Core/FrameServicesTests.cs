@@ -23,26 +23,44 @@ public class FrameServicesTests
         Assert.Same(clock, tGameTime.Get());
     }
 
+    private enum eStep { First = 0, Second = 1, Third = 2, Fourth = 3 }
+    private enum eWait { Entry = 0, Asked = 1, Answered = 2 }
+
     [Fact]
     public void StateTimersRestartOnlyWithTheMainState()
     {
         var world = TestWorld.Create();
-        tGameTime.Get();
-        var s = new tState();
+        var clock = tGameTime.Get();
+        var s = new tState<eStep>();
         world.Frame(0.5f);
-        s.Update();
+        s.Update(clock.Delta());
         Assert.Equal(0.1f, s.GetTime(), 6); // a stalled frame counts a tenth of a second
 
-        s.SetMain(3);
+        s.SetMain(eStep.Fourth);
         s.IncSub();
-        Assert.Equal((3, 1, 0f), (s.GetMain(), s.GetSub(), s.GetTime()));
+        Assert.Equal((eStep.Fourth, 1, 0f), (s.GetMain(), s.GetSub(), s.GetTime()));
         world.Frame(0.05f);
-        s.Update();
+        s.Update(clock.Delta());
         s.AddSub(2);
         Assert.Equal(3, s.GetSub());
         Assert.Equal(0.05f, s.GetTime(), 6);
-        s.SetMain(3);
-        Assert.Equal((3, 0, 0f), (s.GetMain(), s.GetSub(), s.GetTime()));
+        s.SetMain(eStep.Fourth);
+        Assert.Equal((eStep.Fourth, 0, 0f), (s.GetMain(), s.GetSub(), s.GetTime()));
+        Assert.True(s.Is(eStep.Fourth));
+    }
+
+    [Fact]
+    public void NamedStepsKeepTheTimerAndRestartWithTheMainState()
+    {
+        var s = new tState<eStep, eWait>();
+        s.SetMain(eStep.Second);
+        s.Update(0.25f);
+        s.SetSub(eWait.Answered);
+        s.Update(0.25f);
+        Assert.Equal((eStep.Second, eWait.Answered, 0.5f), (s.GetMain(), s.GetSub(), s.GetTime()));
+        Assert.True(s.IsSub(eWait.Answered));
+        s.SetMain(eStep.Second);
+        Assert.Equal((eWait.Entry, 0f), (s.GetSub(), s.GetTime()));
     }
 
     [Fact]

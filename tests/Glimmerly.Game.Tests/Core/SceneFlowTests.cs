@@ -43,7 +43,7 @@ public class SceneFlowTests
 
         // The splash covered the screen with cover 3; the store fades it in.
         Assert.True(host.StepUntil(() => tFade.Get()!.IsFadedIn(), 60));
-        Assert.Equal((int)tColorManager.eState.Idle, tColorManager.Get()!.m_state.GetMain());
+        Assert.Equal(tColorManager.eState.Idle, tColorManager.Get()!.m_state.GetMain());
         Assert.False(tStoreCommonScene.Get()!.m_bStarted);
         host.StepSeconds(2.1f);
         Assert.True(tStoreCommonScene.Get()!.m_bStarted);
@@ -71,11 +71,11 @@ public class SceneFlowTests
         host.World.Scenes.Register(tCommonScenes.c_gameCommon, _ => new GameObject("nothing here"));
         host.Step(120);
         var splash = tSplashScreenControl.Get()!;
-        Assert.Equal((int)tSplashScreenControl.eState.LoadCommonScenes, splash.m_state.GetMain());
+        Assert.Equal(tSplashScreenControl.eState.LoadCommonScenes, splash.m_state.GetMain());
         Assert.Equal(4, splash.m_state.GetSub());
         Assert.True(splash.m_tick > 2 * splash.m_maxTick);
         Assert.Equal(1f, splash.m_progressObj!.Transform.LocalScale.X);
-        Assert.Equal((int)tStoreCommonScene.eState.Init, tStoreCommonScene.Get()!.m_state.GetMain());
+        Assert.Equal(tStoreCommonScene.eState.Init, tStoreCommonScene.Get()!.m_state.GetMain());
     }
 
     [Fact]
@@ -112,10 +112,10 @@ public class SceneFlowTests
         using var host = new HeadlessHost(firstScene: tCommonScenes.c_storeCommon);
         host.Step(2);
         Assert.NotNull(MainScene(host));
-        Assert.Equal((int)tStoreCommonScene.eState.Init, tStoreCommonScene.Get()!.m_state.GetMain()); // no project settings yet
+        Assert.Equal(tStoreCommonScene.eState.Init, tStoreCommonScene.Get()!.m_state.GetMain()); // no project settings yet
         host.World.Scenes.LoadScene(tCommonScenes.c_gameCommon, LoadSceneMode.Additive);
         host.Step(2);
-        Assert.Equal((int)tStoreCommonScene.eState.Idle, tStoreCommonScene.Get()!.m_state.GetMain());
+        Assert.Equal(tStoreCommonScene.eState.Idle, tStoreCommonScene.Get()!.m_state.GetMain());
         Assert.Single(host.World.FindObjectsOfType<tStoreScene>());
     }
 
@@ -133,13 +133,13 @@ public class SceneFlowTests
         var common = tStoreCommonScene.Get()!;
         common.OpenGameScene();
         common.OpenStore(); // ignored: a switch is running
-        Assert.Equal((int)tStoreCommonScene.eState.OpenGameScene, common.m_state.GetMain());
+        Assert.Equal(tStoreCommonScene.eState.OpenGameScene, common.m_state.GetMain());
         host.Step();
         Assert.False(tFade.Get()!.FadeFinished());
         Assert.Equal(tStoreCommonScene.c_storeScene, host.World.Scenes.ActiveScene.Name);
         var visits = tPlayer.Get()!.FirstTimeInStore();
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene.Name == tStoreCommonScene.c_gameScene, 120));
-        Assert.Equal((int)tStoreCommonScene.eState.Idle, common.m_state.GetMain());
+        Assert.Equal(tStoreCommonScene.eState.Idle, common.m_state.GetMain());
         Assert.Equal(visits + 1, tPlayer.Get()!.FirstTimeInStore()); // leaving the store counts the visit
         Assert.NotNull(host.Find<Glimmerly.Game.Puzzle.tGameScreen>());
         Assert.True(host.StepUntil(() => tFade.Get()!.IsFadedIn(), 60));

@@ -55,10 +55,10 @@ public class CompletionEffectsTests
 
         pic.FadeIn(0);
         Assert.Equal(1f, renderer.Material.Color.A);
-        Assert.Equal((int)tFinalPic.eState.On, pic.m_state.GetMain());
+        Assert.Equal(tFinalPic.eState.On, pic.m_state.GetMain());
         pic.FadeOut(0.25f);
         for (var i = 0; i < 5; i++) world.Frame(Frame);
-        Assert.Equal((int)tFinalPic.eState.Off, pic.m_state.GetMain());
+        Assert.Equal(tFinalPic.eState.Off, pic.m_state.GetMain());
         Assert.Equal(0f, renderer.Material.Color.A);
     }
 
@@ -121,6 +121,6 @@ public class CompletionEffectsTests
         Assert.True(sequence.IsFinished());
         Assert.Equal(before + 100, player.GetCoins());
         Assert.Null(sequence.m_coins);
-        Assert.Equal((int)tPackCompleteSequence.eState.Idle, sequence.m_state.GetMain());
+        Assert.Equal(tPackCompleteSequence.eState.Idle, sequence.m_state.GetMain());
     }
 }

@@ -35,7 +35,7 @@ public sealed class NewPlayerJourneyTests
         var reward = tPlayerGame.Get()!.GetPuzzleCoins(0, 0);
 
         rig.SolveByHand();
-        Assert.True(rig.StepUntil(() => ScreenRig.M.m_coins.Length > 0 && ScreenRig.M.m_coins.All(c => c.m_state.GetMain() == (int)Glimmerly.Game.Puzzle.Effects.tCoin.eState.ShootUp), 600),
+        Assert.True(rig.StepUntil(() => ScreenRig.M.m_coins.Length > 0 && ScreenRig.M.m_coins.All(c => c.m_state.GetMain() == Glimmerly.Game.Puzzle.Effects.tCoin.eState.ShootUp), 600),
             "the coins never flew");
         var counter = panel.m_gameCoinObject.Transform.Position;
         Assert.All(ScreenRig.M.m_coins, c => Assert.Equal(new Vector2(counter.X, counter.Y), new Vector2(c.m_toPos.X, c.m_toPos.Y)));
@@ -65,7 +65,7 @@ public sealed class NewPlayerJourneyTests
         var box = tMessageBox.Get()!;
         Assert.Equal(tMessageBox.eType.Ok, box.m_type);
         rig.Tap(box.m_buttons[2]!);
-        Assert.True(rig.StepUntil(() => tStoreScene.Get()!.m_state.GetMain() == (int)tStoreScene.eState.Open, 60));
+        Assert.True(rig.StepUntil(() => tStoreScene.Get()!.m_state.GetMain() == tStoreScene.eState.Open, 60));
 
         // A pack for sale that the balance pays for: its preview, its price, the download, the charge.
         var manager = tPackManager.Get()!;
@@ -111,7 +111,7 @@ public sealed class NewPlayerJourneyTests
     /// <summary>Steps until the store scene is up and faded in.</summary>
     private static void WaitForStore(ScreenRig rig)
     {
-        Assert.True(rig.StepUntil(() => tStoreScene.Get() is { } store && store.m_state.GetMain() != (int)tStoreScene.eState.Init
+        Assert.True(rig.StepUntil(() => tStoreScene.Get() is { } store && store.m_state.GetMain() != tStoreScene.eState.Init
             && (tFade.Get()?.IsFadedIn() ?? false), 900), "the store never opened");
         rig.Host.Step(30);
     }

@@ -112,7 +112,7 @@ public class HintOfferTests
         Assert.False(offer.IsOpen());
         Assert.True(offer.ShouldUseHint());
         var box = tMessageBox.Get()!;
-        Assert.Equal((int)tMessageBox.eState.Open, box.m_state.GetMain());
+        Assert.Equal(tMessageBox.eState.Open, box.m_state.GetMain());
         Assert.Equal("No videos available. Please check your internet connection", box.m_description!.GetString());
         rig.Host.Step(10);
         Assert.Equal(tPuzzleManager.eState.Playing, M.GetState());

@@ -16,7 +16,7 @@ public class PuzzleSelectTests
         using var rig = Start(setup: (_, _) => SetSize(3, 4));
         Assert.True(rig.StepUntil(() => tPuzzleSelectScreen.Get()?.GetState() == tPuzzleSelectScreen.eState.Opening, 300));
         // While the board slides on the whole picture covers the cards.
-        Assert.Equal((int)tFinalPic.eState.On, tFinalPic.Get()!.m_state.GetMain());
+        Assert.Equal(tFinalPic.eState.On, tFinalPic.Get()!.m_state.GetMain());
         Assert.All(Select.m_puzzleButtons, c => Assert.True(c!.GameObject.ActiveSelf));
         Assert.True(rig.StepUntil(() => Select.m_state.GetSub() == 2, 120)); // the picture fades away
         rig.Tap(Select.m_puzzleButtons[3]!);

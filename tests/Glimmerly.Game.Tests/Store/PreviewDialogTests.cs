@@ -14,7 +14,7 @@ namespace Glimmerly.Game.Tests.Store;
 public sealed class PreviewDialogTests
 {
     private static bool InGame(StoreRig rig) => rig.Host.World.Scenes.ActiveScene.Name == tStoreCommonScene.c_gameScene;
-    private static bool Launching() => tStoreCommonScene.Get()!.m_state.GetMain() == (int)tStoreCommonScene.eState.OpenGameScene;
+    private static bool Launching() => tStoreCommonScene.Get()!.m_state.GetMain() == tStoreCommonScene.eState.OpenGameScene;
 
     [Fact]
     public void APackBoughtWith100CoinsAt40Leaves60OnlyOnceItsArchiveHasArrived()

@@ -116,7 +116,7 @@ internal sealed class PackWorld : IDisposable
 
     /// <summary>Steps until the pack manager has finished every download it watches.</summary>
     public bool Settle() => StepUntil(() =>
-        Manager.m_state.GetMain() == (int)tPackManager.eState.Idle && !Manager.m_bStoreDownloading && !Manager.m_bRefreshRequired);
+        Manager.m_state.GetMain() == tPackManager.eState.Idle && !Manager.m_bStoreDownloading && !Manager.m_bRefreshRequired);
 
     public int[] Listed() => Manager.m_storeItems.Select(i => i.m_packID).ToArray();
 

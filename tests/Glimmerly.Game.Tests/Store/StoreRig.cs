@@ -61,7 +61,7 @@ internal sealed class StoreRig : IDisposable
         var rig = new StoreRig(host, cloud, dir);
         try
         {
-            Assert.True(host.StepUntil(() => Store?.m_state.GetMain() > (int)tStoreScene.eState.Init, 600), "the store never opened");
+            Assert.True(host.StepUntil(() => Store?.m_state.GetMain() > tStoreScene.eState.Init, 600), "the store never opened");
             return rig;
         }
         catch

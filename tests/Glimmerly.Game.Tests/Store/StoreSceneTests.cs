@@ -133,7 +133,7 @@ public sealed class StoreSceneTests
         Assert.Equal(visits == 0, tutorial.m_tutorialTexts.All(t => t.GameObject.ActiveSelf));
         Assert.Equal(visits != 0, S.m_titleNormal!.ActiveSelf);
         Assert.False(S.m_titleTutorial!.ActiveSelf);
-        Assert.Equal(visits == 1, box.m_state.GetMain() == (int)tMessageBox.eState.Open && box.m_type == tMessageBox.eType.Ok);
+        Assert.Equal(visits == 1, box.m_state.GetMain() == tMessageBox.eState.Open && box.m_type == tMessageBox.eType.Ok);
         // Only the first visit centres the player's packs.
         Assert.Equal(visits == 0, S.m_bCentralizeScroll);
         if (visits == 1)

@@ -49,7 +49,7 @@ public class MessageBoxTests
             if (shown[i]) Assert.Equal(labels[i], Label(box.m_buttons[i]));
         Assert.Equal("Title", box.m_title!.m_textMesh!.Text);
         Assert.Equal(tMessageBox.eButtonID.None, box.GetResult());
-        Assert.Equal((int)tMessageBox.eState.Open, box.m_state.GetMain());
+        Assert.Equal(tMessageBox.eState.Open, box.m_state.GetMain());
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public class MessageBoxTests
         var p = box.m_buttons[index]!.Transform.Position;
         rig.Tap(p.X, p.Y);
         Assert.Equal(result, box.GetResult());
-        Assert.Equal(closes ? (int)tMessageBox.eState.Closed : (int)tMessageBox.eState.Open, box.m_state.GetMain());
+        Assert.Equal(closes ? tMessageBox.eState.Closed : tMessageBox.eState.Open, box.m_state.GetMain());
 
         // The result stays until it is cleared or the box opens again; a closed box is switched off after a second.
         box.Close();
@@ -95,7 +95,7 @@ public class MessageBoxTests
         rig.Tap(3, -3);
         Assert.Equal(1, Clicks(rig));
         Assert.Equal(tMessageBox.eButtonID.None, box.GetResult());
-        Assert.Equal((int)tMessageBox.eState.Open, box.m_state.GetMain());
+        Assert.Equal(tMessageBox.eState.Open, box.m_state.GetMain());
 
         // While the box slides away the screen behind takes taps again.
         box.Close();

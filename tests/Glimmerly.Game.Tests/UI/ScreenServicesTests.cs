@@ -106,7 +106,7 @@ public class ScreenServicesTests
         Assert.Equal(Color.Black, manager.GetColor(tColorManager.eColors.StoreTopBarBG));
         Assert.Equal(Color.Black, manager.GetColor(tColorManager.eColors.StoreBottomPanelBG)); // missing key
         Assert.Equal(new Color(1, 0, 0, 1), material.Color);
-        Assert.Equal((int)tColorManager.eState.Idle, manager.m_state.GetMain());
+        Assert.Equal(tColorManager.eState.Idle, manager.m_state.GetMain());
 
         File.WriteAllText(path, "not json");
         Assert.False(manager.LoadFromCache());
@@ -119,14 +119,14 @@ public class ScreenServicesTests
         var manager = new GameObject("colours").AddComponent<tColorManager>();
         manager.StartPlay(); // ignored before Initialize
         world.Frame();
-        Assert.Equal((int)tColorManager.eState.Nothing, manager.m_state.GetMain());
+        Assert.Equal(tColorManager.eState.Nothing, manager.m_state.GetMain());
         manager.Initialize();
         world.Frame();
         manager.StartPlay();
-        Assert.Equal((int)tColorManager.eState.LoadFromParse, manager.m_state.GetMain());
+        Assert.Equal(tColorManager.eState.LoadFromParse, manager.m_state.GetMain());
         world.Frame();
         world.Frame();
-        Assert.Equal((int)tColorManager.eState.Idle, manager.m_state.GetMain());
+        Assert.Equal(tColorManager.eState.Idle, manager.m_state.GetMain());
 
         manager.m_bSaveToParse = true;
         world.Frame(0.1f);
@@ -134,7 +134,7 @@ public class ScreenServicesTests
         Assert.True(File.Exists(world.Services.Application.PersistentDataPath + "/Colors.txt"));
         for (var i = 0; i < 12; i++) world.Frame(0.1f);
         Assert.False(manager.m_bSaveToParse);
-        Assert.Equal((int)tColorManager.eState.Idle, manager.m_state.GetMain());
+        Assert.Equal(tColorManager.eState.Idle, manager.m_state.GetMain());
     }
 
     [Theory]

@@ -234,9 +234,9 @@ public class ScrollListTests
         // Press the middle item (container at −3: the item spans −1 to 1), drag right by 1.5 and let go.
         var frames = new[] { 0f, 0.5f, 1.0f, 1.5f };
         foreach (var x in frames) rig.World.Step(ScrollRig.Dt, new PointerFrame(true, new Vector2(500 + x * 100, 500)));
-        Assert.Equal((int)tScrollList.eState.Dragging, rig.List.m_state.GetMain());
+        Assert.Equal(tScrollList.eState.Dragging, rig.List.m_state.GetMain());
         rig.World.Step(ScrollRig.Dt, new PointerFrame(false, new Vector2(650, 500)));
-        Assert.Equal((int)tScrollList.eState.Idle, rig.List.m_state.GetMain());
+        Assert.Equal(tScrollList.eState.Idle, rig.List.m_state.GetMain());
         Assert.InRange(rig.X, -2f, -1f);
         Assert.True(rig.List.m_velocity > 0);
         Assert.Equal(0, screen.Clicks);

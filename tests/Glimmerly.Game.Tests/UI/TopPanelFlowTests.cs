@@ -119,7 +119,7 @@ public class TopPanelFlowTests
 
         var score = OnScreen(host, panel.m_scoreObj!.Transform.Parent!.GameObject);
         host.Tap(score.X, score.Y);
-        Assert.True(host.StepUntil(() => panel.m_state.GetMain() == (int)tTopPanel.eState.LoginError, 10));
+        Assert.True(host.StepUntil(() => panel.m_state.GetMain() == tTopPanel.eState.LoginError, 10));
         host.Step(40); // the box has slid on
         var box = tMessageBox.Get()!;
         Assert.Equal(tMessageBox.eType.Ok, box.m_type);
@@ -129,7 +129,7 @@ public class TopPanelFlowTests
         host.Tap(ok.X, ok.Y);
         host.Step(2);
         Assert.Equal(tMessageBox.eButtonID.Ok, box.GetResult());
-        Assert.Equal((int)tTopPanel.eState.Idle, panel.m_state.GetMain());
+        Assert.Equal(tTopPanel.eState.Idle, panel.m_state.GetMain());
         host.StepSeconds(1.2f);
         Assert.False(box.GameObject.ActiveSelf);
     }

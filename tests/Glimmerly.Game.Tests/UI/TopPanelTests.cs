@@ -165,14 +165,14 @@ public sealed class TopPanelTests : IDisposable
     public void TheStoreButtonDoesNothingWhileDisabledAndOpensTheStoreOtherwise()
     {
         var common = new GameObject("StoreCommon").AddComponent<tStoreCommonScene>();
-        common.m_state.SetMain((int)tStoreCommonScene.eState.Idle);
+        common.m_state.SetMain(tStoreCommonScene.eState.Idle);
         common.ShopButtonEnabled(false);
         m_panel.OnButtonStoreClicked();
-        Assert.Equal((int)tStoreCommonScene.eState.Idle, common.m_state.GetMain());
+        Assert.Equal(tStoreCommonScene.eState.Idle, common.m_state.GetMain());
 
         common.ShopButtonEnabled(true);
         m_panel.OnButtonStoreClicked();
-        Assert.Equal((int)tStoreCommonScene.eState.OpenStore, common.m_state.GetMain());
+        Assert.Equal(tStoreCommonScene.eState.OpenStore, common.m_state.GetMain());
     }
 
     [Fact]
@@ -186,14 +186,14 @@ public sealed class TopPanelTests : IDisposable
         Assert.Equal(tMessageBox.eType.Info, m_box.m_type);
         Assert.Equal("Facebook_Login_Process", m_box.m_description!.GetString());
         Frame(2);
-        Assert.Equal((int)tTopPanel.eState.LoginError, m_panel.m_state.GetMain());
+        Assert.Equal(tTopPanel.eState.LoginError, m_panel.m_state.GetMain());
         Assert.Equal(tMessageBox.eType.Ok, m_box.m_type);
         Assert.Equal("LoginFailed", m_box.m_description.GetString());
 
         m_box.OnOkButtonClicked();
         Frame();
-        Assert.Equal((int)tTopPanel.eState.Idle, m_panel.m_state.GetMain());
-        Assert.Equal((int)tMessageBox.eState.Closed, m_box.m_state.GetMain());
+        Assert.Equal(tTopPanel.eState.Idle, m_panel.m_state.GetMain());
+        Assert.Equal(tMessageBox.eState.Closed, m_box.m_state.GetMain());
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public sealed class TopPanelTests : IDisposable
         tGameLinks.s_social = null;
         m_panel.Login(eSocialNetwork.Facebook);
         Frame(3);
-        Assert.Equal((int)tTopPanel.eState.LoginError, m_panel.m_state.GetMain());
+        Assert.Equal(tTopPanel.eState.LoginError, m_panel.m_state.GetMain());
         Assert.Equal("LoginFailed", m_box.m_description!.GetString());
     }
 
@@ -211,13 +211,13 @@ public sealed class TopPanelTests : IDisposable
     {
         m_panel.Login(eSocialNetwork.Facebook);
         Frame(3);
-        Assert.Equal((int)tTopPanel.eState.Login, m_panel.m_state.GetMain());
-        Assert.Equal((int)tMessageBox.eState.Open, m_box.m_state.GetMain());
+        Assert.Equal(tTopPanel.eState.Login, m_panel.m_state.GetMain());
+        Assert.Equal(tMessageBox.eState.Open, m_box.m_state.GetMain());
         m_social.Finished = true;
         Frame();
-        Assert.Equal((int)tTopPanel.eState.Idle, m_panel.m_state.GetMain());
-        Assert.Equal((int)tMessageBox.eState.Closed, m_box.m_state.GetMain());
-        Assert.Equal((int)tPlayer.eState.LoadPacksFromParse, m_player.m_state.GetMain());
+        Assert.Equal(tTopPanel.eState.Idle, m_panel.m_state.GetMain());
+        Assert.Equal(tMessageBox.eState.Closed, m_box.m_state.GetMain());
+        Assert.Equal(tPlayer.eState.LoadPacksFromParse, m_player.m_state.GetMain());
     }
 
     [Theory]
@@ -233,7 +233,7 @@ public sealed class TopPanelTests : IDisposable
         Frame();
         Assert.Equal(networkBoards, m_social.Leaderboards);
         Assert.Equal(0, m_social.Logins);
-        Assert.Equal((int)tTopPanel.eState.Idle, m_panel.m_state.GetMain());
+        Assert.Equal(tTopPanel.eState.Idle, m_panel.m_state.GetMain());
     }
 
     [Theory]
@@ -242,7 +242,7 @@ public sealed class TopPanelTests : IDisposable
     public void SigningOutAsksFirstAndOnlyAYesSignsOut(bool yes)
     {
         var common = new GameObject("StoreCommon").AddComponent<tStoreCommonScene>();
-        common.m_state.SetMain((int)tStoreCommonScene.eState.Idle);
+        common.m_state.SetMain(tStoreCommonScene.eState.Idle);
         m_social.Network = eSocialNetwork.Facebook;
         m_player.m_score = 50;
         m_player.m_loginMethod = eSocialNetwork.Facebook;
@@ -252,16 +252,16 @@ public sealed class TopPanelTests : IDisposable
         if (yes) m_box.OnYesButtonClicked();
         else m_box.OnNoButtonClicked();
         Frame();
-        Assert.Equal((int)tTopPanel.eState.Idle, m_panel.m_state.GetMain());
-        Assert.Equal((int)tMessageBox.eState.Closed, m_box.m_state.GetMain());
+        Assert.Equal(tTopPanel.eState.Idle, m_panel.m_state.GetMain());
+        Assert.Equal(tMessageBox.eState.Closed, m_box.m_state.GetMain());
         Assert.Equal(yes ? 1 : 0, m_social.Logouts);
         Assert.Equal(yes ? 0 : 50, m_player.m_score);
         Assert.Equal(yes ? eSocialNetwork.None : eSocialNetwork.Facebook, m_player.m_loginMethod);
         // Not in the store: signing out goes back to it.
-        Assert.Equal(yes ? (int)tStoreCommonScene.eState.OpenStore : (int)tStoreCommonScene.eState.Idle, common.m_state.GetMain());
+        Assert.Equal(yes ? tStoreCommonScene.eState.OpenStore : tStoreCommonScene.eState.Idle, common.m_state.GetMain());
 
         // Once signed out there is nothing to ask; still signed in, the question comes again.
         m_panel.Logout();
-        Assert.Equal(yes ? (int)tTopPanel.eState.Idle : (int)tTopPanel.eState.Logout, m_panel.m_state.GetMain());
+        Assert.Equal(yes ? tTopPanel.eState.Idle : tTopPanel.eState.Logout, m_panel.m_state.GetMain());
     }
 }

@@ -18,7 +18,7 @@ public sealed class tCoin : Component
     public float m_delay;
     public Vector3 m_toPos;
     public Vector3 m_fromPos;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
     private MeshRenderer? m_renderer;
 
     protected override void Awake()
@@ -33,7 +33,7 @@ public sealed class tCoin : Component
     public void Appear(float delay)
     {
         m_delay = delay;
-        m_state.SetMain((int)eState.Appear);
+        m_state.SetMain(eState.Appear);
     }
 
     public void ShootUp(Vector3 toPos, float delay)
@@ -41,17 +41,17 @@ public sealed class tCoin : Component
         m_toPos = toPos;
         m_fromPos = Transform.Position;
         m_delay = delay;
-        m_state.SetMain((int)eState.ShootUp);
+        m_state.SetMain(eState.ShootUp);
     }
 
     public void SetScale(float s) => m_scale = s;
 
-    public bool IsBusy() => m_state.GetMain() != (int)eState.Idle;
+    public bool IsBusy() => !m_state.Is(eState.Idle);
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Appear:
                 if (m_state.GetSub() == 0)
@@ -67,7 +67,7 @@ public sealed class tCoin : Component
                     var s = tUtils.Tween(m_state.GetTime(), c_appearTime);
                     if (s < 0)
                     {
-                        m_state.SetMain((int)eState.Idle);
+                        m_state.SetMain(eState.Idle);
                         s = 1;
                     }
                     Transform.LocalScale = new Vector3(s * m_scale, s * m_scale, 1);
@@ -90,7 +90,7 @@ public sealed class tCoin : Component
                     {
                         tSound.Get()?.PlaySFX(tSound.eSfx.AddCoin, tSound.ePriority.Low);
                         tPlayer.Get()?.AddCoins(1);
-                        m_state.SetMain((int)eState.Explode);
+                        m_state.SetMain(eState.Explode);
                         t = 1;
                     }
                     var p = m_fromPos + (m_toPos - m_fromPos) * t;
@@ -104,7 +104,7 @@ public sealed class tCoin : Component
                 var a = m_state.GetTime() * 5f;
                 if (a > 1)
                 {
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                     a = 1;
                 }
                 Transform.LocalScale = new Vector3(1 + a, 1 + a, 1);

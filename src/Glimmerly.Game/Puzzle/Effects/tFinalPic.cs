@@ -12,7 +12,7 @@ public sealed class tFinalPic : Component
 
     public float m_fadeTime;
     public bool m_bBusy;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
     private MeshRenderer? m_renderer;
 
     public static tFinalPic? Get() => s_instance.IsAlive() ? s_instance : null;
@@ -32,12 +32,12 @@ public sealed class tFinalPic : Component
         {
             SetAlpha(1f);
             m_bBusy = false;
-            m_state.SetMain((int)eState.On);
+            m_state.SetMain(eState.On);
         }
         else
         {
             m_bBusy = true;
-            m_state.SetMain((int)eState.FadingIn);
+            m_state.SetMain(eState.FadingIn);
         }
     }
 
@@ -47,13 +47,13 @@ public sealed class tFinalPic : Component
         if (t <= 0)
         {
             m_bBusy = false;
-            m_state.SetMain((int)eState.Off);
+            m_state.SetMain(eState.Off);
         }
         else
         {
             m_bBusy = true;
             SetVisible(true);
-            m_state.SetMain((int)eState.FadingOut);
+            m_state.SetMain(eState.FadingOut);
         }
     }
 
@@ -67,8 +67,8 @@ public sealed class tFinalPic : Component
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Off:
                 SetVisible(false);
@@ -79,7 +79,7 @@ public sealed class tFinalPic : Component
                 if (a < 0)
                 {
                     m_bBusy = false;
-                    m_state.SetMain((int)eState.On);
+                    m_state.SetMain(eState.On);
                     a = 1;
                 }
                 SetAlpha(a);
@@ -91,7 +91,7 @@ public sealed class tFinalPic : Component
                 if (e < 0)
                 {
                     m_bBusy = false;
-                    m_state.SetMain((int)eState.Off);
+                    m_state.SetMain(eState.Off);
                     e = 1;
                 }
                 SetAlpha(1 - e);

@@ -21,34 +21,34 @@ public sealed class tPackCompleteSequence : Component
     public tCoin? m_coinTemplate;
     public bool m_bFinished;
     public tCoin[]? m_coins;
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     public static tPackCompleteSequence? Get() => s_instance.IsAlive() ? s_instance : null;
 
     protected override void Awake() => s_instance = this;
 
-    public void Play() => m_state.SetMain((int)eState.Play);
+    public void Play() => m_state.SetMain(eState.Play);
 
     public bool IsFinished() => m_bFinished;
 
     protected override void Update()
     {
-        m_state.Update();
-        switch ((eState)m_state.GetMain())
+        m_state.Update(tGameTime.Get().Delta());
+        switch (m_state.GetMain())
         {
             case eState.Play:
                 SpawnCoins();
-                m_state.SetMain((int)eState.WaitForCoins1);
+                m_state.SetMain(eState.WaitForCoins1);
                 break;
             case eState.WaitForCoins1:
-                if (AllIdle()) m_state.SetMain((int)eState.ShootCoinsUp);
+                if (AllIdle()) m_state.SetMain(eState.ShootCoinsUp);
                 break;
             case eState.ShootCoinsUp:
             {
                 var target = tTopPanel.Get()?.GetCoinPosition() ?? Transform.Position + new Vector3(0, 6, 0);
                 for (var i = 0; i < (m_coins?.Length ?? 0); i++) m_coins![i].ShootUp(target, i * 0.04f);
                 tSound.Get()?.PlaySFX(tSound.eSfx.FinishPack, tSound.ePriority.High);
-                m_state.SetMain((int)eState.WaitForCoins2);
+                m_state.SetMain(eState.WaitForCoins2);
                 break;
             }
             case eState.WaitForCoins2:
@@ -56,7 +56,7 @@ public sealed class tPackCompleteSequence : Component
                 {
                     m_coins = null;
                     m_bFinished = true;
-                    m_state.SetMain((int)eState.Idle);
+                    m_state.SetMain(eState.Idle);
                 }
                 break;
         }
