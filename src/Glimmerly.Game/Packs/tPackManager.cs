@@ -471,6 +471,7 @@ public sealed class tPackManager : Component, IPackManagerLink
             if (!item.packDownloadComplete)
             {
                 tLog.Log(tLog.eType.Firebase, "Download pack failed");
+                tPackArrivalMessage.Tell(watch.m_packID, item.GetPackFailure());
                 continue;
             }
             tLog.Log(tLog.eType.Firebase, "Download pack complete");

@@ -153,7 +153,7 @@ public sealed class tPackZip
     private static readonly string[] s_langShort = ["en", "en-us", "fr", "it", "de", "es", "sv", "nb"];
 
     /// <summary>The manifest is read as 7-bit text: every byte above 127 becomes "?".</summary>
-    private static string DecodeAscii(byte[] bytes)
+    public static string DecodeAscii(byte[] bytes)
     {
         var sb = new StringBuilder(bytes.Length);
         foreach (var b in bytes) sb.Append(b > 127 ? '?' : (char)b);
@@ -163,13 +163,13 @@ public sealed class tPackZip
     private static string? ReadString(JsonObject? obj, string key) =>
         obj != null && obj.TryGetPropertyValue(key, out var node) && node is JsonValue value && value.TryGetValue<string>(out var s) ? s : null;
 
-    private static string LastPathComponent(string name)
+    internal static string LastPathComponent(string name)
     {
         var cut = name.LastIndexOfAny(['/', '\\']);
         return cut < 0 ? name : name[(cut + 1)..];
     }
 
-    private static byte[] ReadCapped(ZipArchiveEntry entry)
+    internal static byte[] ReadCapped(ZipArchiveEntry entry)
     {
         // The declared size is only a hint: a damaged or hostile archive may declare less than it inflates to.
         var hint = entry.Length is > 0 and <= maxEntryBytes ? (int)entry.Length : 0;
