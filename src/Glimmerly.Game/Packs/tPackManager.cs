@@ -198,7 +198,7 @@ public sealed class tPackManager : Component, IPackManagerLink
                 problem = "it is " + length.ToString(CultureInfo.InvariantCulture) + " bytes long";
                 return null;
             }
-            return ParseCatalogue(File.ReadAllText(path), out problem);
+            return ParseCatalogue(tCappedFile.ReadAllText(path, maxCatalogueBytes), out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

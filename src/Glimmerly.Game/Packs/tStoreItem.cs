@@ -212,12 +212,15 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         m_bHasIcon = m_icon != null;
     }
 
+    /// <summary>A store icon file larger than this is no icon and is not read.</summary>
+    public const long maxIconFileBytes = 16 * 1024 * 1024;
+
     private Texture? LoadLocalIcon(string path)
     {
         try
         {
             var texture = tUtils.NewTexture(false);
-            if (texture != null && texture.LoadImage(File.ReadAllBytes(path)))
+            if (texture != null && texture.LoadImage(tCappedFile.ReadAllBytes(path, maxIconFileBytes)))
             {
                 texture.Name = "StoreIcon" + m_packID.ToString(CultureInfo.InvariantCulture);
                 return texture;

@@ -75,6 +75,9 @@ public sealed class tPlayer : Component
     public bool m_bDownloadComplete;
     public int m_parseState;
 
+    /// <summary>Tells the player of a damaged or unwritable save, and retries saves that failed.</summary>
+    public readonly tSaveGuard m_saveGuard = new();
+
     private tPlayerGame? m_playerGame;
     private bool m_bReportedNoStore;
 
@@ -151,7 +154,7 @@ public sealed class tPlayer : Component
                 UpdateReloadAfterSocialSignIn();
                 break;
             case eState.Idle:
-                if (m_bSaveRequired)
+                if (m_bSaveRequired || m_saveGuard.IsRetryDue(s_now()))
                 {
                     SaveLocal();
                     m_bSaveRequired = false;
@@ -166,6 +169,8 @@ public sealed class tPlayer : Component
             Store?.SetInt("SessionNumber", m_sessionNumber);
             m_bNewSession1 = false;
         }
+
+        m_saveGuard.Step();
     }
 
     protected override void OnPause(bool paused)
@@ -476,6 +481,7 @@ public sealed class tPlayer : Component
         tGameLinks.s_screens?.SetTopPanelProfileDirty();
         m_bLoaded = true;
         m_bJustLoaded = true;
+        m_saveGuard.OnStoreOpened(store.Opening);
     }
 
     public void SaveLocal()
@@ -485,7 +491,8 @@ public sealed class tPlayer : Component
     }
 
     /// <summary>Writes the whole profile and flushes it in one go. A failure on the way is logged and ends the
-    /// save without a flush; the next save writes everything again.</summary>
+    /// save without a flush; the next save writes everything again. A flush that fails is tried again a little
+    /// later, and the player is told when saving keeps failing.</summary>
     public void SaveLocal(ISaveStore store)
     {
         try
@@ -503,7 +510,7 @@ public sealed class tPlayer : Component
             SetPrefsDateTime(store, "InstallDT", m_installDate);
             for (var i = 0; i < m_packs.Count; i++) m_packs[i].SaveLocal(store, i);
             PlayerGame?.SaveLocal(store);
-            store.Flush();
+            m_saveGuard.OnFlushed(store.Flush(), store.LastFlushProblem, s_now());
         }
         catch (Exception e)
         {
