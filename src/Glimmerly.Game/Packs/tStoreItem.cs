@@ -220,7 +220,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         try
         {
             var texture = tUtils.NewTexture(false);
-            if (texture != null && texture.LoadImage(tCappedFile.ReadAllBytes(path, maxIconFileBytes)))
+            if (texture != null && texture.LoadImage(tCappedFile.ReadAllBytes(path, maxIconFileBytes), tPictureSizes.iconSide, tPictureSizes.iconSide, out _))
             {
                 texture.Name = "StoreIcon" + m_packID.ToString(CultureInfo.InvariantCulture);
                 return texture;
@@ -300,7 +300,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         tLog.Log(tLog.eType.Firebase, "Load Image after getting result! | Data: " + bytes.Length.ToString(CultureInfo.InvariantCulture));
         var texture = tUtils.NewTexture(false);
         tLog.Log(tLog.eType.Firebase, "Created new texture");
-        if (texture == null || !texture.LoadImage(bytes))
+        if (texture == null || !texture.LoadImage(bytes, tPictureSizes.previewWidth, tPictureSizes.previewHeight, out _))
         {
             PreviewFailed(generation, "the preview is no picture");
             return;

@@ -17,6 +17,7 @@ public sealed class tPlayerGame : Component
 {
     public enum eSolvePuzzleCost { CoinPerPiece = 1, FixedCoins = 2 }
 
+    public const string c_dropHintDoneKey = "FirstDropDone";
     public const int numStages = 11;
     public const int numChoices = 4;
 
@@ -51,6 +52,8 @@ public sealed class tPlayerGame : Component
     public bool m_bHasRatedGame;
     public int m_nextRateDay = 2;
     public bool m_bPlayTutorial = true;
+    /// <summary>The player has let a piece go on the board once: the first-drop hint is not shown again.</summary>
+    public bool m_bDropHintDone;
     public bool[] m_bShowHints = [true, true, true, true];
 
     public static tPlayerGame? Get() => s_instance.IsAlive() ? s_instance : null;
@@ -108,6 +111,7 @@ public sealed class tPlayerGame : Component
         m_bHasRatedGame = false;
         m_nextRateDay = 2;
         m_bPlayTutorial = true;
+        m_bDropHintDone = false;
     }
 
     public void SaveLocal(ISaveStore store)
@@ -116,6 +120,7 @@ public sealed class tPlayerGame : Component
         store.SetInt("HasRatedGame", m_bHasRatedGame ? 1 : 0);
         store.SetInt("NextRateDay", m_nextRateDay);
         store.SetInt("PlayTutorial", m_bPlayTutorial ? 1 : 0);
+        store.SetInt(c_dropHintDoneKey, m_bDropHintDone ? 1 : 0);
     }
 
     public void LoadLocal(ISaveStore store)
@@ -124,6 +129,7 @@ public sealed class tPlayerGame : Component
         m_bHasRatedGame = store.GetInt("HasRatedGame", 0) > 0;
         m_nextRateDay = store.GetInt("NextRateDay", 2);
         m_bPlayTutorial = store.GetInt("PlayTutorial", 1) > 0;
+        m_bDropHintDone = store.GetInt(c_dropHintDoneKey, 0) > 0;
     }
 
     /// <summary>After every profile load: refresh the tuning, then make the score at least the pieces placed in all packs.</summary>

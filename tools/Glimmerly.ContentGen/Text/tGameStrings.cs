@@ -217,6 +217,10 @@ internal static class tGameStrings
             "No hay espacio suficiente en este dispositivo para el paquete. Libera espacio e inténtalo de nuevo.",
             "Det finns inte tillräckligt med utrymme på enheten för paketet. Frigör utrymme och försök igen.",
             "Det er ikke nok plass på enheten til pakken. Frigjør plass og prøv igjen.");
+        // The first puzzle's hint, shown until the player first lets a piece go on the board.
+        yield return Row("Drag a piece up onto the board", "Drag a piece up onto the board", "Faites glisser une pièce vers le haut sur le plateau",
+            "Trascina un pezzo in alto sul tabellone", "Zieh ein Teil nach oben auf das Brett", "Arrastra una pieza hacia arriba hasta el tablero",
+            "Dra upp en bit till brädet", "Dra en brikke opp på brettet");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
