@@ -184,13 +184,29 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             : material.MainTexture?.Wrap == WrapMode.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         _device.SetVertexBuffer(gpu.Vertices);
         _device.Indices = gpu.Indices;
+        var triangles = TrianglesToDraw(item, pass, gpu.TriangleCount);
         foreach (var effectPass in _effect.CurrentTechnique.Passes)
         {
             effectPass.Apply();
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.TriangleCount);
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         }
         LastDrawCalls++;
-        LastTriangles += gpu.TriangleCount;
+        LastTriangles += triangles;
+    }
+
+    /// <summary>Fine detail thinner than this many pixels on the screen is left out.</summary>
+    private const float FineDetailMinPixels = 0.5f;
+
+    // A mesh's fine detail band (a piece's rim) is left out where it would be thinner than half a pixel: a
+    // software renderer pays for each of its triangles all the same, and a big puzzle's pieces are mostly rim.
+    private int TrianglesToDraw(in DrawItem item, CameraPass pass, int all)
+    {
+        var mesh = item.Mesh!;
+        if (mesh.FineDetailStart < 0 || mesh.FineDetailStart / 3 >= all) return all;
+        var m = item.World;
+        var unitsPerLocal = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        var pixels = mesh.FineDetailWidth * unitsPerLocal * MathF.Abs(pass.Projection.M11) * _device.Viewport.Width * 0.5f;
+        return pixels < FineDetailMinPixels ? mesh.FineDetailStart / 3 : all;
     }
 
     private void DrawText(in DrawItem item, CameraPass pass, int width, int height)

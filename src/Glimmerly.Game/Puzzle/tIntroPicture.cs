@@ -11,7 +11,13 @@ namespace Glimmerly.Game.Puzzle;
 /// </summary>
 public sealed class tIntroPicture
 {
+    /// <summary>Frames of the intro over which the slots come back behind the picture, a few rows a frame.</summary>
+    public const int c_slotRevealFrames = 40;
+
     private readonly List<(MeshRenderer Renderer, bool Enabled)> m_hidden = new();
+    private readonly List<(MeshRenderer Renderer, bool Enabled)> m_hiddenSlots = new();
+    private int m_slotsRevealed;
+    private int m_rowLength;
     private GameObject? m_quad;
 
     /// <summary>Whether the pieces are standing in as one picture now.</summary>
@@ -21,8 +27,12 @@ public sealed class tIntroPicture
     public void Show(tPuzzleManager puzzle)
     {
         if (m_quad != null || puzzle.m_puzzleRoot == null || puzzle.m_pictureMat == null) return;
-        foreach (var piece in puzzle.m_pieces) Hide(piece?.m_renderer);
-        foreach (var slot in puzzle.m_outlines) Hide(slot?.m_renderer);
+        foreach (var piece in puzzle.m_pieces) Hide(m_hidden, piece?.m_renderer);
+        // Row by row, the order in which they come back.
+        for (var y = 0; y < puzzle.m_outlines.GetLength(1); y++)
+            for (var x = 0; x < puzzle.m_outlines.GetLength(0); x++) Hide(m_hiddenSlots, puzzle.m_outlines[x, y]?.m_renderer);
+        m_slotsRevealed = 0;
+        m_rowLength = Math.Max(1, puzzle.m_outlines.GetLength(0));
         m_quad = new GameObject("IntroPicture", puzzle.m_puzzleRoot.Transform);
         // At the pieces' depth, so it is drawn where they would be, under the fading overlay.
         m_quad.Transform.LocalPosition = Vector3.Zero;
@@ -31,9 +41,27 @@ public sealed class tIntroPicture
         renderer.Material = puzzle.m_pictureMat;
     }
 
+    /// <summary>
+    /// Brings the next rows of slots back while the picture still covers them, so that the renderer, which draws
+    /// each row of slots once and keeps its picture (<see cref="MeshRenderer.StaticLayer"/>), has drawn them all
+    /// by the time the pieces leave, a few rows a frame instead of every slot in the frame of the deal.
+    /// </summary>
+    public void RevealSlots(int rowCount)
+    {
+        var rows = Math.Max(1, (int)MathF.Ceiling(rowCount / (float)c_slotRevealFrames));
+        var end = Math.Min(m_hiddenSlots.Count, m_slotsRevealed + rows * m_rowLength);
+        for (; m_slotsRevealed < end; m_slotsRevealed++)
+        {
+            var (renderer, enabled) = m_hiddenSlots[m_slotsRevealed];
+            if (renderer.IsAlive()) renderer.Enabled = enabled;
+        }
+    }
+
     /// <summary>Gives the board back to the pieces and slots.</summary>
     public void Hide()
     {
+        RevealSlots(int.MaxValue / 2);
+        m_hiddenSlots.Clear();
         foreach (var (renderer, enabled) in m_hidden)
             if (renderer.IsAlive()) renderer.Enabled = enabled;
         m_hidden.Clear();
@@ -41,10 +69,10 @@ public sealed class tIntroPicture
         m_quad = null;
     }
 
-    private void Hide(MeshRenderer? renderer)
+    private static void Hide(List<(MeshRenderer, bool)> hidden, MeshRenderer? renderer)
     {
         if (renderer == null) return;
-        m_hidden.Add((renderer, renderer.Enabled));
+        hidden.Add((renderer, renderer.Enabled));
         renderer.Enabled = false;
     }
 }

@@ -228,7 +228,11 @@ public sealed partial class tPuzzleManager
                 m_state.IncSub();
                 break;
             case 1:
-                if (tFinalPic.Get()?.IsBusy() ?? false) break;
+                if (tFinalPic.Get()?.IsBusy() ?? false)
+                {
+                    m_introPicture.RevealSlots(m_gridHeight);
+                    break;
+                }
                 m_introPicture.Hide();
                 ScatterPieces();
                 m_floaters.Clear();

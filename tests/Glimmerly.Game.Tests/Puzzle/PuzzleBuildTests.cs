@@ -99,6 +99,13 @@ public class PuzzleBuildTests
         Assert.All(m.m_pieces.Cast<tPiece>(), p => Assert.False(p.m_renderer!.Enabled));
         Assert.All(slotsBefore, r => Assert.False(r.Enabled));
 
+        // Behind the picture, the slots come back a row at a time, the first rows first.
+        Assert.True(rig.Host.StepUntil(() => slotsBefore.Any(r => r.Enabled), 30), "no slot came back during the intro");
+        Assert.True(m.m_introPicture.IsShown());
+        var rows = Enumerable.Range(0, 4).Select(y => Enumerable.Range(0, 4).Count(x => m.m_outlines[x, y]!.m_renderer!.Enabled)).ToArray();
+        Assert.All(rows, r => Assert.True(r == 0 || r == 4, "a row came back in part"));
+        Assert.Equal(rows.OrderByDescending(r => r), rows);
+
         Assert.True(rig.Host.StepUntil(() => m.m_pieces.Cast<tPiece>().Any(p => p.IsMovingToTarget()), 200), "the pieces were never dealt");
         Assert.False(m.m_introPicture.IsShown());
         Assert.DoesNotContain(rig.Host.World.Objects, o => o.Name == "IntroPicture" && !o.IsDestroyed && o.ActiveInHierarchy);
