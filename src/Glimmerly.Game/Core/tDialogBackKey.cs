@@ -15,7 +15,7 @@ public static class tDialogBackKey
     public static bool CloseTopmost()
     {
         // The message box is drawn over everything else, the preview under the game's own dialogs.
-        if (tMessageBox.Get() is { } box && box.m_state.GetMain() == (int)tMessageBox.eState.Open)
+        if (tMessageBox.Get() is { } box && box.m_state.Is(tMessageBox.eState.Open))
         {
             switch (box.m_type)
             {

@@ -34,14 +34,14 @@ public sealed class tDropHint : Component
     public tWideText? m_text;
     public GameObject? m_hand;
     public MeshRenderer[] m_handRenderers = [];
-    public tState m_state = new();
+    public tState<eState> m_state = new();
 
     private tPiece? m_piece;
     private float[] m_handAlphas = [];
 
     public static tDropHint? Get() => s_instance.IsAlive() ? s_instance : null;
 
-    public eState GetState() => (eState)m_state.GetMain();
+    public eState GetState() => m_state.GetMain();
 
     protected override void Awake()
     {
@@ -57,7 +57,7 @@ public sealed class tDropHint : Component
 
     protected override void Update()
     {
-        m_state.Update();
+        m_state.Update(tGameTime.Get().Delta());
         var game = tPlayerGame.Get();
         var puzzle = tPuzzleManager.Get();
         switch (GetState())
@@ -65,14 +65,14 @@ public sealed class tDropHint : Component
             case eState.Waiting:
                 if (game == null || game.m_bDropHintDone)
                 {
-                    m_state.SetMain((int)eState.Done);
+                    m_state.SetMain(eState.Done);
                     return;
                 }
                 if (puzzle != null && puzzle.Enabled && puzzle.GetState() == tPuzzleManager.eState.Playing && PickPiece())
                 {
                     m_text?.SetString(tLocalization.Get()?.GetLocalizedString(c_textID) ?? c_textID);
                     Show(true);
-                    m_state.SetMain((int)eState.Showing);
+                    m_state.SetMain(eState.Showing);
                 }
                 break;
             case eState.Showing:
@@ -83,11 +83,11 @@ public sealed class tDropHint : Component
                     {
                         // The puzzle ended or closed without a drop: wait for the next one.
                         Show(false);
-                        m_state.SetMain((int)eState.Waiting);
+                        m_state.SetMain(eState.Waiting);
                         return;
                     }
                     Show(false);
-                    m_state.SetMain((int)eState.Done);
+                    m_state.SetMain(eState.Done);
                     return;
                 }
                 StepGlide();

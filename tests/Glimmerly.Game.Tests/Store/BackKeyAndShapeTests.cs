@@ -46,7 +46,7 @@ public class BackKeyAndShapeTests
     public void TheStoreHelpOfTheSecondVisitClosesWithTheBackKey()
     {
         using var rig = Start(visits: 1);
-        Assert.True(rig.StepUntil(() => tMessageBox.Get()!.m_state.GetMain() == (int)tMessageBox.eState.Open, 3));
+        Assert.True(rig.StepUntil(() => tMessageBox.Get()!.m_state.Is(tMessageBox.eState.Open), 3));
         rig.Host.Back();
         rig.Host.Step(2);
         Assert.True(rig.StepUntil(() => rig.State == tStoreScene.eState.Open, 3));
