@@ -32,7 +32,6 @@ public sealed class DataWorld : IDisposable
         Prefs = SqlitePreferenceStore.InDataDirectory(dataDir, Console.LogError);
         Store = SqliteSaveStore.InDataDirectory(dataDir, Console.LogError);
         Remote = new LocalRemoteConfigService(dataDir);
-        Cloud = new LocalCloudUserRecord(Console.Log);
         var services = new EngineServices
         {
             Console = Console,
@@ -50,7 +49,6 @@ public sealed class DataWorld : IDisposable
         };
         services.Add<ISaveStore>(Store);
         services.Add<IRemoteConfigService>(Remote);
-        services.Add<ICloudUserRecord>(Cloud);
         World = new World(services);
         World.MakeCurrent();
         // The log exists from the start, so that every line of the test reaches the console.
@@ -63,7 +61,6 @@ public sealed class DataWorld : IDisposable
     public SqliteSaveStore Store { get; private set; }
     public SqlitePreferenceStore Prefs { get; }
     public LocalRemoteConfigService Remote { get; }
-    public LocalCloudUserRecord Cloud { get; }
 
     public string PacksDir => Path.Combine(DataDir, tPackZip.packsFolder);
 
