@@ -22,15 +22,18 @@ public sealed class DataWorld : IDisposable
 {
     private readonly bool _ownsDirectory;
 
-    private DataWorld(string dataDir, bool ownsDirectory, string systemLanguage, string locale, string[] resourceRoots)
+    private readonly TimeSpan? _backupInterval;
+
+    private DataWorld(string dataDir, bool ownsDirectory, string systemLanguage, string locale, string[] resourceRoots, TimeSpan? backupInterval = null)
     {
+        _backupInterval = backupInterval;
         _ownsDirectory = ownsDirectory;
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
         DataFixtures.ResetGameStatics();
         Console = new EngineConsole();
         Prefs = SqlitePreferenceStore.InDataDirectory(dataDir, Console.LogError);
-        Store = SqliteSaveStore.InDataDirectory(dataDir, Console.LogError);
+        Store = SqliteSaveStore.InDataDirectory(dataDir, Console.LogError, backupInterval);
         Remote = new LocalRemoteConfigService(dataDir);
         var services = new EngineServices
         {
@@ -65,6 +68,9 @@ public sealed class DataWorld : IDisposable
     public string PacksDir => Path.Combine(DataDir, tPackZip.packsFolder);
 
     /// <param name="dataDir">an existing data directory to use (kept at dispose); a fresh temporary one when null</param>
+    /// <summary>A world on an existing data directory whose save store makes its backups at most every <paramref name="backupInterval"/>.</summary>
+    public static DataWorld Create(string dataDir, TimeSpan backupInterval) => new(dataDir, false, "English", "en-GB", [], backupInterval);
+
     public static DataWorld Create(string? dataDir = null, string systemLanguage = "English", string locale = "en-GB", params string[] resourceRoots)
     {
         var owns = dataDir == null;
@@ -76,7 +82,7 @@ public sealed class DataWorld : IDisposable
     public SqliteSaveStore ReopenStore()
     {
         Store.Dispose();
-        Store = SqliteSaveStore.InDataDirectory(DataDir, Console.LogError);
+        Store = SqliteSaveStore.InDataDirectory(DataDir, Console.LogError, _backupInterval);
         World.Services.Add<ISaveStore>(Store);
         return Store;
     }
@@ -189,6 +195,22 @@ public static class DataFixtures
         header[9] = 6;
         WriteChunk(png, "IHDR", header);
         WriteChunk(png, "IDAT", compressed.ToArray());
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>A PNG whose header says it is width × height, with a few bytes of pixel data: enough for a size check.</summary>
+    public static byte[] PngHeaderOf(int width, int height)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        WriteBigEndian(header, 0, width);
+        WriteBigEndian(header, 4, height);
+        header[8] = 8;
+        header[9] = 6;
+        WriteChunk(png, "IHDR", header);
+        WriteChunk(png, "IDAT", new byte[16]);
         WriteChunk(png, "IEND", []);
         return png.ToArray();
     }

@@ -198,7 +198,7 @@ public sealed class tPackManager : Component, IPackManagerLink
                 problem = "it is " + length.ToString(CultureInfo.InvariantCulture) + " bytes long";
                 return null;
             }
-            return ParseCatalogue(File.ReadAllText(path), out problem);
+            return ParseCatalogue(tCappedFile.ReadAllText(path, maxCatalogueBytes), out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -369,8 +369,7 @@ public sealed class tPackManager : Component, IPackManagerLink
     /// <summary>Replaces a pack's local icon with downloaded bytes, when they are a picture.</summary>
     private void WriteIcon(int packID, byte[] bytes)
     {
-        var probe = tUtils.NewTexture(false);
-        if (probe == null || !probe.LoadImage(bytes))
+        if (ImageDecoder.Decode(bytes, tPictureSizes.checkSide, tPictureSizes.checkSide, out _) == null)
         {
             tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | the icon of pack " + packID.ToString(CultureInfo.InvariantCulture) + " is no picture; it is not kept");
             return;
@@ -407,7 +406,7 @@ public sealed class tPackManager : Component, IPackManagerLink
         var bytes = World.Current?.Services.Resources.LoadBytes("StorePics/" + packID.ToString(CultureInfo.InvariantCulture));
         if (bytes == null) return null;
         var texture = tUtils.NewTexture(false);
-        if (texture == null || !texture.LoadImage(bytes)) return null;
+        if (texture == null || !texture.LoadImage(bytes, tPictureSizes.iconSide, tPictureSizes.iconSide, out _)) return null;
         texture.Name = "StorePic" + packID.ToString(CultureInfo.InvariantCulture);
         return texture;
     }
@@ -471,6 +470,7 @@ public sealed class tPackManager : Component, IPackManagerLink
             if (!item.packDownloadComplete)
             {
                 tLog.Log(tLog.eType.Firebase, "Download pack failed");
+                tPackArrivalMessage.Tell(watch.m_packID, item.GetPackFailure());
                 continue;
             }
             tLog.Log(tLog.eType.Firebase, "Download pack complete");

@@ -73,6 +73,9 @@ public sealed partial class tPlayer : Component
 
     // The reload after a social sign-in.
 
+    /// <summary>Tells the player of a damaged or unwritable save, and retries saves that failed.</summary>
+    public readonly tSaveGuard m_saveGuard = new();
+
     private tPlayerGame? m_playerGame;
     private bool m_bReportedNoStore;
 
@@ -146,7 +149,7 @@ public sealed partial class tPlayer : Component
                 UpdateReloadAfterSocialSignIn();
                 break;
             case eState.Idle:
-                if (m_bSaveRequired)
+                if (m_bSaveRequired || m_saveGuard.IsRetryDue(s_now()))
                 {
                     SaveLocal();
                     m_bSaveRequired = false;
@@ -163,6 +166,8 @@ public sealed partial class tPlayer : Component
             m_bNewSession1 = false;
             LogAnalyticsEvent(tAnalyticsEvents.SessionStarted, new Dictionary<string, object> { ["session"] = m_sessionNumber });
         }
+
+        m_saveGuard.Step();
     }
 
     protected override void OnPause(bool paused)
@@ -473,6 +478,7 @@ public sealed partial class tPlayer : Component
         tGameLinks.s_screens?.SetTopPanelProfileDirty();
         m_bLoaded = true;
         m_bJustLoaded = true;
+        m_saveGuard.OnStoreOpened(store.Opening);
     }
 
     public void SaveLocal()
@@ -482,7 +488,8 @@ public sealed partial class tPlayer : Component
     }
 
     /// <summary>Writes the whole profile and flushes it in one go. A failure on the way is logged and ends the
-    /// save without a flush; the next save writes everything again.</summary>
+    /// save without a flush; the next save writes everything again. A flush that fails is tried again a little
+    /// later, and the player is told when saving keeps failing.</summary>
     public void SaveLocal(ISaveStore store)
     {
         try
@@ -500,7 +507,7 @@ public sealed partial class tPlayer : Component
             SetPrefsDateTime(store, "InstallDT", m_installDate);
             for (var i = 0; i < m_packs.Count; i++) m_packs[i].SaveLocal(store, i);
             PlayerGame?.SaveLocal(store);
-            store.Flush();
+            m_saveGuard.OnFlushed(store.Flush(), store.LastFlushProblem, s_now());
         }
         catch (Exception e)
         {

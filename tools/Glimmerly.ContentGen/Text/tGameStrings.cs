@@ -96,6 +96,40 @@ internal static class tGameStrings
             "Preciosos puzles para todos. ¿Podrás completarlos todos?",
             "Vackra pussel för alla. Klarar du alla?",
             "Vakre puslespill for alle. Klarer du alle sammen?");
+        // The save file's notices: "{0}" is the date and time of the backup that was restored.
+        yield return Row("SaveNoticeTitle", "Your progress", "Votre progression", "I tuoi progressi", "Dein Fortschritt", "Tu progreso", "Dina framsteg", "Fremgangen din");
+        yield return Row("SaveRestored",
+            "Your saved progress was damaged. It has been restored from the backup of {0}.",
+            "Votre progression enregistrée était endommagée. Elle a été restaurée à partir de la sauvegarde du {0}.",
+            "I progressi salvati erano danneggiati. Sono stati ripristinati dal backup del {0}.",
+            "Dein gespeicherter Fortschritt war beschädigt. Er wurde aus der Sicherung vom {0} wiederhergestellt.",
+            "Tu progreso guardado estaba dañado. Se ha restaurado a partir de la copia de seguridad del {0}.",
+            "Dina sparade framsteg var skadade. De har återställts från säkerhetskopian från {0}.",
+            "Den lagrede fremgangen din var skadet. Den er gjenopprettet fra sikkerhetskopien fra {0}.");
+        yield return Row("SaveStartedFresh",
+            "Your saved progress was damaged and no backup of it could be read, so a new game has started. The damaged file has been kept.",
+            "Votre progression enregistrée était endommagée et aucune sauvegarde n’a pu être lue : une nouvelle partie commence. Le fichier endommagé a été conservé.",
+            "I progressi salvati erano danneggiati e nessun backup era leggibile, quindi è iniziata una nuova partita. Il file danneggiato è stato conservato.",
+            "Dein gespeicherter Fortschritt war beschädigt und keine Sicherung war lesbar, daher beginnt ein neues Spiel. Die beschädigte Datei wurde aufbewahrt.",
+            "Tu progreso guardado estaba dañado y no se pudo leer ninguna copia de seguridad, así que empieza una partida nueva. El archivo dañado se ha conservado.",
+            "Dina sparade framsteg var skadade och ingen säkerhetskopia kunde läsas, så ett nytt spel har börjat. Den skadade filen har sparats.",
+            "Den lagrede fremgangen din var skadet og ingen sikkerhetskopi kunne leses, så et nytt spill har startet. Den skadede filen er tatt vare på.");
+        yield return Row("SaveUnreadable",
+            "Your saved progress could not be read. It has been left as it was and will be read again at the next start; until then your progress cannot be saved.",
+            "Votre progression enregistrée n’a pas pu être lue. Elle a été laissée intacte et sera relue au prochain démarrage ; d’ici là, votre progression ne peut pas être enregistrée.",
+            "Non è stato possibile leggere i progressi salvati. Sono stati lasciati intatti e verranno riletti al prossimo avvio; fino ad allora i progressi non possono essere salvati.",
+            "Dein gespeicherter Fortschritt konnte nicht gelesen werden. Er bleibt unverändert und wird beim nächsten Start erneut gelesen; bis dahin kann dein Fortschritt nicht gespeichert werden.",
+            "No se pudo leer tu progreso guardado. Se ha dejado como estaba y se volverá a leer en el próximo inicio; hasta entonces tu progreso no se puede guardar.",
+            "Dina sparade framsteg kunde inte läsas. De har lämnats orörda och läses igen vid nästa start; till dess kan dina framsteg inte sparas.",
+            "Den lagrede fremgangen din kunne ikke leses. Den er latt være som den var og leses på nytt ved neste oppstart; til da kan ikke fremgangen din lagres.");
+        yield return Row("SaveFailing",
+            "Your progress cannot be saved: the disk is full or read-only",
+            "Votre progression ne peut pas être enregistrée : le disque est plein ou en lecture seule",
+            "I tuoi progressi non possono essere salvati: il disco è pieno o di sola lettura",
+            "Dein Fortschritt kann nicht gespeichert werden: Der Datenträger ist voll oder schreibgeschützt",
+            "Tu progreso no se puede guardar: el disco está lleno o es de solo lectura",
+            "Dina framsteg kan inte sparas: disken är full eller skrivskyddad",
+            "Fremgangen din kan ikke lagres: disken er full eller skrivebeskyttet");
     }
 
     /// <summary>
@@ -164,6 +198,29 @@ internal static class tGameStrings
         yield return Row("Logout", "Sign out", "Déconnexion", "Esci", "Abmelden", "Cerrar sesión", "Logga ut", "Logg ut");
         yield return Row("WellDone", "Well done!", "Bravo !", "Bravo!", "Gut gemacht!", "¡Muy bien!", "Bra jobbat!", "Godt gjort!");
         yield return Row("PackComplete", "Pack complete!", "Pack terminé !", "Pacchetto completato!", "Paket geschafft!", "¡Paquete completado!", "Paketet klart!", "Pakken er ferdig!");
+        // A pack download that arrived broken, or that the disk had no room for.
+        yield return Row("PackBrokenTitle", "Pack download", "Téléchargement du pack", "Download del pacchetto", "Paket-Download",
+            "Descarga del paquete", "Nedladdning av paket", "Nedlasting av pakke");
+        yield return Row("PackBroken",
+            "This pack could not be opened. Please try again later.",
+            "Ce pack n’a pas pu être ouvert. Veuillez réessayer plus tard.",
+            "Non è stato possibile aprire questo pacchetto. Riprova più tardi.",
+            "Dieses Paket konnte nicht geöffnet werden. Bitte versuche es später noch einmal.",
+            "No se ha podido abrir este paquete. Inténtalo de nuevo más tarde.",
+            "Paketet kunde inte öppnas. Försök igen senare.",
+            "Pakken kunne ikke åpnes. Prøv igjen senere.");
+        yield return Row("PackDiskFull",
+            "There is not enough room on this device for the pack. Free some space and try again.",
+            "Il n’y a pas assez de place sur cet appareil pour ce pack. Libérez de l’espace et réessayez.",
+            "Non c’è abbastanza spazio su questo dispositivo per il pacchetto. Libera spazio e riprova.",
+            "Auf diesem Gerät ist nicht genug Platz für das Paket. Schaffe etwas Platz und versuche es erneut.",
+            "No hay espacio suficiente en este dispositivo para el paquete. Libera espacio e inténtalo de nuevo.",
+            "Det finns inte tillräckligt med utrymme på enheten för paketet. Frigör utrymme och försök igen.",
+            "Det er ikke nok plass på enheten til pakken. Frigjør plass og prøv igjen.");
+        // The first puzzle's hint, shown until the player first lets a piece go on the board.
+        yield return Row("Drag a piece up onto the board", "Drag a piece up onto the board", "Faites glisser une pièce vers le haut sur le plateau",
+            "Trascina un pezzo in alto sul tabellone", "Zieh ein Teil nach oben auf das Brett", "Arrastra una pieza hacia arriba hasta el tablero",
+            "Dra upp en bit till brädet", "Dra en brikke opp på brettet");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
