@@ -482,6 +482,7 @@ public sealed class tPackManager : Component, IPackManagerLink
                 {
                     player.AddCoins(-item.GetCoins());
                     player.Save();
+                    player.LogAnalyticsEvent(tAnalyticsEvents.PackBought, new Dictionary<string, object> { ["pack"] = watch.m_packID, ["coins"] = item.GetCoins() });
                 }
             }
             MarkStoreScreenDirty();

@@ -14,7 +14,7 @@ namespace Glimmerly.Game.Player;
 /// One object, made with the first scene and kept across scene loads, with the tuning values on its
 /// child "PlayerGame".
 /// </summary>
-public sealed class tPlayer : Component
+public sealed partial class tPlayer : Component
 {
     public enum eState { Nothing = 0, Initialize = 1, LoginParse = 2, LoadPacksFromParse = 3, Idle = 4 }
 
@@ -72,8 +72,6 @@ public sealed class tPlayer : Component
     public tState<eState> m_state = new();
 
     // The reload after a social sign-in.
-    public bool m_bDownloadComplete;
-    public int m_parseState;
 
     /// <summary>Tells the player of a damaged or unwritable save, and retries saves that failed.</summary>
     public readonly tSaveGuard m_saveGuard = new();
@@ -103,8 +101,7 @@ public sealed class tPlayer : Component
         tUtils.SurviveSceneLoadsRecursive(GameObject);
     }
 
-    // Before the first frame the cloud half takes the database's root reference; the cloud user record
-    // service holds it, so there is nothing to take here.
+    protected override void Start() => TakeCloudReferences();
 
     private tPlayerGame? PlayerGame => m_playerGame.IsAlive() ? m_playerGame : tPlayerGame.Get();
 
@@ -121,8 +118,6 @@ public sealed class tPlayer : Component
             return store;
         }
     }
-
-    private static ICloudUserRecord? Cloud => World.Current?.Services.Find<ICloudUserRecord>();
 
     // ---- State machine ----
 
@@ -161,6 +156,7 @@ public sealed class tPlayer : Component
                 }
                 break;
         }
+        UpdateCloud();
 
         if (m_bNewSession1)
         {
@@ -168,6 +164,7 @@ public sealed class tPlayer : Component
             m_sessionNumber++;
             Store?.SetInt("SessionNumber", m_sessionNumber);
             m_bNewSession1 = false;
+            LogAnalyticsEvent(tAnalyticsEvents.SessionStarted, new Dictionary<string, object> { ["session"] = m_sessionNumber });
         }
 
         m_saveGuard.Step();
@@ -606,78 +603,6 @@ public sealed class tPlayer : Component
         {
             tLog.Log(tLog.eType.Default, $"tPlayer | the saved date {baseName} is no date; it is ignored");
             return DateTime.MinValue;
-        }
-    }
-
-    // ---- The cloud half's entry points ----
-
-    /// <summary>Starts the cloud sign-in for the player's network.</summary>
-    public void FirebaseLogin()
-    {
-        var network = tGameLinks.s_social?.GetCurrentNetwork() ?? m_loginMethod;
-        Cloud?.StartSignIn(network);
-    }
-
-    /// <summary>Writes the pack list, coins and save counter to the cloud user record, when a backend user is known.</summary>
-    public void SaveDataToFirebaseUser()
-    {
-        try
-        {
-            var cloud = Cloud;
-            if (cloud?.GetUserID() == null) return;
-            var packs = GetPacksText();
-            tLog.Log(tLog.eType.Firebase, "SaveDataToFirebaseUser | Packs " + packs);
-            cloud.SaveUserRecord(packs, m_coins, m_saveCounter);
-        }
-        catch (Exception e)
-        {
-            tLog.Log(tLog.eType.Firebase, "SaveDataToFirebaseUser | Exception: " + e.Message);
-        }
-    }
-
-    /// <summary>Starts reading the cloud user record; false when no backend user is known.</summary>
-    public bool GetDataFromFirebaseUser(bool saveAfterLoad)
-    {
-        tLog.Log(tLog.eType.Firebase, "GetDataFromFirebaseUser");
-        return Cloud?.StartReadUserRecord(saveAfterLoad) ?? false;
-    }
-
-    public void ParseLogin()
-    {
-        if (m_parseState == 0) m_parseState = 1;
-    }
-
-    /// <summary>Reloads the profile's derived values after a social sign-in.</summary>
-    public void LoadPacksFromParse() => m_state.SetMain(eState.LoadPacksFromParse);
-
-    private void UpdateReloadAfterSocialSignIn()
-    {
-        switch (m_state.GetSub())
-        {
-            case 0:
-                // The wait is on the social ID only, and not for ever: while this state runs the idle save is off.
-                if (m_socialID == null && m_state.GetTime() < socialReloadTimeout) return;
-                tLog.Log(tLog.eType.Parse, "Player Load From Parse");
-                m_bDownloadComplete = false;
-                var started = m_socialID != null && (Cloud?.StartReadSocialPacks(m_socialID, () => m_bDownloadComplete = true) ?? false);
-                if (!started)
-                {
-                    tLog.Log(tLog.eType.Parse, "LoadPacksForSocial | Error");
-                    m_bDownloadComplete = true;
-                }
-                m_state.SetSub(1);
-                break;
-            case 1:
-                if (m_bDownloadComplete) m_state.SetSub(10);
-                break;
-            case 10:
-                m_bJustLoaded = true;
-                PlayerGame?.JustLoaded();
-                tGameLinks.s_screens?.SetStorePacksInPlayDirty();
-                tGameLinks.s_screens?.SetStoreItemsDirty();
-                tGameLinks.s_screens?.SetTopPanelProfileDirty();
-                m_state.SetMain(eState.Idle);
-                break;
         }
     }
 }
