@@ -5,6 +5,9 @@ namespace Glimmerly.Platform.Tests;
 
 public sealed class EmbeddedStorageTests : IDisposable
 {
+    // Far above every file of the bucket.
+    private const long Limit = 16 << 20;
+
     private readonly Bucket _bucket = new();
     private readonly EmbeddedCloudStorage _storage;
 
@@ -45,7 +48,7 @@ public sealed class EmbeddedStorageTests : IDisposable
         var target = _bucket.Target();
         File.WriteAllText(target, "an older archive");
         var progress = new RecordingProgress();
-        await _storage.DownloadFileAsync(Bucket.Archive, target, progress);
+        await _storage.DownloadFileAsync(Bucket.Archive, target, Limit, progress);
         Assert.Equal(_bucket.Read(Bucket.Archive), File.ReadAllBytes(target));
         progress.AssertRoseTo(1_000_003);
         Assert.True(progress.Reports.Count >= 16, $"{progress.Reports.Count} reports");
@@ -56,11 +59,11 @@ public sealed class EmbeddedStorageTests : IDisposable
     public async Task AFileAddressAndAMissingFolderAreAcceptedAsTheTarget()
     {
         var target = Path.Combine(_bucket.Downloads, "Packs", "Pics", "7.png");
-        await _storage.DownloadFileAsync(Bucket.Icon, new Uri(target).AbsoluteUri);
+        await _storage.DownloadFileAsync(Bucket.Icon, new Uri(target).AbsoluteUri, Limit);
         Assert.Equal(_bucket.Read(Bucket.Icon), File.ReadAllBytes(target));
     }
 
-    public enum Fault { FailAfterBytes, CancelAfterBytes, FailPath, Missing, CallerCancels }
+    public enum Fault { FailAfterBytes, CancelAfterBytes, FailPath, Missing, CallerCancels, OverLimit }
 
     [Theory]
     [InlineData(Fault.FailAfterBytes, true)]
@@ -70,6 +73,8 @@ public sealed class EmbeddedStorageTests : IDisposable
     [InlineData(Fault.Missing, true)]
     [InlineData(Fault.CallerCancels, true)]
     [InlineData(Fault.CallerCancels, false)]
+    [InlineData(Fault.OverLimit, true)]
+    [InlineData(Fault.OverLimit, false)]
     public async Task ABrokenDownloadLeavesWhatWasThereAndNoTemporaryFile(Fault fault, bool oldFile)
     {
         var target = _bucket.Target();
@@ -86,7 +91,7 @@ public sealed class EmbeddedStorageTests : IDisposable
 
         // Reports come from the transfer itself, so cancelling in the first one stops it partway through.
         if (fault == Fault.CallerCancels) progress.OnReport = _ => cancel.Cancel();
-        var task = _storage.DownloadFileAsync(path, target, progress, cancel.Token);
+        var task = _storage.DownloadFileAsync(path, target, fault == Fault.OverLimit ? 1_000_002 : Limit, progress, cancel.Token);
         var ended = await Record.ExceptionAsync(() => task);
 
         switch (fault)
@@ -97,7 +102,12 @@ public sealed class EmbeddedStorageTests : IDisposable
                 break;
             default:
                 var e = Assert.IsType<tCloudStorageException>(ended);
-                Assert.Equal(fault == Fault.Missing ? tCloudStorageException.eKind.NotFound : tCloudStorageException.eKind.Failed, e.Kind);
+                Assert.Equal(fault switch
+                {
+                    Fault.Missing => tCloudStorageException.eKind.NotFound,
+                    Fault.OverLimit => tCloudStorageException.eKind.TooLarge,
+                    _ => tCloudStorageException.eKind.Failed,
+                }, e.Kind);
                 break;
         }
         if (fault is Fault.FailAfterBytes or Fault.CancelAfterBytes)
@@ -124,7 +134,7 @@ public sealed class EmbeddedStorageTests : IDisposable
     public async Task ABadPathIsRefusedAsAFailedTaskAndWritesNothing(string path)
     {
         var bytes = _storage.GetBytesAsync(path, 1 << 20);
-        var download = _storage.DownloadFileAsync(path, _bucket.Target());
+        var download = _storage.DownloadFileAsync(path, _bucket.Target(), Limit);
         Assert.Equal(tCloudStorageException.eKind.BadPath, (await Assert.ThrowsAsync<tCloudStorageException>(() => bytes)).Kind);
         Assert.Equal(tCloudStorageException.eKind.BadPath, (await Assert.ThrowsAsync<tCloudStorageException>(() => download)).Kind);
         Assert.Empty(_bucket.Leftovers());

@@ -9,6 +9,9 @@ namespace Glimmerly.Platform.Tests;
 /// <summary>The HTTP storage against the loopback file service, which can break transfers on purpose.</summary>
 public sealed class HttpStorageTests : IAsyncLifetime
 {
+    // Far above every file of the bucket.
+    private const long Limit = 16 << 20;
+
     private readonly Bucket _bucket = new();
     private readonly StorageFileServer _server;
     private HttpCloudStorage _storage = null!;
@@ -37,7 +40,7 @@ public sealed class HttpStorageTests : IAsyncLifetime
         var target = _bucket.Target();
         File.WriteAllText(target, "an older archive");
         var progress = new RecordingProgress();
-        await _storage.DownloadFileAsync(Bucket.Archive, target, progress);
+        await _storage.DownloadFileAsync(Bucket.Archive, target, Limit, progress);
         Assert.Equal(_bucket.Read(Bucket.Archive), File.ReadAllBytes(target));
         progress.AssertRoseTo(1_000_003);
         Assert.Empty(_bucket.Leftovers("7.zip"));
@@ -54,7 +57,7 @@ public sealed class HttpStorageTests : IAsyncLifetime
         if (oldFile) File.WriteAllText(target, "an older archive");
         var progress = new RecordingProgress();
 
-        var e = await Assert.ThrowsAsync<tCloudStorageException>(() => _storage.DownloadFileAsync(Bucket.Archive, target, progress));
+        var e = await Assert.ThrowsAsync<tCloudStorageException>(() => _storage.DownloadFileAsync(Bucket.Archive, target, Limit, progress));
         Assert.Equal(tCloudStorageException.eKind.Failed, e.Kind);
         Assert.True(progress.Reports.Count == 0 || progress.Reports[^1].BytesTransferred < 1_000_003);
         if (oldFile) Assert.Equal("an older archive", File.ReadAllText(target));
@@ -84,7 +87,7 @@ public sealed class HttpStorageTests : IAsyncLifetime
     {
         // A handler that hands over a short body as if it were whole, as a lenient proxy might.
         using var storage = new HttpCloudStorage(new Uri("http://storage.test/"), new ShortBodyHandler());
-        var e = await Assert.ThrowsAsync<tCloudStorageException>(() => storage.DownloadFileAsync(Bucket.Archive, _bucket.Target()));
+        var e = await Assert.ThrowsAsync<tCloudStorageException>(() => storage.DownloadFileAsync(Bucket.Archive, _bucket.Target(), Limit));
         Assert.Equal(tCloudStorageException.eKind.Failed, e.Kind);
         await Assert.ThrowsAsync<tCloudStorageException>(() => storage.GetBytesAsync(Bucket.Archive, 1 << 20));
         Assert.False(File.Exists(_bucket.Target()));
@@ -95,7 +98,7 @@ public sealed class HttpStorageTests : IAsyncLifetime
     public async Task AMissingFileIsNotFound()
     {
         var bytes = await Assert.ThrowsAsync<tCloudStorageException>(() => _storage.GetBytesAsync("packs/8.zip", 1 << 20));
-        var download = await Assert.ThrowsAsync<tCloudStorageException>(() => _storage.DownloadFileAsync("packs/8.zip", _bucket.Target()));
+        var download = await Assert.ThrowsAsync<tCloudStorageException>(() => _storage.DownloadFileAsync("packs/8.zip", _bucket.Target(), Limit));
         Assert.Equal(tCloudStorageException.eKind.NotFound, bytes.Kind);
         Assert.Equal(tCloudStorageException.eKind.NotFound, download.Kind);
         Assert.Empty(_bucket.Leftovers());
@@ -110,7 +113,7 @@ public sealed class HttpStorageTests : IAsyncLifetime
         using var cancel = new CancellationTokenSource();
         var progress = new RecordingProgress();
 
-        var task = _storage.DownloadFileAsync(Bucket.Archive, target, progress, cancel.Token);
+        var task = _storage.DownloadFileAsync(Bucket.Archive, target, Limit, progress, cancel.Token);
         await progress.First.WaitAsync(TimeSpan.FromSeconds(10));
         cancel.Cancel();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task);
@@ -124,7 +127,7 @@ public sealed class HttpStorageTests : IAsyncLifetime
     {
         _server.StallAfterBytes = 300_000;
         using var impatient = new HttpCloudStorage(_server.BaseAddress) { IdleTimeout = TimeSpan.FromMilliseconds(300) };
-        var e = await Assert.ThrowsAsync<tCloudStorageException>(() => impatient.DownloadFileAsync(Bucket.Archive, _bucket.Target()));
+        var e = await Assert.ThrowsAsync<tCloudStorageException>(() => impatient.DownloadFileAsync(Bucket.Archive, _bucket.Target(), Limit));
         Assert.Equal(tCloudStorageException.eKind.Failed, e.Kind);
         Assert.False(File.Exists(_bucket.Target()));
         Assert.Empty(_bucket.Leftovers());
@@ -136,7 +139,7 @@ public sealed class HttpStorageTests : IAsyncLifetime
     {
         var e = await Assert.ThrowsAsync<tCloudStorageException>(() => _storage.GetBytesAsync(path, 1 << 20));
         Assert.Equal(tCloudStorageException.eKind.BadPath, e.Kind);
-        await Assert.ThrowsAsync<tCloudStorageException>(() => _storage.DownloadFileAsync(path, _bucket.Target()));
+        await Assert.ThrowsAsync<tCloudStorageException>(() => _storage.DownloadFileAsync(path, _bucket.Target(), Limit));
         Assert.Empty(_server.Requests);
         Assert.Empty(_bucket.Leftovers());
     }

@@ -33,7 +33,7 @@ public sealed class StorageRegistrationTests : IDisposable
             // The archives are served as files too.
             var archive = Path.Combine(_dataDir, "Packs", "first.zip");
             var firstPack = Directory.GetFiles(Path.Combine(storage.Root, "packs"), "*.zip").Order().First();
-            await storage.DownloadFileAsync("packs/" + Path.GetFileName(firstPack), archive);
+            await storage.DownloadFileAsync("packs/" + Path.GetFileName(firstPack), archive, 1 << 30);
             Assert.Equal(new FileInfo(firstPack).Length, new FileInfo(archive).Length);
         }
         finally

@@ -56,9 +56,13 @@ public sealed class ScriptedCloudStorage : ICloudFileStorage
 
     private static async Task<byte[]> AsBytes(Task<byte[]?> task) => (await task.ConfigureAwait(false))!;
 
-    public Task DownloadFileAsync(string path, string localPath, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default)
+    /// <summary>The largest size each download asked for, by path (the last one asked).</summary>
+    public ConcurrentDictionary<string, long> DownloadLimits { get; } = new(StringComparer.Ordinal);
+
+    public Task DownloadFileAsync(string path, string localPath, long maxBytes, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default)
     {
-        var request = new Request(path, localPath, progress, long.MaxValue);
+        DownloadLimits[path] = maxBytes;
+        var request = new Request(path, localPath, progress, maxBytes);
         return Begin(request, cancel);
     }
 
@@ -126,7 +130,7 @@ public sealed class ScriptedCloudStorage : ICloudFileStorage
         }
         if (bytes.Length > request.MaxBytes)
         {
-            request.Source.TrySetException(new tCloudStorageException("the file is larger than " + request.MaxBytes + " bytes"));
+            request.Source.TrySetException(new tCloudStorageException(tCloudStorageException.eKind.TooLarge, "the file is larger than " + request.MaxBytes + " bytes"));
             return;
         }
         if (request.LocalPath == null)

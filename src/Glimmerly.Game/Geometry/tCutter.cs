@@ -18,6 +18,9 @@ public sealed class tCutter : Component
 
     /// <summary>How far the inner ring of the rim lies inside the outline.</summary>
     public const float rimWidth = 0.02f;
+    /// <summary>The narrowest slot rim as a fraction of the board's width, so the rims of a fine grid stay
+    /// a readable line on the screen (with its neighbour's, about three pixels of the reference screen).</summary>
+    public const float minOutlineBoardFraction = 0.0022f;
     /// <summary>How far the outline is pushed outwards, so that neighbouring pieces leave no crack.</summary>
     public const float outlineGrow = 0.001f;
     /// <summary>Samples taken of every curve of a tab side.</summary>
@@ -124,13 +127,35 @@ public sealed class tCutter : Component
         return tPieceMesh.Create(m_triList, m_normList, x, y, m_gridW, m_gridH);
     }
 
-    /// <summary>The rim alone of the piece cut last; call it right after <see cref="CutPiece"/> of the same cell.</summary>
+    /// <summary>The rim alone of the piece cut last; call it right after <see cref="CutPiece"/> of the same cell.
+    /// It is at least <see cref="OutlineWidth"/> wide, so a slot of a fine grid still shows.</summary>
     public Mesh CutOutline(int x, int y)
     {
         m_triList.Clear();
         m_normList.Clear();
+        var width = OutlineWidth(m_gridW);
+        if (width > rimWidth) BuildWideInnerRing(width);
         AddRimTriangles();
         return tPieceMesh.Create(m_triList, m_normList, x, y, m_gridW, m_gridH);
+    }
+
+    /// <summary>The width in cell units of a slot rim on a grid <paramref name="gridWidth"/> cells wide.</summary>
+    public static float OutlineWidth(float gridWidth) => MathF.Max(rimWidth, minOutlineBoardFraction * gridWidth);
+
+    // Moves the inner ring to the given width inside the (already grown) outline, leaving the outline as it is.
+    private void BuildWideInnerRing(float width)
+    {
+        var shape = CollectionsMarshal.AsSpan(m_shape);
+        var n = shape.Length;
+        m_shapeInner.Clear();
+        for (var k = 0; k < n; k++)
+        {
+            var d = shape[k == n - 1 ? 0 : k + 1] - shape[k == 0 ? n - 1 : k - 1];
+            var m = new Vector3(d.Y, -d.X, 0f);
+            var length = m.Length();
+            m = length > 0.00001f ? m / length : Vector3.Zero;
+            m_shapeInner.Add(shape[k] + (width + outlineGrow) * m);
+        }
     }
 
     /// <summary>Samples the four sides into <see cref="m_shape"/> and <see cref="m_edge"/>: the raw outline,

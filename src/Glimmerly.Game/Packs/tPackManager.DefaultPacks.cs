@@ -26,6 +26,8 @@ public sealed partial class tPackManager
         {
             tLog.Log(tLog.eType.Error, "tPackManager | the packs directory couldn't be made: " + e.Message);
         }
+        tDownloadLeftovers.RemoveFrom(m_packsPath);
+        tDownloadLeftovers.RemoveFrom(m_packPicsPath);
     }
 
     /// <summary>Reads the default pack numbers and copies every default archive that is not on the device yet.</summary>

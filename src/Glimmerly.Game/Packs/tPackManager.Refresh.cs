@@ -38,7 +38,7 @@ public sealed partial class tPackManager
         Task task;
         try
         {
-            task = storage.DownloadFileAsync(catalogueCloudPath, temp);
+            task = storage.DownloadFileAsync(catalogueCloudPath, temp, maxCatalogueBytes);
         }
         catch (Exception e)
         {

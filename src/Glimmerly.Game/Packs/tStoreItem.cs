@@ -21,6 +21,9 @@ public sealed class tStoreItem : IComparable<tStoreItem>
     /// <summary>Download progress shown while the archive's bytes are in but the file is not yet in place.</summary>
     public const float lastProgressFraction = 0.999f;
 
+    /// <summary>The largest archive fetched when the catalogue gives no size for it.</summary>
+    public const long maxArchiveBytesUnsized = 256L * 1024 * 1024;
+
     /// <summary>Language prefixes of the catalogue's per-language keys, indexed like the game languages.</summary>
 #pragma warning disable IDE1006 // the table's name is fixed by the catalogue format
     public static readonly string[] m_langs = ["en", "enus", "fr", "it", "de", "es", "sv", "nb"];
@@ -38,6 +41,8 @@ public sealed class tStoreItem : IComparable<tStoreItem>
     public string m_languageAvailable = "";
     public string? m_previewURL;
     public string? m_zipURL;
+    /// <summary>The archive's size in bytes as the catalogue gives it ("zipSize"); 0 when it gives none.</summary>
+    public int m_zipSize;
     public int m_imageTS;
     public bool m_bHasIcon;
     public bool m_bIconIsResource;
@@ -88,6 +93,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         m_column = ReadInt(obj, "colNum");
         m_previewURL = ReadString(obj, "previewURL");
         m_zipURL = ReadString(obj, "zipURL");
+        m_zipSize = Math.Max(0, ReadInt(obj, "zipSize"));
         m_imageTS = ReadInt(obj, "imagets");
         m_languageAvailable = ReadString(obj, "languageAvailable") ?? "";
         LoadLocalPicture(false);
@@ -329,7 +335,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            task = storage.DownloadFileAsync(source, target, new tPackProgress(this, generation), cancel.Token);
+            task = storage.DownloadFileAsync(source, target, GetMaxArchiveBytes(), new tPackProgress(this, generation), cancel.Token);
         }
         catch (Exception e)
         {
@@ -382,6 +388,11 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         packDownloadComplete = true;
         packDownloadFrac = 1;
     }
+
+    /// <summary>The most bytes the archive download takes: the catalogue's size with room for a rebuilt archive
+    /// (an eighth more, and at least 1 MB), or <see cref="maxArchiveBytesUnsized"/> when the catalogue gives none.</summary>
+    public long GetMaxArchiveBytes() =>
+        m_zipSize > 0 ? m_zipSize + Math.Max(1024L * 1024, m_zipSize / 8) : maxArchiveBytesUnsized;
 
     /// <summary>True when no archive download is under way or the archive has arrived.</summary>
     public bool WaitForPackDownload() => !m_bPackDownloading || packDownloadComplete;

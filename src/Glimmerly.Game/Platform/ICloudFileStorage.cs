@@ -12,11 +12,16 @@ public interface ICloudFileStorage
     /// <summary>Reads a whole file into memory; a file larger than <paramref name="maxBytes"/> is refused.</summary>
     Task<byte[]> GetBytesAsync(string path, long maxBytes, CancellationToken cancel = default);
 
+    /// <summary>The bytes of a download under way are kept beside its target, in a file whose name starts with the
+    /// target's and ends with this; a file so named that is left after a crash is no file of anyone's.</summary>
+    const string PartialFileSuffix = ".part";
+
     /// <summary>Downloads a file to <paramref name="localPath"/> (a local file path, or a "file://" address of one).
-    /// Progress reports (bytes transferred, bytes in all; the total is never 0) may come from any thread. The file
-    /// appears at its path only once it is complete: a failed or cancelled download leaves whatever was there
-    /// before (or nothing).</summary>
-    Task DownloadFileAsync(string path, string localPath, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default);
+    /// A file larger than <paramref name="maxBytes"/> is refused (TooLarge): before any byte when the storage says
+    /// its size, and cut off as soon as more has come when it does not. Progress reports (bytes transferred, bytes in
+    /// all; the total is never 0) may come from any thread. The file appears at its path only once it is complete:
+    /// a failed or cancelled download leaves whatever was there before (or nothing), and no partial file.</summary>
+    Task DownloadFileAsync(string path, string localPath, long maxBytes, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default);
 }
 
 /// <summary>How far a download has come.</summary>
@@ -36,6 +41,8 @@ public sealed class tCloudStorageException : Exception
         TooLarge,
         /// <summary>The path is no relative bucket path (absolute, "..", backslashes and the like).</summary>
         BadPath,
+        /// <summary>The local disk has no room left for the file.</summary>
+        DiskFull,
     }
 
     public tCloudStorageException(string message, Exception? inner = null) : this(eKind.Failed, message, inner)

@@ -120,7 +120,6 @@ public sealed partial class tPuzzleManager
         {
             previous.m_renderer.Material = m_outlineMat;
             previous.ShowBorderMesh();
-            if (m_outlineAlpha <= 0) previous.m_renderer.Enabled = false;
         }
         m_showingOutline = slot;
         if (slot != null && slot.m_renderer != null)
@@ -138,18 +137,8 @@ public sealed partial class tPuzzleManager
         m_hintPiece = piece;
     }
 
-    /// <summary>The opacity of the slot outlines; 0 hides them.</summary>
-    public void SetOutlineAlpha(float a)
-    {
-        m_outlineAlpha = a;
-        if (a > 0 && m_outlineMat != null) m_outlineMat.Color = new Color(0, 0, 0, a);
-        foreach (var o in m_outlines)
-        {
-            if (o == null || o.m_renderer == null) continue;
-            // The highlighted slot stays lit whatever the outlines do.
-            o.m_renderer.Enabled = a > 0 || o == m_showingOutline;
-        }
-    }
+    /// <summary>How strongly the picture hint draws the slot outlines; the empty slots' rims show in any case.</summary>
+    public void SetOutlineAlpha(float a) => m_outlineAlpha = a;
 
     // ----- Per frame -----
 

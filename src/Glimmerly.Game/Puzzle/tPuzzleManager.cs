@@ -5,6 +5,7 @@ using Glimmerly.Game.Geometry;
 using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.Puzzle.Effects;
+using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Puzzle;
 
@@ -156,6 +157,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_hSeeds = m_seedGrid.m_hSeeds;
         m_vSeeds = m_seedGrid.m_vSeeds;
 
+        if (m_outlineMat != null) m_outlineMat.Color = tSlotRim.ForTheme(tColorManager.Get()?.m_colors ?? tColorManager.DefaultTheme());
         if (m_pieceTemplate != null && m_slotTemplate != null && m_puzzleRoot != null)
         {
             // Every piece and slot rim is cut at once, on worker threads.
@@ -198,7 +200,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
                     if (slot.m_renderer != null)
                     {
                         slot.m_renderer.Material = m_outlineMat;
-                        slot.m_renderer.Enabled = m_outlineAlpha > 0;
+                        slot.m_renderer.Enabled = true;
                     }
                     m_outlines[x, y] = slot;
                     piece.m_outline = slot;

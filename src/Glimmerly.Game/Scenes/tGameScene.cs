@@ -139,7 +139,7 @@ public static class tGameScene
         tSceneKit.Quad("FrameRim", frame.Transform, new Vector3(0, 0, 2.2f), tZoomControl.c_boardWidth, tZoomControl.c_boardWidth, Color.White,
             new Color(0.95f, 0.8f, 0.5f), new Color(0.7f, 0.5f, 0.28f));
         tSceneKit.Quad("FrameBed", frame.Transform, new Vector3(0, 0, 2.1f), tPuzzleManager.c_boardUnits, tPuzzleManager.c_boardUnits, Color.White,
-            new Color(0.16f, 0.15f, 0.22f), new Color(0.1f, 0.1f, 0.15f));
+            tSlotRim.s_boardTop, tSlotRim.s_boardBottom);
 
         var bg = tSceneKit.Quad("BackgroundPicture", board.Transform, new Vector3(0, 0, 1.3f), tPuzzleManager.c_boardUnits, tPuzzleManager.c_boardUnits, Color.White);
         bg.Material = new Material { Name = "BackgroundPicture", Color = new Color(1, 1, 1, 0) };

@@ -94,23 +94,30 @@ public sealed class EmbeddedCloudStorage : ICloudFileStorage
         Task.Run(async () =>
         {
             using var source = Open(path);
-            var length = source.Length;
-            if (length > maxBytes)
-                throw new tCloudStorageException(tCloudStorageException.eKind.TooLarge, $"{path} has {length} bytes, more than the {maxBytes} allowed");
+            var length = CheckLength(path, source, maxBytes);
             var bytes = new byte[length];
             using var sink = new MemoryStream(bytes, writable: true);
-            await TransferAsync(path, source, length, sink, null, cancel).ConfigureAwait(false);
+            await TransferAsync(path, source, length, (chunk, token) => sink.WriteAsync(chunk, token).AsTask(), null, cancel).ConfigureAwait(false);
             return bytes;
         }, cancel);
 
-    public Task DownloadFileAsync(string path, string localPath, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default) =>
+    public Task DownloadFileAsync(string path, string localPath, long maxBytes, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default) =>
         Task.Run(async () =>
         {
             using var source = Open(path);
+            var length = CheckLength(path, source, maxBytes);
             await using var target = PartialFile.Create(localPath);
-            await TransferAsync(path, source, source.Length, target.Stream, progress, cancel).ConfigureAwait(false);
+            await TransferAsync(path, source, length, target.WriteAsync, progress, cancel).ConfigureAwait(false);
             await target.CommitAsync(cancel).ConfigureAwait(false);
         }, cancel);
+
+    private static long CheckLength(string path, FileStream source, long maxBytes)
+    {
+        var length = source.Length;
+        if (length > maxBytes)
+            throw new tCloudStorageException(tCloudStorageException.eKind.TooLarge, $"{path} has {length} bytes, more than the {maxBytes} allowed");
+        return length;
+    }
 
     private FileStream Open(string path)
     {
@@ -134,7 +141,8 @@ public sealed class EmbeddedCloudStorage : ICloudFileStorage
     }
 
     // Moves the file across in chunks at the simulated pace, applying the test faults and reporting progress.
-    private async Task TransferAsync(string path, Stream source, long length, Stream sink, IProgress<tTransferProgress>? progress, CancellationToken cancel)
+    private async Task TransferAsync(string path, Stream source, long length, Func<ReadOnlyMemory<byte>, CancellationToken, Task> write,
+        IProgress<tTransferProgress>? progress, CancellationToken cancel)
     {
         var pace = Pace;
         var clock = Stopwatch.StartNew();
@@ -163,7 +171,7 @@ public sealed class EmbeddedCloudStorage : ICloudFileStorage
                 {
                     read = await source.ReadAsync(buffer.AsMemory(0, want), cancel).ConfigureAwait(false);
                     if (read == 0) throw new tCloudStorageException($"{path} ended after {done} of {length} bytes");
-                    await sink.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                    await write(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -5,9 +5,10 @@ namespace Glimmerly.Platform.Local.Storage;
 
 /// <summary>
 /// Cloud file storage over HTTP: a bucket path is fetched with a GET of that path below the base address
-/// ("http://127.0.0.1:8080/" + "packs/11.zip"). Sizes are checked against the limit before and while reading;
-/// downloads stream into a temporary file beside the target and replace it only once every byte announced
-/// has arrived. A server that stops sending for <see cref="IdleTimeout"/> fails the request.
+/// ("http://127.0.0.1:8080/" + "packs/11.zip"). Sizes are checked against the limit before and while reading, so
+/// a body that never ends is cut off at the limit; downloads stream into a temporary file beside the target and
+/// replace it only once every byte announced has arrived. A server that stops sending for <see cref="IdleTimeout"/>
+/// fails the request.
 /// </summary>
 public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
 {
@@ -61,24 +62,22 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
         Task.Run(() => Guard(path, cancel, async timer =>
         {
             using var response = await SendAsync(path, timer, cancel).ConfigureAwait(false);
-            var length = response.Content.Headers.ContentLength;
-            if (length > maxBytes)
-                throw new tCloudStorageException(tCloudStorageException.eKind.TooLarge, $"{path} has {length} bytes, more than the {maxBytes} allowed");
+            var length = CheckLength(path, response, maxBytes);
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
             // The announced length is only a hint for the first allocation; the copy checks what really comes.
             using var sink = new MemoryStream((int)Math.Min(length ?? 0, 1 << 24));
-            await CopyAsync(path, body, sink, length, maxBytes, null, timer).ConfigureAwait(false);
+            await CopyAsync(path, body, (bytes, token) => sink.WriteAsync(bytes, token).AsTask(), length, maxBytes, null, timer).ConfigureAwait(false);
             return sink.ToArray();
         }), cancel);
 
-    public Task DownloadFileAsync(string path, string localPath, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default) =>
+    public Task DownloadFileAsync(string path, string localPath, long maxBytes, IProgress<tTransferProgress>? progress = null, CancellationToken cancel = default) =>
         Task.Run(() => Guard(path, cancel, async timer =>
         {
             using var response = await SendAsync(path, timer, cancel).ConfigureAwait(false);
-            var length = response.Content.Headers.ContentLength;
+            var length = CheckLength(path, response, maxBytes);
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
             await using var target = PartialFile.Create(localPath);
-            await CopyAsync(path, body, target.Stream, length, long.MaxValue, progress, timer).ConfigureAwait(false);
+            await CopyAsync(path, body, target.WriteAsync, length, maxBytes, progress, timer).ConfigureAwait(false);
             await target.CommitAsync(cancel).ConfigureAwait(false);
             return true;
         }), cancel);
@@ -103,8 +102,18 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
             : new tCloudStorageException($"{path}: the storage answered HTTP {(int)code} {reason}");
     }
 
-    // Copies the body, refusing more than the limit and failing when fewer bytes come than were announced.
-    private static async Task CopyAsync(string path, Stream body, Stream sink, long? length, long maxBytes, IProgress<tTransferProgress>? progress, IdleTimer timer)
+    // An answer that announces more than the limit is refused before its body is waited for.
+    private static long? CheckLength(string path, HttpResponseMessage response, long maxBytes)
+    {
+        var length = response.Content.Headers.ContentLength;
+        if (length > maxBytes)
+            throw new tCloudStorageException(tCloudStorageException.eKind.TooLarge, $"{path} has {length} bytes, more than the {maxBytes} allowed");
+        return length;
+    }
+
+    // Copies the body, cutting it off past the limit and failing when fewer bytes come than were announced.
+    private static async Task CopyAsync(string path, Stream body, Func<ReadOnlyMemory<byte>, CancellationToken, Task> write, long? length, long maxBytes,
+        IProgress<tTransferProgress>? progress, IdleTimer timer)
     {
         var buffer = new byte[BufferBytes];
         long done = 0;
@@ -118,7 +127,7 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
                 throw new tCloudStorageException(tCloudStorageException.eKind.TooLarge, $"{path} has more than the {maxBytes} bytes allowed");
             if (length is { } announced && done > announced)
                 throw new tCloudStorageException($"{path}: the storage sent more than the {announced} bytes it announced");
-            await sink.WriteAsync(buffer.AsMemory(0, read), timer.Token).ConfigureAwait(false);
+            await write(buffer.AsMemory(0, read), timer.Token).ConfigureAwait(false);
             if (progress != null && length is > 0) progress.Report(new tTransferProgress(done, length.Value));
         }
         if (length is { } expected && done < expected)
@@ -142,9 +151,17 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
         {
             throw new tCloudStorageException($"{path}: the storage sent nothing for {IdleTimeout.TotalSeconds:0.#} s", e);
         }
+        catch (tCloudStorageException)
+        {
+            throw;
+        }
         catch (HttpRequestException e)
         {
             throw new tCloudStorageException($"{path}: the storage could not be reached: {e.Message}", e);
+        }
+        catch (Exception e) when (LocalDisk.IsFull(e))
+        {
+            throw new tCloudStorageException(tCloudStorageException.eKind.DiskFull, $"{path}: the disk is full", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -5,7 +5,7 @@ namespace Glimmerly.Platform.Local.Storage;
 /// <summary>
 /// A download's temporary file beside its target. Only <see cref="CommitAsync"/> puts it in place (a rename over
 /// the old file); disposing it uncommitted deletes it, so a broken transfer never leaves a half file where the
-/// target was, and the old file stays.
+/// target was, and the old file stays. Writes go through <see cref="WriteAsync"/>, which tells a full disk apart.
 /// </summary>
 internal sealed class PartialFile : IAsyncDisposable
 {
@@ -21,14 +21,28 @@ internal sealed class PartialFile : IAsyncDisposable
 
     public string TargetPath { get; }
     public string TempPath { get; }
-    public Stream Stream => _stream;
+    public long Length { get; private set; }
+
+    /// <summary>Appends bytes; a full disk fails with DiskFull, other write failures with Failed.</summary>
+    public async Task WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancel)
+    {
+        try
+        {
+            await _stream.WriteAsync(bytes, cancel).ConfigureAwait(false);
+            Length += bytes.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw LocalDisk.WriteFailure(TargetPath, e);
+        }
+    }
 
     /// <summary>Opens a fresh temporary file for <paramref name="localPath"/> (a file path or a "file://" address).</summary>
     public static PartialFile Create(string localPath)
     {
         var target = ToFilePath(localPath);
         var dir = Path.GetDirectoryName(target)!;
-        var temp = Path.Combine(dir, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}.part");
+        var temp = Path.Combine(dir, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}{ICloudFileStorage.PartialFileSuffix}");
         try
         {
             if (Directory.Exists(target)) throw new IOException("a folder has that name");
@@ -38,7 +52,7 @@ internal sealed class PartialFile : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new tCloudStorageException($"{target} cannot be written: {e.Message}", e);
+            throw LocalDisk.WriteFailure(target, e);
         }
     }
 
@@ -57,13 +71,20 @@ internal sealed class PartialFile : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new tCloudStorageException($"{TargetPath} cannot be written: {e.Message}", e);
+            throw LocalDisk.WriteFailure(TargetPath, e);
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _stream.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await _stream.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Closing a file on a full disk can fail on its buffered bytes; the file goes all the same.
+        }
         if (_committed) return;
         try
         {

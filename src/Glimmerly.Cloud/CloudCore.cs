@@ -1,0 +1,41 @@
+namespace Glimmerly.Cloud;
+
+/// <summary>
+/// The service's core as one object: sign-in, the record tree, remote configuration and analytics over one store.
+/// The HTTP host serves it to the network; the game's embedded service calls it in process.
+/// </summary>
+public sealed class CloudCore : IDisposable
+{
+    private CloudCore(ICloudStore store, CloudOptions options)
+    {
+        Store = store;
+        Options = options;
+        Tokens = new TokenService(options);
+        Auth = new CloudAuth(store, Tokens, options);
+        Records = new RecordDatabase(store, options);
+        RemoteConfig = new RemoteConfigStore(store);
+        Analytics = new AnalyticsLog(store, options);
+    }
+
+    public ICloudStore Store { get; }
+    public CloudOptions Options { get; }
+    public TokenService Tokens { get; }
+    public CloudAuth Auth { get; }
+    public RecordDatabase Records { get; }
+    public RemoteConfigStore RemoteConfig { get; }
+    public AnalyticsLog Analytics { get; }
+
+    /// <summary>Opens the store (making its tables when missing) and the core over it.</summary>
+    public static async Task<CloudCore> OpenAsync(ICloudStore store, CloudOptions options, CancellationToken cancel = default)
+    {
+        options.Check();
+        await store.InitializeAsync(cancel).ConfigureAwait(false);
+        return new CloudCore(store, options);
+    }
+
+    /// <summary>The store a connection setting names: PostgreSQL for a connection string, else an SQLite file.</summary>
+    public static ICloudStore CreateStore(string? postgresConnectionString, string sqlitePath) =>
+        string.IsNullOrWhiteSpace(postgresConnectionString) ? new SqliteCloudStore(sqlitePath) : new PostgresCloudStore(postgresConnectionString);
+
+    public void Dispose() => Store.Dispose();
+}
