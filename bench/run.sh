@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds the game and the benchmarks in Release and runs them: bench/run.sh [engine|startup|all]
+# Builds the game and the benchmarks in Release and runs them: bench/run.sh [engine|profile|geometry|puzzle|startup|all]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Glimmerly.Desktop -v q -nologo

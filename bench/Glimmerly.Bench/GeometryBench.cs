@@ -27,6 +27,9 @@ internal static class GeometryBench
             else if (args[i] == "--runs") runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
 
+        // The cut as the game meets it: the first one in a fresh process, before any of the code has run.
+        var cold = ColdCuts(5);
+
         TestWorld.Create();
         var cutter = tCutter.Create(null);
         cutter.SetGridSize(gridSize, gridSize);
@@ -116,7 +119,10 @@ internal static class GeometryBench
 
         Console.WriteLine($"Geometry benchmark ({Environment.ProcessorCount} cores, .NET {Environment.Version}, SIMD width {Vector<float>.Count})");
         Console.WriteLine($"  cut a {gridSize} x {gridSize} puzzle ({gridSize * gridSize} pieces: CutPiece with rims + CutOutline, {meshes.Length} meshes, {vertexCount:N0} vertices)");
-        Console.WriteLine($"    median {cut.MedianMs:F2} ms, min {cut.MinMs:F2} ms, p90 {cut.P90Ms:F2} ms over {cut.Runs} runs");
+        Console.WriteLine($"    cold, the first cut in a fresh process as a player's first puzzle gets it (CutAll on workers), median of {cold.Length} processes:");
+        Console.WriteLine($"      {Median(cold, c => c.Ms):F1} ms (min {cold.Min(c => c.Ms):F1}, max {cold.Max(c => c.Ms):F1}), {Median(cold, c => c.AllocatedMiB):F1} MiB allocated, {Median(cold, c => c.Collections):F0} collections; "
+                          + $"{Median(cold, c => c.Ms) / parallel.MedianMs:F1}x the warm figure on workers below");
+        Console.WriteLine($"    warm, after 30 cuts: median {cut.MedianMs:F2} ms, min {cut.MinMs:F2} ms, p90 {cut.P90Ms:F2} ms over {cut.Runs} runs (serial)");
         Console.WriteLine($"    budget one 60 Hz frame {frameMs:F1} ms: median is {cut.MedianMs / frameMs:P0} of it ({(cut.MedianMs <= frameMs ? "within" : "OVER")})");
         Console.WriteLine($"    on {Math.Min(8, Environment.ProcessorCount)} worker threads (CutAll): median {parallel.MedianMs:F2} ms, min {parallel.MinMs:F2} ms, p90 {parallel.P90Ms:F2} ms: {parallel.MedianMs / frameMs:P0} of the frame ({(parallel.MedianMs <= frameMs ? "within" : "OVER")}), {cut.MedianMs / parallel.MedianMs:F1}x the serial cut");
         Console.WriteLine($"    allocated {allocated / 1024.0 / 1024.0:F1} MiB per puzzle (the meshes' own arrays and objects), {gcPerPuzzle:F1} gen-0 collections per puzzle");
@@ -131,6 +137,50 @@ internal static class GeometryBench
             File.WriteAllText(export, ExportJson(rings, perPolygonUs, triangles));
             Console.WriteLine($"  outlines written to {export}");
         }
+        return 0;
+    }
+
+    private static double Median<T>(T[] items, Func<T, double> value)
+    {
+        var sorted = items.Select(value).Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private readonly record struct ColdCut(double Ms, double AllocatedMiB, double Collections);
+
+    // Each sample is a new process of this program that cuts one puzzle and reports it.
+    private static ColdCut[] ColdCuts(int processes)
+    {
+        var results = new ColdCut[processes];
+        for (var i = 0; i < processes; i++)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
+            // Started through the dotnet host, the program is the assembly that host was given.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(GeometryBench).Assembly.Location);
+            start.ArgumentList.Add("geometry-cold");
+            using var p = System.Diagnostics.Process.Start(start)!;
+            var line = p.StandardOutput.ReadToEnd().Split('\n').First(l => l.StartsWith("cold-cut:", StringComparison.Ordinal));
+            p.WaitForExit();
+            var f = line["cold-cut:".Length..].Trim().Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            results[i] = new ColdCut(f[0], f[1], f[2]);
+        }
+        return results;
+    }
+
+    /// <summary>Run in a fresh process: the first cut of a whole puzzle, as the game's first puzzle makes it.</summary>
+    public static int RunCold()
+    {
+        TestWorld.Create();
+        tSeed.s_random = new Random(28);
+        var seeds = new tSeedGrid();
+        seeds.Create(gridSize, gridSize);
+        var gcs = GC.CollectionCount(0);
+        var allocated = GC.GetTotalAllocatedBytes(true);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        seeds.CutAll(15, gridSize, gridSize);
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var mib = (GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold-cut: {ms:F2} {mib:F2} {GC.CollectionCount(0) - gcs}"));
         return 0;
     }
 

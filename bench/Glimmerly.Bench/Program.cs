@@ -30,6 +30,8 @@ public static class Program
                 break;
             case "geometry":
                 return GeometryBench.Run(args[1..]);
+            case "geometry-cold":
+                return GeometryBench.RunCold();
             case "puzzle":
                 PuzzleBench.Run();
                 break;

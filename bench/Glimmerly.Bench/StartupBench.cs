@@ -4,58 +4,89 @@ using System.Globalization;
 namespace Glimmerly.Bench;
 
 /// <summary>
-/// Time from process start to the first presented frame, for the game and for a bare MonoGame window,
-/// measured alternately in one run (both offscreen), as a returning player starts the game.
+/// The start of the game against a bare MonoGame window, both offscreen, measured alternately in one run as a
+/// returning player starts the game: the whole process from its start until it has exited after presenting two
+/// frames, the first frame (process start until it is on the screen) and the second frame alone.
 /// </summary>
 public static class StartupBench
 {
+    private readonly record struct Start(double WholeMs, double Frame1Ms, double Frame2Ms);
+
     public static void Run(string gameDll, string bareDll, int rounds = 11)
     {
-        var game = new List<double>();
-        var bare = new List<double>();
-        var pairs = new List<double>();
+        var game = new List<Start>();
+        var bare = new List<Start>();
         // A returning player's start: one data directory for every round, first filled by a start that is not
         // timed (its databases and the runtime's note of what the start compiles). The bare window gets an
         // untimed start too, so both find the system's caches as warm.
         var data = Path.Combine(Path.GetTempPath(), "glimmerly-bench", Guid.NewGuid().ToString("N"));
-        double RunGame() => FirstFrame(gameDll, $"--headless --frames 1 --report-first-frame --data-dir \"{data}\"");
-        double RunBare() => FirstFrame(bareDll, "--headless");
+        var log = Path.Combine(data, "..", Guid.NewGuid().ToString("N") + ".frames");
+        Start RunGame() => Time(gameDll, $"--headless --frames 2 --frame-log \"{log}\" --data-dir \"{data}\"", () => FromFrameLog(log));
         var firstGame = RunGame();
-        var firstBare = RunBare();
+        var firstBare = Time(bareDll, "--headless --frames 2", null);
         for (var i = 0; i < rounds; i++)
         {
             // Each round runs the two back to back, taking turns at going first, so that a slow spell of this
             // shared machine falls on both.
-            var (g, b) = i % 2 == 0 ? (RunGame(), RunBare()) : Swap(RunBare(), RunGame());
-            game.Add(g);
-            bare.Add(b);
-            pairs.Add(g / b);
+            if (i % 2 == 0)
+            {
+                game.Add(RunGame());
+                bare.Add(Time(bareDll, "--headless --frames 2", null));
+            }
+            else
+            {
+                bare.Add(Time(bareDll, "--headless --frames 2", null));
+                game.Add(RunGame());
+            }
         }
-        game.Sort();
-        bare.Sort();
-        pairs.Sort();
-        var gm = game[rounds / 2];
-        var bm = bare[rounds / 2];
-        Console.WriteLine($"Start-up to the first presented frame, median of {rounds} rounds run back to back:");
-        Console.WriteLine($"  game:        {gm:0} ms (min {game[0]:0}, max {game[^1]:0})");
-        Console.WriteLine($"  bare window: {bm:0} ms (min {bare[0]:0}, max {bare[^1]:0})");
-        Console.WriteLine($"  ratio:       {gm / bm:0.00}x of the medians, {pairs[rounds / 2]:0.00}x the median round   (target: at most 1.5x)");
-        Console.WriteLine($"  the untimed first starts: game (new data directory) {firstGame:0} ms, bare window {firstBare:0} ms");
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        Console.WriteLine($"Start-up, median of {rounds} rounds run back to back (game / bare window):");
+        Line("whole process, start to exit after 2 frames", game, bare, s => s.WholeMs);
+        Line("frame 1 (process start until on screen)", game, bare, s => s.Frame1Ms);
+        Line("frame 2 alone", game, bare, s => s.Frame2Ms);
+        Console.WriteLine($"  the untimed first starts: game (new data directory) {firstGame.WholeMs:0} ms whole, {firstGame.Frame1Ms:0} ms to frame 1; "
+                          + $"bare window {firstBare.WholeMs:0} ms, {firstBare.Frame1Ms:0} ms");
+        try { Directory.Delete(data, true); File.Delete(log); } catch (IOException) { }
     }
 
-    private static (double Game, double Bare) Swap(double bare, double game) => (game, bare);
+    private static void Line(string what, List<Start> game, List<Start> bare, Func<Start, double> value)
+    {
+        var g = game.Select(value).Order().ToArray();
+        var b = bare.Select(value).Order().ToArray();
+        var pairs = game.Zip(bare, (x, y) => value(x) / value(y)).Order().ToArray();
+        Console.WriteLine($"  {what,-46} {g[g.Length / 2],6:0} ms / {b[b.Length / 2],6:0} ms: {g[g.Length / 2] / b[b.Length / 2]:0.00}x of the medians, "
+                          + $"{pairs[pairs.Length / 2]:0.00}x the median round (game min {g[0]:0}, max {g[^1]:0})");
+    }
 
-    private static double FirstFrame(string dll, string args)
+    // Runs the program to its end; the frames come from its frame log, or (the bare window) from what it prints.
+    private static Start Time(string dll, string args, Func<(double, double)>? frames)
     {
         var start = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
         p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("first-frame-ms:", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException($"{dll} printed no first-frame time:\n{output}");
-        return double.Parse(line["first-frame-ms:".Length..].Trim(), CultureInfo.InvariantCulture);
+        var whole = clock.Elapsed.TotalMilliseconds;
+        errors.Wait();
+        var (f1, f2) = frames != null ? frames() : FromBareOutput(output);
+        return new Start(whole, f1, f2);
+    }
+
+    private static (double, double) FromFrameLog(string log)
+    {
+        var rows = File.ReadAllLines(log).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();
+        if (rows.Length < 2) throw new InvalidOperationException($"the game logged {rows.Length} frames, not 2");
+        double F(string[] row, int column) => double.Parse(row[column], CultureInfo.InvariantCulture);
+        // Column 2: time since process start when presented; the second frame alone is the gap between the two.
+        return (F(rows[0], 1), F(rows[1], 1) - F(rows[0], 1));
+    }
+
+    private static (double, double) FromBareOutput(string output)
+    {
+        var presented = output.Split('\n').Where(l => l.StartsWith("presented-ms:", StringComparison.Ordinal))
+            .Select(l => double.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture)).ToArray();
+        if (presented.Length < 2) throw new InvalidOperationException($"the bare window printed {presented.Length} frames, not 2:\n{output}");
+        return (presented[0], presented[1] - presented[0]);
     }
 }

@@ -21,6 +21,7 @@ public sealed record DesktopOptions
                                  the store content built with the game
           --report-first-frame   print the time from start to the first presented frame
           --report-fps           print the frames per second over the second half of a --frames run
+          --frame-log FILE       write every frame's times (step, drawing, whole frame) and collections to FILE
           --help                 show this text
         """;
 
@@ -39,6 +40,7 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public bool ReportFirstFrame { get; init; }
     public bool ReportFps { get; init; }
+    public string? FrameLog { get; init; }
     public bool Debug { get; init; }
     public int? Seed { get; init; }
     public Uri? StorageUrl { get; init; }
@@ -117,6 +119,9 @@ public sealed record DesktopOptions
                     break;
                 case "--report-fps":
                     o = o with { ReportFps = true };
+                    break;
+                case "--frame-log":
+                    o = o with { FrameLog = Value() ?? Fail(arg, "needs a file", ref error) };
                     break;
                 case "--report-first-frame":
                     o = o with { ReportFirstFrame = true };

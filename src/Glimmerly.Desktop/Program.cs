@@ -67,6 +67,7 @@ public static class Program
             Headless = options.Headless,
             ReportFirstFrame = options.ReportFirstFrame,
             ReportFps = options.ReportFps,
+            FrameLogPath = options.FrameLog,
             Fonts = loading.Fonts,
         };
 

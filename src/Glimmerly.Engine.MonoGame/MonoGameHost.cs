@@ -24,6 +24,8 @@ public sealed record HostOptions
     /// <summary>Print the frames per second over the second half of a counted run.</summary>
     public bool ReportFps { get; init; }
     public int MultiSampleCount { get; init; } = 4;
+    /// <summary>Record every frame's times in this file (written when the program ends).</summary>
+    public string? FrameLogPath { get; init; }
     /// <summary>The game's fonts, loaded ahead (while the window opens) by whoever builds the world.</summary>
     public required Task<GameFonts> Fonts { get; init; }
 }
@@ -48,6 +50,7 @@ public sealed class MonoGameHost : Xna.Game
     private int _targetSamples;
     private bool _firstPresented;
     private bool _firstUpdateDone;
+    private readonly FrameLog? _frameLog;
 
     /// <param name="loadWorld">
     /// the world being built on a loading thread (scenes registered, first scene asked for). As soon as the
@@ -58,6 +61,7 @@ public sealed class MonoGameHost : Xna.Game
     {
         StartupTrace.Mark("window made");
         _options = options;
+        if (options.FrameLogPath != null) _frameLog = new FrameLog(options.FrameLogPath);
         _graphics = new Xna.GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -163,8 +167,10 @@ public sealed class MonoGameHost : Xna.Game
             // The loading thread has already stepped this first frame.
             _firstUpdateDone = true;
             base.Update(gameTime);
+            _frameLog?.EndUpdate();
             return;
         }
+        _frameLog?.BeginFrame();
         _world.Screen.Width = RenderSize.Width;
         _world.Screen.Height = RenderSize.Height;
         // Scripted and counted runs step exactly one 60th of a second per frame, so they replay the same way.
@@ -173,6 +179,7 @@ public sealed class MonoGameHost : Xna.Game
         if (_frames == 0) StartupTrace.Mark("first update");
         if (_world.QuitRequested) Exit();
         base.Update(gameTime);
+        _frameLog?.EndUpdate();
     }
 
     protected override void Draw(Xna.GameTime gameTime)
@@ -196,6 +203,7 @@ public sealed class MonoGameHost : Xna.Game
         }
         if (_frames == 0) StartupTrace.Mark("first render");
         base.Draw(gameTime);
+        _frameLog?.EndDraw();
 
         _frames++;
         if (!_firstPresented)
@@ -220,6 +228,12 @@ public sealed class MonoGameHost : Xna.Game
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             Exit();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _frameLog?.Presented(_renderer?.LastTriangles ?? 0, _world?.Milestone);
     }
 
     /// <summary>Writes the last rendered frame as a PNG (the render target, not the window).</summary>
@@ -255,6 +269,7 @@ public sealed class MonoGameHost : Xna.Game
     {
         if (disposing)
         {
+            _frameLog?.Write();
             _renderer?.Dispose();
             _target?.Dispose();
             _present?.Dispose();

@@ -65,6 +65,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles of the meshes drawn in the last frame.</summary>
+    public int LastTriangles { get; private set; }
+
     /// <summary>Meshes and vertices on the GPU now, and the most of each there have been at once.</summary>
     public (int Meshes, long Vertices, int PeakMeshes, long PeakVertices) GpuMeshes => (_meshes.Count, _gpuVertices, _peakMeshes, _peakVertices);
 
@@ -81,6 +84,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         _frame++;
         LastDrawCalls = 0;
+        LastTriangles = 0;
         var cleared = false;
         foreach (var pass in frame.Passes)
         {
@@ -152,6 +156,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.TriangleCount);
         }
         LastDrawCalls++;
+        LastTriangles += gpu.TriangleCount;
     }
 
     private void DrawText(in DrawItem item, CameraPass pass, int width, int height)

@@ -19,6 +19,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public string Path => _file.Path;
     public string? MovedAsidePath => _file.MovedAsidePath;
+    public Glimmerly.Game.Platform.tSaveStoreOpening Opening => _file.Opening;
 
     public int GetInt(string key, int defaultValue = 0) =>
         _file.TryGet(key, out var v) && v.Kind == SqliteKeyValueFile.Kind.Int && v.Int is >= int.MinValue and <= int.MaxValue

@@ -93,7 +93,37 @@ public class WindowTests
         Assert.True(GameProcess.DistinctColours(image) > 200);
     }
 
+    [Fact]
+    public void TheFrameLogHasARowForEveryFrameAndMarksWhenPlayBegins()
+    {
+        var dir = GameProcess.TempDir();
+        var log = Path.Combine(dir, "logs", "frames.txt");
+        // A first start goes straight into the tutorial pack's first puzzle.
+        var (code, output) = GameProcess.Run($"--headless --seed 7 --frames 900 --frame-log \"{log}\" --data-dir \"{dir}/data\"");
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.StartsWith("# frame presented_ms frame_ms update_ms draw_ms", lines[0]);
+        var rows = lines.Skip(1).Select(l => l.Split(' ')).ToArray();
+        Assert.Equal(900, rows.Length);
+        double At(string[] row, int column) => double.Parse(row[column], System.Globalization.CultureInfo.InvariantCulture);
+        for (var i = 0; i < rows.Length; i++)
+        {
+            Assert.Equal(11, rows[i].Length);
+            Assert.Equal(i + 1, int.Parse(rows[i][0], System.Globalization.CultureInfo.InvariantCulture));
+            // A frame's step and drawing fit in the frame, and frames are presented one after the other.
+            Assert.True(At(rows[i], 3) + At(rows[i], 4) <= At(rows[i], 2) + 0.05, string.Join(' ', rows[i]));
+            if (i > 0) Assert.True(At(rows[i], 1) > At(rows[i - 1], 1), $"frame {i + 1} presented before frame {i}");
+        }
+        // The first frame counts from the start of the process.
+        Assert.Equal(At(rows[0], 1), At(rows[0], 2), 1);
+        var built = Array.FindIndex(rows, r => r[10] == "puzzle");
+        var playing = Array.FindIndex(rows, r => r[10] == "playing");
+        Assert.True(built > 0 && playing > built, $"the puzzle was built at frame {built + 1} and play began at frame {playing + 1}");
+        Assert.True(rows.Skip(built).Take(5).Sum(r => At(r, 9)) > 0, "no triangles were drawn once the puzzle was built");
+    }
+
     [Theory]
+    [InlineData("--frame-log --frames 2")]
     [InlineData("--frames")]
     [InlineData("--frames zero")]
     [InlineData("--size 12")]

@@ -2,19 +2,22 @@ using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 using Glimmerly.TestSupport;
 
-// Saves the player's profile in a tight loop, each time a different one, until the process is killed.
+// Plays and saves the player's profile in a tight loop until the process is killed: puzzles played piece by
+// piece and finished for coins, packs bought with coins, and now and then the whole profile changed at once.
+// The save store backs itself up as often as it is allowed to, so kills also land in the middle of backups.
 // Before each flush it prints "PENDING <hash>" of the profile about to be committed, after it "FLUSHED";
 // at the start "LOADED <hash>" of the profile it found. The durability test kills it at random moments and
 // checks that the next start always loads the last flushed profile or the pending one, never a mix.
 //
-// usage: Glimmerly.DurabilityChild <data directory> <seed>
+// usage: Glimmerly.DurabilityChild <data directory> <seed> [<milliseconds between backups>]
 // usage: Glimmerly.DurabilityChild <data directory> show   (prints the whole profile it loads, and stops)
 if (args.Length < 2) return 2;
 var dataDir = args[0];
 var show = args[1] == "show";
 var random = new Random(show ? 0 : int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+var backupMs = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
 
-using var world = DataWorld.Create(dataDir);
+using var world = DataWorld.Create(dataDir, TimeSpan.FromMilliseconds(backupMs));
 // A fixed clock: a fresh profile takes "now" as its install date, which must not differ between processes.
 tPlayer.s_now = () => new DateTime(2024, 3, 10, 12, 0, 0);
 var observed = new ObservedStore(world.Store);
@@ -36,11 +39,56 @@ else
 observed.BeforeFlush = () => Console.WriteLine("PENDING " + DataFixtures.Hash(DataFixtures.Fingerprint(player)));
 observed.AfterFlush = ok => Console.WriteLine(ok ? "FLUSHED" : "ERROR flush failed");
 
-var nextPackID = 1000;
+// Pack IDs continue after the highest one owned, so a purchase always adds a new pack.
+var nextPackID = Math.Max(1000, player.m_packs.Count == 0 ? 0 : player.m_packs.Max(p => p.m_packID) + 1);
 for (var round = 0; ; round++)
 {
-    ProfileChanges.Apply(player, random, ref nextPackID);
+    switch (random.Next(10))
+    {
+        case 0: ProfileChanges.Apply(player, random, ref nextPackID); break;
+        case 1 or 2: Play.Buy(player, random, ref nextPackID); break;
+        case 3: Play.Finish(player, random); break;
+        default: Play.PlacePiece(player, random); break;
+    }
     player.SaveLocal();
+}
+
+/// <summary>What a player does between saves, through the profile's own operations.</summary>
+internal static class Play
+{
+    /// <summary>A pack bought: its price charged and the pack put in front, in one save.</summary>
+    public static void Buy(tPlayer player, Random random, ref int nextPackID)
+    {
+        var price = random.Next(1, 40);
+        if (player.GetCoins() < price) player.AddCoins(200);
+        player.AddCoins(-price);
+        player.AddPack(nextPackID++, false);
+        // A long list is trimmed, as the whole-profile changes do.
+        if (player.m_packs.Count > 80) player.m_packs.RemoveAt(player.m_packs.Count - 1);
+        player.m_currentPackID = player.m_packs[0].m_packID;
+    }
+
+    /// <summary>A piece placed in the current puzzle: its saved state changes (the periodic save).</summary>
+    public static void PlacePiece(tPlayer player, Random random)
+    {
+        var pack = player.GetCurrentPack() ?? player.m_packs.FirstOrDefault();
+        if (pack == null) return;
+        pack.m_subLevel++;
+        player.m_score++;
+        var n = random.Next(3, 21);
+        pack.m_packState.InitFromJSON(DataFixtures.PuzzleText(random.Next(4), n, random.Next(-1, 50), random.Next()));
+    }
+
+    /// <summary>A puzzle finished: coins paid, the pack's level up, its saved puzzle cleared.</summary>
+    public static void Finish(tPlayer player, Random random)
+    {
+        var pack = player.GetCurrentPack() ?? player.m_packs.FirstOrDefault();
+        if (pack == null) return;
+        player.AddCoins(random.Next(3, 29));
+        player.AddScore(random.Next(1, 10));
+        if (pack.m_level < 100) pack.m_level++;
+        pack.m_packState.InitFromJSON("");
+    }
 }
 
 /// <summary>Changes to the profile between saves: every kind of key, a pack list that grows and shrinks,

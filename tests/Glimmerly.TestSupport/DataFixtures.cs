@@ -22,15 +22,18 @@ public sealed class DataWorld : IDisposable
 {
     private readonly bool _ownsDirectory;
 
-    private DataWorld(string dataDir, bool ownsDirectory, string systemLanguage, string locale, string[] resourceRoots)
+    private readonly TimeSpan? _backupInterval;
+
+    private DataWorld(string dataDir, bool ownsDirectory, string systemLanguage, string locale, string[] resourceRoots, TimeSpan? backupInterval = null)
     {
+        _backupInterval = backupInterval;
         _ownsDirectory = ownsDirectory;
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
         DataFixtures.ResetGameStatics();
         Console = new EngineConsole();
         Prefs = SqlitePreferenceStore.InDataDirectory(dataDir, Console.LogError);
-        Store = SqliteSaveStore.InDataDirectory(dataDir, Console.LogError);
+        Store = SqliteSaveStore.InDataDirectory(dataDir, Console.LogError, backupInterval);
         Remote = new LocalRemoteConfigService(dataDir);
         Cloud = new LocalCloudUserRecord(Console.Log);
         var services = new EngineServices
@@ -68,6 +71,9 @@ public sealed class DataWorld : IDisposable
     public string PacksDir => Path.Combine(DataDir, tPackZip.packsFolder);
 
     /// <param name="dataDir">an existing data directory to use (kept at dispose); a fresh temporary one when null</param>
+    /// <summary>A world on an existing data directory whose save store makes its backups at most every <paramref name="backupInterval"/>.</summary>
+    public static DataWorld Create(string dataDir, TimeSpan backupInterval) => new(dataDir, false, "English", "en-GB", [], backupInterval);
+
     public static DataWorld Create(string? dataDir = null, string systemLanguage = "English", string locale = "en-GB", params string[] resourceRoots)
     {
         var owns = dataDir == null;
@@ -79,7 +85,7 @@ public sealed class DataWorld : IDisposable
     public SqliteSaveStore ReopenStore()
     {
         Store.Dispose();
-        Store = SqliteSaveStore.InDataDirectory(DataDir, Console.LogError);
+        Store = SqliteSaveStore.InDataDirectory(DataDir, Console.LogError, _backupInterval);
         World.Services.Add<ISaveStore>(Store);
         return Store;
     }

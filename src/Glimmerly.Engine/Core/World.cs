@@ -44,6 +44,10 @@ public sealed class World
 
     /// <summary>Asks the host to end the program after this frame.</summary>
     public void Quit() => QuitRequested = true;
+
+    /// <summary>A short word for what the player can do now ("playing"), set by the game as it changes. Hosts
+    /// write it beside each frame in their frame logs, so a benchmark can tell when play began.</summary>
+    public string? Milestone { get; set; }
     internal CoroutineRunner Coroutines { get; } = new();
     internal MessageDispatcher Messages { get; } = new();
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using StbImageSharp;
 
 namespace Glimmerly.Engine;
 
@@ -96,29 +95,21 @@ public sealed class Texture
 
     /// <summary>Decodes PNG or JPEG bytes into this texture, which takes the picture's size.
     /// Returns false, leaving the texture unchanged, when the bytes are no picture or too large a one.</summary>
-    public bool LoadImage(byte[] data)
+    public bool LoadImage(byte[] data) => LoadImage(data, MaxSide, MaxSide, out _);
+
+    /// <summary>Decodes PNG or JPEG bytes into this texture, scaled down to fit within maxWidth × maxHeight (a
+    /// smaller picture keeps its size). Returns false, leaving the texture unchanged and saying why, when the
+    /// bytes are no picture, a damaged one, or one larger than <see cref="ImageDecoder.MaxSourceSide"/>.</summary>
+    public bool LoadImage(byte[] data, int maxWidth, int maxHeight, out string problem)
     {
-        try
-        {
-            using (var probe = new MemoryStream(data, writable: false))
-            {
-                var info = ImageInfo.FromStream(probe);
-                if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
-                    return false;
-            }
-            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            Width = image.Width;
-            Height = image.Height;
-            Pixels = image.Data;
-            HasAlpha = image.SourceComp is ColorComponents.RedGreenBlueAlpha or ColorComponents.GreyAlpha;
-            Version++;
-            return true;
-        }
-        catch (Exception)
-        {
-            // The decoder throws plain exceptions for damaged or unsupported data.
-            return false;
-        }
+        var image = ImageDecoder.Decode(data, Math.Min(maxWidth, MaxSide), Math.Min(maxHeight, MaxSide), out problem);
+        if (image == null) return false;
+        Width = image.Width;
+        Height = image.Height;
+        Pixels = image.Pixels;
+        HasAlpha = image.HasAlpha;
+        Version++;
+        return true;
     }
 
     public void SetPixel(int x, int y, Color c)

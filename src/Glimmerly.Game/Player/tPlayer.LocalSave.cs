@@ -87,6 +87,7 @@ public sealed partial class tPlayer
         tGameLinks.s_screens?.SetTopPanelProfileDirty();
         m_bLoaded = true;
         m_bJustLoaded = true;
+        m_saveGuard.OnStoreOpened(store.Opening);
     }
 
     public void SaveLocal()
@@ -96,7 +97,8 @@ public sealed partial class tPlayer
     }
 
     /// <summary>Writes the whole profile and flushes it in one go. A failure on the way is logged and ends the
-    /// save without a flush; the next save writes everything again.</summary>
+    /// save without a flush; the next save writes everything again. A flush that fails is tried again a little
+    /// later, and the player is told when saving keeps failing.</summary>
     public void SaveLocal(ISaveStore store)
     {
         try
@@ -114,7 +116,7 @@ public sealed partial class tPlayer
             SetPrefsDateTime(store, "InstallDT", m_installDate);
             for (var i = 0; i < m_packs.Count; i++) m_packs[i].SaveLocal(store, i);
             PlayerGame?.SaveLocal(store);
-            store.Flush();
+            m_saveGuard.OnFlushed(store.Flush(), store.LastFlushProblem, s_now());
         }
         catch (Exception e)
         {

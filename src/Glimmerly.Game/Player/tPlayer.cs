@@ -67,6 +67,9 @@ public sealed partial class tPlayer : Component
     public bool m_bNewSession1;
     public tState<eState> m_state = new();
 
+    /// <summary>Tells the player of a damaged or unwritable save, and retries saves that failed.</summary>
+    public readonly tSaveGuard m_saveGuard = new();
+
     private tPlayerGame? m_playerGame;
     private bool m_bReportedNoStore;
 
@@ -141,7 +144,7 @@ public sealed partial class tPlayer : Component
                 UpdateReloadAfterSocialSignIn();
                 break;
             case eState.Idle:
-                if (m_bSaveRequired)
+                if (m_bSaveRequired || m_saveGuard.IsRetryDue(s_now()))
                 {
                     SaveLocal();
                     m_bSaveRequired = false;
@@ -156,6 +159,8 @@ public sealed partial class tPlayer : Component
             Store?.SetInt("SessionNumber", m_sessionNumber);
             m_bNewSession1 = false;
         }
+
+        m_saveGuard.Step();
     }
 
     protected override void OnPause(bool paused)

@@ -49,6 +49,7 @@ public sealed partial class tPuzzleManager
     public void Open()
     {
         Enabled = true;
+        World.Milestone = "puzzle";
         SetupScreen();
         m_state.SetMain(eState.Opening);
     }
@@ -159,6 +160,7 @@ public sealed partial class tPuzzleManager
                 StepIntro();
                 break;
             case eState.Playing:
+                World.Milestone = "playing";
                 StepPlaying(dt);
                 break;
             case eState.AskHint:

@@ -124,6 +124,8 @@ public sealed class SaveStoreTests : IDisposable
             }
             bad = File.ReadAllBytes(StorePath)[..(File.ReadAllBytes(StorePath).Length / 3)];
         }
+        // With no backup to restore.
+        foreach (var backup in Directory.GetFiles(_dir, "save.db.backup*")) File.Delete(backup);
         File.WriteAllBytes(StorePath, bad);
 
         using (var fresh = Open())
@@ -154,6 +156,75 @@ public sealed class SaveStoreTests : IDisposable
         Assert.NotEqual(first, s2.MovedAsidePath);
         Assert.StartsWith("first", File.ReadAllText(first), StringComparison.Ordinal);
         Assert.StartsWith("second", File.ReadAllText(s2.MovedAsidePath!), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Backups_keep_two_generations_made_at_most_every_interval_and_a_damaged_newest_one_gives_way_to_the_older()
+    {
+        using (var store = new SqliteSaveStore(StorePath, _log.Add, TimeSpan.Zero))
+        {
+            foreach (var coins in new[] { 10, 20, 30 })
+            {
+                store.SetInt("Coins", coins);
+                Assert.True(store.Flush());
+                store.WaitForBackup();
+            }
+            Assert.Equal(2, store.BackupPaths.Count);
+            Assert.Equal([30, 20], store.BackupPaths.Select(CoinsIn));
+        }
+        using (var store = new SqliteSaveStore(StorePath, _log.Add, TimeSpan.FromHours(1)))
+        {
+            // The newest backup is younger than the interval: this flush makes none.
+            store.SetInt("Coins", 40);
+            store.Flush();
+            store.WaitForBackup();
+            Assert.Equal(30, CoinsIn(store.BackupPaths[0]));
+            File.WriteAllText(store.BackupPaths[0], new string('#', 5000));
+        }
+        File.WriteAllText(StorePath, new string('#', 5000));
+        using var restored = Open();
+        Assert.Equal(Glimmerly.Game.Platform.tSaveStoreOpening.eKind.Restored, restored.Opening.Kind);
+        Assert.Equal(20, restored.GetInt("Coins"));
+        Assert.NotNull(restored.Opening.BackupTime);
+    }
+
+    [Fact]
+    public async Task A_file_locked_by_another_program_is_waited_for_and_never_moved_aside()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Coins", 55);
+            store.Flush();
+        }
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+        var release = Task.Delay(700).ContinueWith(_ =>
+        {
+            using var end = other.CreateCommand();
+            end.CommandText = "ROLLBACK";
+            end.ExecuteNonQuery();
+        }, TaskScheduler.Default);
+        using var store2 = Open();
+        await release;
+        Assert.Null(store2.MovedAsidePath);
+        Assert.Equal(Glimmerly.Game.Platform.tSaveStoreOpening.eKind.Sound, store2.Opening.Kind);
+        Assert.Equal(55, store2.GetInt("Coins"));
+        store2.SetInt("Coins", 56);
+        Assert.True(store2.Flush());
+    }
+
+    private static int CoinsIn(string path)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM kv WHERE key = 'Coins'";
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

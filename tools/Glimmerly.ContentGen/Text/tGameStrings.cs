@@ -96,6 +96,40 @@ internal static class tGameStrings
             "Preciosos puzles para todos. ¿Podrás completarlos todos?",
             "Vackra pussel för alla. Klarar du alla?",
             "Vakre puslespill for alle. Klarer du alle sammen?");
+        // The save file's notices: "{0}" is the date and time of the backup that was restored.
+        yield return Row("SaveNoticeTitle", "Your progress", "Votre progression", "I tuoi progressi", "Dein Fortschritt", "Tu progreso", "Dina framsteg", "Fremgangen din");
+        yield return Row("SaveRestored",
+            "Your saved progress was damaged. It has been restored from the backup of {0}.",
+            "Votre progression enregistrée était endommagée. Elle a été restaurée à partir de la sauvegarde du {0}.",
+            "I progressi salvati erano danneggiati. Sono stati ripristinati dal backup del {0}.",
+            "Dein gespeicherter Fortschritt war beschädigt. Er wurde aus der Sicherung vom {0} wiederhergestellt.",
+            "Tu progreso guardado estaba dañado. Se ha restaurado a partir de la copia de seguridad del {0}.",
+            "Dina sparade framsteg var skadade. De har återställts från säkerhetskopian från {0}.",
+            "Den lagrede fremgangen din var skadet. Den er gjenopprettet fra sikkerhetskopien fra {0}.");
+        yield return Row("SaveStartedFresh",
+            "Your saved progress was damaged and no backup of it could be read, so a new game has started. The damaged file has been kept.",
+            "Votre progression enregistrée était endommagée et aucune sauvegarde n’a pu être lue : une nouvelle partie commence. Le fichier endommagé a été conservé.",
+            "I progressi salvati erano danneggiati e nessun backup era leggibile, quindi è iniziata una nuova partita. Il file danneggiato è stato conservato.",
+            "Dein gespeicherter Fortschritt war beschädigt und keine Sicherung war lesbar, daher beginnt ein neues Spiel. Die beschädigte Datei wurde aufbewahrt.",
+            "Tu progreso guardado estaba dañado y no se pudo leer ninguna copia de seguridad, así que empieza una partida nueva. El archivo dañado se ha conservado.",
+            "Dina sparade framsteg var skadade och ingen säkerhetskopia kunde läsas, så ett nytt spel har börjat. Den skadade filen har sparats.",
+            "Den lagrede fremgangen din var skadet og ingen sikkerhetskopi kunne leses, så et nytt spill har startet. Den skadede filen er tatt vare på.");
+        yield return Row("SaveUnreadable",
+            "Your saved progress could not be read. It has been left as it was and will be read again at the next start; until then your progress cannot be saved.",
+            "Votre progression enregistrée n’a pas pu être lue. Elle a été laissée intacte et sera relue au prochain démarrage ; d’ici là, votre progression ne peut pas être enregistrée.",
+            "Non è stato possibile leggere i progressi salvati. Sono stati lasciati intatti e verranno riletti al prossimo avvio; fino ad allora i progressi non possono essere salvati.",
+            "Dein gespeicherter Fortschritt konnte nicht gelesen werden. Er bleibt unverändert und wird beim nächsten Start erneut gelesen; bis dahin kann dein Fortschritt nicht gespeichert werden.",
+            "No se pudo leer tu progreso guardado. Se ha dejado como estaba y se volverá a leer en el próximo inicio; hasta entonces tu progreso no se puede guardar.",
+            "Dina sparade framsteg kunde inte läsas. De har lämnats orörda och läses igen vid nästa start; till dess kan dina framsteg inte sparas.",
+            "Den lagrede fremgangen din kunne ikke leses. Den er latt være som den var og leses på nytt ved neste oppstart; til da kan ikke fremgangen din lagres.");
+        yield return Row("SaveFailing",
+            "Your progress cannot be saved: the disk is full or read-only",
+            "Votre progression ne peut pas être enregistrée : le disque est plein ou en lecture seule",
+            "I tuoi progressi non possono essere salvati: il disco è pieno o di sola lettura",
+            "Dein Fortschritt kann nicht gespeichert werden: Der Datenträger ist voll oder schreibgeschützt",
+            "Tu progreso no se puede guardar: el disco está lleno o es de solo lectura",
+            "Dina framsteg kan inte sparas: disken är full eller skrivskyddad",
+            "Fremgangen din kan ikke lagres: disken er full eller skrivebeskyttet");
     }
 
     /// <summary>
