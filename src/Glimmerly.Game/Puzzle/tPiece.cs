@@ -385,10 +385,14 @@ public sealed class tPiece : tButton, ISavedPiece
         return m_bAddToScroll && m_tweenTime >= 0 ? m_scrollBarPos : -1;
     }
 
+    // Where the piece comes to rest: a piece gliding (next to the neighbour it joined, say) is saved at the end
+    // of its glide.
     (float X, float Y) ISavedPiece.GetBoardPosition()
     {
         var root = tPuzzleManager.Get()?.m_puzzleRoot;
-        var p = root != null ? root.Transform.InverseTransformPoint(Transform.Position) : Transform.LocalPosition;
+        var world = Transform.Position;
+        if (m_tweenTime >= 0) world = m_bMoveLocal && Transform.Parent != null ? Transform.Parent.TransformPoint(m_toPos) : m_toPos;
+        var p = root != null ? root.Transform.InverseTransformPoint(world) : Transform.LocalPosition;
         return (p.X, p.Y);
     }
 

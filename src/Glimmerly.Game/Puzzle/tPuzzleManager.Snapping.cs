@@ -35,6 +35,7 @@ public sealed partial class tPuzzleManager
         CheckForScrollReturn(piece);
         if (!CheckForPosition(piece, true)) CheckForSnap(piece);
         UpdateFloaters();
+        ProgressChanged();
     }
 
     /// <summary>Puts a free piece that was dropped low on the screen back into the tray. Islands stay.</summary>
@@ -57,6 +58,7 @@ public sealed partial class tPuzzleManager
         if (!GetSnapRules().LiesOnSlot(piece.Transform.Position, s)) return false;
 
         tSound.Get()?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
+        ProgressChanged();
         var island = piece.GetIsland();
         if (island == null)
         {
