@@ -61,7 +61,7 @@ public sealed partial class tPuzzleManager
     protected override void OnPause(bool paused)
     {
         // A puzzle left in the background is saved as it stands; the system may end the game there.
-        if (paused && m_state.Is(eState.Playing)) tPlayer.Get()?.SaveLocal();
+        if (paused && m_state.Is(eState.Playing)) SaveProgressNow();
     }
 
     // ----- Selection of slots and pieces, and the hint requests -----
@@ -194,6 +194,7 @@ public sealed partial class tPuzzleManager
                 StepSolvePuzzle();
                 break;
         }
+        if (m_bProgressChanged) PushProgress(true);
     }
 
     private static void SetShopButton(bool enabled) => tStoreCommonScene.Get()?.ShopButtonEnabled(enabled);
@@ -248,6 +249,7 @@ public sealed partial class tPuzzleManager
                     state.CanSavePuzzle(true);
                     state.SetPuzzleNumber(tPlayerGame.Get()?.m_puzzleNumber ?? 0);
                 }
+                ProgressChanged();
                 tAdManager.Get()?.StartPlay();
                 SetShopButton(true);
                 CheckForComplete();
@@ -261,7 +263,7 @@ public sealed partial class tPuzzleManager
         m_autosaveTimer += dt;
         if (m_autosaveTimer > c_autosaveTime)
         {
-            tPlayer.Get()?.SaveLocal();
+            SaveProgressNow();
             m_autosaveTimer = 0;
         }
         tAdManager.Get()?.Trigger(tAdManager.eTrigger.DuringGameplay);

@@ -92,7 +92,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
-        if (tGameLinks.s_puzzle == this) tGameLinks.s_puzzle = null;
+        ReleaseProgress();
     }
 
     // ----- Grid size -----
@@ -238,7 +238,6 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_bAbortPuzzle = false;
         m_boardDrops = 0;
         m_floaters.Clear();
-        tGameLinks.s_puzzle = this;
         RestoreSavedLayout();
         tControlBar.Get()?.SetPicHintTimer(tPlayerGame.Get()?.m_picHintTimer ?? -1);
     }
@@ -259,6 +258,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
             m_introPicture.Show(this);
             return;
         }
+        ProgressChanged();
         int w = m_gridWidth, h = m_gridHeight;
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
@@ -351,7 +351,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_hintPiece = null;
         m_showingOutline = null;
         tPieceScroll.Get()?.Clear();
-        if (tGameLinks.s_puzzle == this) tGameLinks.s_puzzle = null;
+        ReleaseProgress();
     }
 
     // ----- The visible area a dragged piece must stay in -----

@@ -165,10 +165,10 @@ internal sealed class PuzzleRig : IDisposable
     }
 
     /// <summary>Brings a piece out of the tray onto a free spot of the board by pointer.</summary>
-    public void PutOnBoard(tPiece piece, Vector3 at)
+    public void PutOnBoard(tPiece piece, Vector3 at, int settleFrames = 3)
     {
         if (piece.IsOnScrollBar()) ScrollTo(piece);
-        DragPiece(piece, at);
+        DragPiece(piece, at, settleFrames);
     }
 
     /// <summary>Scrolls the tray (automatic scroll, as the hints do) until the piece is on the screen.</summary>
