@@ -25,9 +25,23 @@ internal sealed class StaticLayers : IDisposable
         _sprites = sprites;
     }
 
+    /// <summary>
+    /// A layer of fewer triangles is drawn as it is: drawing its kept picture costs about as much as filling the
+    /// part of the screen it covers (measured: about 1.5 ms for a row of a small puzzle's slots on the software
+    /// renderer), which pays only for layers of many triangles.
+    /// </summary>
+    public const int MinTriangles = 2000;
+
     /// <summary>Draws items [start, end) of the pass, all of one static layer, from its kept picture.</summary>
     public void Draw(MonoGameRenderer renderer, CameraPass pass, int passIndex, List<DrawItem> items, int start, int end, int width, int height)
     {
+        var triangles = 0;
+        for (var i = start; i < end; i++) triangles += items[i].Mesh!.Triangles.Length / 3;
+        if (triangles < MinTriangles)
+        {
+            for (var i = start; i < end; i++) renderer.DrawMesh(items[i], pass);
+            return;
+        }
         var key = (passIndex, items[start].StaticLayer);
         if (!_layers.TryGetValue(key, out var layer)) _layers[key] = layer = new Layer();
         layer.LastUsed = renderer.Frame;
