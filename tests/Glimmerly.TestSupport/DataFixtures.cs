@@ -35,7 +35,6 @@ public sealed class DataWorld : IDisposable
         Prefs = SqlitePreferenceStore.InDataDirectory(dataDir, Console.LogError);
         Store = SqliteSaveStore.InDataDirectory(dataDir, Console.LogError, backupInterval);
         Remote = new LocalRemoteConfigService(dataDir);
-        Cloud = new LocalCloudUserRecord(Console.Log);
         var services = new EngineServices
         {
             Console = Console,
@@ -53,7 +52,6 @@ public sealed class DataWorld : IDisposable
         };
         services.Add<ISaveStore>(Store);
         services.Add<IRemoteConfigService>(Remote);
-        services.Add<ICloudUserRecord>(Cloud);
         World = new World(services);
         World.MakeCurrent();
         // The log exists from the start, so that every line of the test reaches the console.
@@ -66,7 +64,6 @@ public sealed class DataWorld : IDisposable
     public SqliteSaveStore Store { get; private set; }
     public SqlitePreferenceStore Prefs { get; }
     public LocalRemoteConfigService Remote { get; }
-    public LocalCloudUserRecord Cloud { get; }
 
     public string PacksDir => Path.Combine(DataDir, tPackZip.packsFolder);
 
@@ -198,6 +195,22 @@ public static class DataFixtures
         header[9] = 6;
         WriteChunk(png, "IHDR", header);
         WriteChunk(png, "IDAT", compressed.ToArray());
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>A PNG whose header says it is width × height, with a few bytes of pixel data: enough for a size check.</summary>
+    public static byte[] PngHeaderOf(int width, int height)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        WriteBigEndian(header, 0, width);
+        WriteBigEndian(header, 4, height);
+        header[8] = 8;
+        header[9] = 6;
+        WriteChunk(png, "IHDR", header);
+        WriteChunk(png, "IDAT", new byte[16]);
         WriteChunk(png, "IEND", []);
         return png.ToArray();
     }

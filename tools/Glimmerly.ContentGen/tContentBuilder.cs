@@ -42,7 +42,8 @@ internal sealed partial class tContentBuilder
         Console.WriteLine($"Rendered {packs.Count} packs in {clock.Elapsed.TotalSeconds:F1} s.");
 
         var defaults = m_inputs.Packs.DefaultPacks;
-        string catalogue = tStoreCatalogue.Write(m_inputs.Packs.Packs, m_inputs.Packs.ImageTimeStamp);
+        var archiveSizes = packs.ToDictionary(p => p.PackID, p => (long)p.Archive.Length);
+        string catalogue = tStoreCatalogue.Write(m_inputs.Packs.Packs, m_inputs.Packs.ImageTimeStamp, archiveSizes);
 
         WriteText(Path.Combine(ResourcesDir, "Packs", "defaultPacks.txt"), string.Join(",", defaults));
         WriteText(Path.Combine(ResourcesDir, "Packs", "Packs.json"), catalogue);

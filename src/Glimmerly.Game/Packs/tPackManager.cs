@@ -13,9 +13,12 @@ namespace Glimmerly.Game.Packs;
 /// The owner of everything about packs that is not the player's progress: the packs directory, the
 /// default packs every player starts with, the store catalogue and its refresh (with the store icons)
 /// from cloud storage, the watch over running preview and pack downloads, the completion of a pack
-/// purchase, and the open archive of the pack being played. It lives for the whole run.
+/// purchase, and the open archive of the pack being played. It lives for the whole run. Its parts: this file
+/// (the frame, the catalogue on the device, the pictures), tPackManager.Refresh (the catalogue and icons from cloud
+/// storage), tPackManager.Downloads (preview and pack downloads, purchases) and tPackManager.DefaultPacks (the
+/// packs directory and the packs every player starts with).
 /// </summary>
-public sealed class tPackManager : Component, IPackManagerLink
+public sealed partial class tPackManager : Component, IPackManagerLink
 {
     public enum eState { Nothing = 0, Initialize = 1, Idle = 2, LoadLocalStoreItems = 3, DownloadingPack = 4 }
 
@@ -229,166 +232,6 @@ public sealed class tPackManager : Component, IPackManagerLink
         return null;
     }
 
-    // ----- Catalogue refresh -----
-
-    /// <summary>Downloads the catalogue, reads it again and fetches the icons that are newer than the
-    /// last icon fetch. A failed download changes nothing: the previous catalogue stays.</summary>
-    public void StartStoreDownload()
-    {
-        tLog.Log(tLog.eType.Firebase, "Start Store Download");
-        m_lastUpdateTime = m_clock();
-        m_bRefreshRequired = false;
-        if (m_bStoreDownloading)
-        {
-            tLog.Log(tLog.eType.Firebase, "A store download is already under way");
-            return;
-        }
-        tLog.Log(tLog.eType.Firebase, "Download store from Firebase | Path: " + catalogueCloudPath);
-        var storage = World.Services.Find<ICloudFileStorage>();
-        if (storage == null)
-        {
-            tLog.Log(tLog.eType.Firebase, "Store download failed: no cloud file storage");
-            return;
-        }
-        // The download lands beside the catalogue and replaces it only once it has been read successfully.
-        var temp = GetCataloguePath() + ".download";
-        m_bStoreDownloading = true;
-        tMainThreadQueue.Get();
-        Task task;
-        try
-        {
-            task = storage.DownloadFileAsync(catalogueCloudPath, temp, maxCatalogueBytes);
-        }
-        catch (Exception e)
-        {
-            StoreDownloadEnded(Failure(e), temp);
-            return;
-        }
-        task.ContinueWith(t =>
-        {
-            var failure = t.IsCanceled ? "cancelled" : t.IsFaulted ? Failure(t.Exception) : null;
-            tMainThreadQueue.Post(() => StoreDownloadEnded(failure, temp));
-        }, TaskScheduler.Default);
-    }
-
-    private void StoreDownloadEnded(string? failure, string temp)
-    {
-        if (IsDestroyed) return;
-        if (failure == null && ReadCatalogueFile(temp, out var problem) == null) failure = "the catalogue cannot be read: " + problem;
-        if (failure == null)
-        {
-            try
-            {
-                File.Move(temp, GetCataloguePath(), overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failure = e.Message;
-            }
-        }
-        if (failure != null)
-        {
-            tLog.Log(tLog.eType.Firebase, "Store download failed: " + failure);
-            DeleteQuietly(temp);
-            m_bStoreDownloading = false;
-            return;
-        }
-
-        tLog.Log(tLog.eType.Firebase, "File downloaded.");
-        LoadLocalStoreItems();
-        m_imagesTimeStamp = tPlayer.Get()?.GetStoreImagesTimeStamp() ?? tPlayer.s_defaultStoreImagesTime;
-        tLog.Log(tLog.eType.Firebase, "Store Image DT: " + m_imagesTimeStamp.ToString(CultureInfo.InvariantCulture));
-        var seconds = (m_imagesTimeStamp.ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds;
-        tLog.Log(tLog.eType.Firebase, "Store Image TS: " + seconds.ToString(CultureInfo.InvariantCulture));
-        tLog.Log(tLog.eType.Firebase, "Store Items Count: " + m_storeItems.Count.ToString(CultureInfo.InvariantCulture));
-        var newer = m_storeItems.Where(i => i.m_imageTS > seconds).Select(i => i.m_packID).ToList();
-        tLog.Log(tLog.eType.Firebase, "Store Items Needing Image Count: " + newer.Count.ToString(CultureInfo.InvariantCulture));
-        if (newer.Count == 0)
-        {
-            m_bStoreDownloading = false;
-            MarkStoreScreenDirty();
-            return;
-        }
-        GetPackImagesFromFirebase(newer);
-    }
-
-    /// <summary>Fetches the store icons of the given packs, all at once, into the icons directory.</summary>
-    public void GetPackImagesFromFirebase(List<int> packIDs)
-    {
-        m_packImageFilesToProcess = packIDs.Count;
-        var storage = World.Services.Find<ICloudFileStorage>();
-        tMainThreadQueue.Get();
-        foreach (var id in packIDs)
-        {
-            var path = "packimages/" + id.ToString(CultureInfo.InvariantCulture) + ".png";
-            if (storage == null)
-            {
-                IconEnded(id, null);
-                continue;
-            }
-            Task<byte[]> task;
-            try
-            {
-                task = storage.GetBytesAsync(path, maxIconBytes);
-            }
-            catch (Exception)
-            {
-                IconEnded(id, null);
-                continue;
-            }
-            task.ContinueWith(t =>
-            {
-                var bytes = t.IsCompletedSuccessfully ? t.Result : null;
-                tMainThreadQueue.Post(() => IconEnded(id, bytes));
-            }, TaskScheduler.Default);
-        }
-    }
-
-    private void IconEnded(int packID, byte[]? bytes)
-    {
-        if (IsDestroyed) return;
-        if (bytes == null)
-        {
-            tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | Download error");
-        }
-        else
-        {
-            tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | Finished Downloading for PackID: " + packID.ToString(CultureInfo.InvariantCulture)
-                + " [Bytes: " + bytes.Length.ToString(CultureInfo.InvariantCulture) + "]");
-            WriteIcon(packID, bytes);
-        }
-        m_packImageFilesToProcess--;
-        tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | Pack Icons to process: " + m_packImageFilesToProcess.ToString(CultureInfo.InvariantCulture));
-        if (m_packImageFilesToProcess > 0) return;
-        tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | All pack icons downloaded");
-        tPlayer.Get()?.SetStoreImagesTimeStamp(m_clock());
-        m_bStoreDownloading = false;
-        MarkStoreScreenDirty();
-    }
-
-    /// <summary>Replaces a pack's local icon with downloaded bytes, when they are a picture.</summary>
-    private void WriteIcon(int packID, byte[] bytes)
-    {
-        var probe = tUtils.NewTexture(false);
-        if (probe == null || !probe.LoadImage(bytes))
-        {
-            tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | the icon of pack " + packID.ToString(CultureInfo.InvariantCulture) + " is no picture; it is not kept");
-            return;
-        }
-        var path = m_packPicsPath + "/" + packID.ToString(CultureInfo.InvariantCulture) + ".png";
-        var temp = path + ".download";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | the icon could not be written: " + e.Message);
-            DeleteQuietly(temp);
-        }
-    }
-
     // ----- Pictures -----
 
     /// <summary>The built-in store picture of a pack ("StorePics/" and the number), loaded once and kept.</summary>
@@ -407,141 +250,9 @@ public sealed class tPackManager : Component, IPackManagerLink
         var bytes = World.Current?.Services.Resources.LoadBytes("StorePics/" + packID.ToString(CultureInfo.InvariantCulture));
         if (bytes == null) return null;
         var texture = tUtils.NewTexture(false);
-        if (texture == null || !texture.LoadImage(bytes)) return null;
+        if (texture == null || !texture.LoadImage(bytes, tPictureSizes.iconSide, tPictureSizes.iconSide, out _)) return null;
         texture.Name = "StorePic" + packID.ToString(CultureInfo.InvariantCulture);
         return texture;
-    }
-
-    // ----- Downloads -----
-
-    /// <summary>Starts the preview download of a pack and watches it; false when the pack is not in the catalogue.</summary>
-    public bool StartPreviewDownload(int packID)
-    {
-        var item = GetStoreItemFromID(packID);
-        if (item == null) return false;
-        m_packID = packID;
-        tLog.Log(tLog.eType.Parse, "Download preview from Parse");
-        item.StartPreviewDownload();
-        m_previewItem = item;
-        m_bDownloadingPreview = true;
-        return true;
-    }
-
-    /// <summary>Starts the archive download of a pack and watches it until it ends; a re-download of an owned
-    /// pack (bReload) charges nothing. False when the pack is not in the catalogue.</summary>
-    public bool StartPackDownload(int packID, bool bReload)
-    {
-        var item = GetStoreItemFromID(packID);
-        if (item == null) return false;
-        m_bReload = bReload;
-        m_packID = packID;
-        tLog.Log(tLog.eType.Firebase, "Download pack from Firebase");
-        m_downloads.RemoveAll(w => w.m_packID == packID);
-        m_downloads.Add(new tPackDownloadWatch(item, bReload));
-        item.StartPackDownload();
-        m_state.SetMain(eState.DownloadingPack);
-        return true;
-    }
-
-    /// <summary>Whether an archive download of the pack is being watched.</summary>
-    public bool IsDownloadingPack(int packID) => m_downloads.Exists(w => w.m_packID == packID);
-
-    /// <summary>The coins that the watched purchases (but the one of the given pack) will charge once their archives have arrived.</summary>
-    public int GetPendingCharges(int exceptPackID = -1) =>
-        m_downloads.Where(w => !w.m_bReload && w.m_packID != exceptPackID).Sum(w => Math.Max(0, w.m_item.GetCoins()));
-
-    /// <summary>Finishes every watched download that has ended: an arrived archive adds the pack to the
-    /// front of the player's list and charges its price (nothing for a re-download); a failed or cancelled
-    /// one, or one whose pack has left the catalogue, ends without a charge. True when none is left.</summary>
-    public bool UpdateDownloadingPack()
-    {
-        foreach (var watch in m_downloads.ToArray())
-        {
-            var item = watch.m_item;
-            if (!HasStoreItem(watch.m_packID))
-            {
-                tLog.Log(tLog.eType.Firebase, "Download pack ended: the pack is no longer in the store");
-                item.CancelPackDownload();
-                m_downloads.Remove(watch);
-                MarkStoreScreenDirty();
-                continue;
-            }
-            if (!item.WaitForPackDownload()) continue;
-            m_downloads.Remove(watch);
-            if (!item.packDownloadComplete)
-            {
-                tLog.Log(tLog.eType.Firebase, "Download pack failed");
-                continue;
-            }
-            tLog.Log(tLog.eType.Firebase, "Download pack complete");
-            var player = tPlayer.Get();
-            if (player != null)
-            {
-                player.AddPack(watch.m_packID, false);
-                if (!watch.m_bReload)
-                {
-                    player.AddCoins(-item.GetCoins());
-                    player.Save();
-                }
-            }
-            MarkStoreScreenDirty();
-        }
-        return m_downloads.Count == 0;
-    }
-
-    // ----- Local data -----
-
-    private void InitLocalData()
-    {
-        var data = World.Services.Application.PersistentDataPath;
-        m_packsPath = data + "/Packs";
-        m_packPicsPath = data + "/Packs/Pics";
-        try
-        {
-            Directory.CreateDirectory(m_packsPath);
-            Directory.CreateDirectory(m_packPicsPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            tLog.Log(tLog.eType.Error, "tPackManager | the packs directory couldn't be made: " + e.Message);
-        }
-        tDownloadLeftovers.RemoveFrom(m_packsPath);
-        tDownloadLeftovers.RemoveFrom(m_packPicsPath);
-    }
-
-    /// <summary>Reads the default pack numbers and copies every default archive that is not on the device yet.</summary>
-    private void SetupDefaultPacks()
-    {
-        m_defaultPacks.Clear();
-        var resources = World.Services.Resources;
-        var list = resources.LoadText("Packs/defaultPacks") ?? "";
-        foreach (var piece in list.Split(','))
-        {
-            if (!int.TryParse(piece.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id == -1) continue;
-            m_defaultPacks.Add(id);
-        }
-        foreach (var id in m_defaultPacks)
-        {
-            var path = tPackZip.GetZipName(id);
-            if (File.Exists(path)) continue;
-            var bytes = resources.LoadBytes("Packs/" + id.ToString(CultureInfo.InvariantCulture));
-            if (bytes == null)
-            {
-                tLog.Log(tLog.eType.Default, "tPackManager | default pack " + id + " is not built in");
-                continue;
-            }
-            try
-            {
-                // Written aside and renamed into place, so an interrupted copy never looks like an archive.
-                var temp = path + ".tmp";
-                File.WriteAllBytes(temp, bytes);
-                File.Move(temp, path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                tLog.Log(tLog.eType.Error, "tPackManager | default pack " + id + " couldn't be copied: " + e.Message);
-            }
-        }
     }
 
     /// <summary>Asks the store scene, when one is open, to rebuild both of its lists.</summary>
@@ -575,12 +286,4 @@ public sealed class tPackManager : Component, IPackManagerLink
                 t.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? new Color(0.86f, 0.84f, 0.9f) : new Color(0.78f, 0.76f, 0.84f));
         return t;
     }
-}
-
-/// <summary>One pack archive download the pack manager waits for, with whether it is a free re-download.</summary>
-public sealed class tPackDownloadWatch(tStoreItem item, bool bReload)
-{
-    public readonly tStoreItem m_item = item;
-    public readonly int m_packID = item.m_packID;
-    public readonly bool m_bReload = bReload;
 }

@@ -344,6 +344,12 @@ public sealed class tPreviewDialog : Component
                 if (m_bPlayAdvert) m_adPlayTime += tGameTime.Get().Delta();
                 if (item.PackDownloadFailed())
                 {
+                    // A broken archive or a full disk is told by a message box of the pack manager; no retry here.
+                    if (tPackArrivalMessage.IsTold(item.GetPackFailure()))
+                    {
+                        Close();
+                        break;
+                    }
                     ShowFailure(true);
                     m_state.SetSub(subFailed);
                     break;
