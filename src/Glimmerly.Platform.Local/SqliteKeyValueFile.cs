@@ -58,6 +58,8 @@ internal sealed class SqliteKeyValueFile : IDisposable
     private DateTime _lastBackupUtc = DateTime.MinValue;
     private Task? _backup;
     private string? _lastLoggedProblem;
+    // A damaged file is rebuilt from memory once per flush, not in a loop.
+    private bool _rebuilding;
 
     private SqliteKeyValueFile(string path, Action<string>? log, Options? options)
     {
@@ -180,6 +182,12 @@ internal sealed class SqliteKeyValueFile : IDisposable
                     transaction.Commit();
                 }
             }
+            catch (SqliteException e) when (IsDamage(e) && !_rebuilding)
+            {
+                // The file went bad under the game: every value is in memory, so a fresh file can hold them all.
+                CloseConnection();
+                return RebuildFromMemory(e.Message) ? Flush() : Failed("the file is damaged: " + e.Message);
+            }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
                 // The connection may be left unusable (a file gone read-only, a disk error): the next flush opens it anew.
@@ -200,9 +208,26 @@ internal sealed class SqliteKeyValueFile : IDisposable
             }
             _pending.Clear();
             _pendingDeleteAll = false;
+            _rebuilding = false;
             StartBackupWhenDue();
             return Succeeded();
         }
+    }
+
+    /// <summary>Moves a file found damaged while saving aside and starts a fresh one that the next flush fills with
+    /// every value held in memory (the committed ones and the held writes).</summary>
+    private bool RebuildFromMemory(string reason)
+    {
+        var keptAs = MoveAside();
+        if (keptAs == null) return false;
+        MovedAsidePath = keptAs;
+        if (!_pendingDeleteAll)
+            foreach (var (key, value) in _committed) _pending.TryAdd(key, value);
+        _committed.Clear();
+        _pendingDeleteAll = false;
+        _rebuilding = true;
+        _log($"Save store {_path} was found damaged while saving ({reason}); it was moved to {keptAs} and is written afresh from the values in memory.");
+        return true;
     }
 
     /// <summary>Waits for a backup under way (tests, and the end of the program).</summary>
