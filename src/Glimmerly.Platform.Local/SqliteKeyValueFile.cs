@@ -16,7 +16,8 @@ namespace Glimmerly.Platform.Local;
 /// file when there is none. Anything else (an I/O error, a full disk, a lock, a read-only file or folder)
 /// leaves the file where it is: what can be read is read, and a flush that fails keeps its writes for the
 /// next one. A file that cannot be read at all is never written in that run, so a later start still finds
-/// the progress in it.
+/// the progress in it. A file that goes bad while the game runs is moved aside at the next flush and written
+/// afresh from the values in memory, which are all of them.
 /// </summary>
 internal sealed class SqliteKeyValueFile : IDisposable
 {
@@ -278,6 +279,12 @@ internal sealed class SqliteKeyValueFile : IDisposable
         }
 
         if (result == OpenResult.Opened) return;
+        if (result == OpenResult.Failed && !File.Exists(_path))
+        {
+            // No progress to keep safe yet (a first start on a folder that cannot be written): flushes keep trying to make the file.
+            _log($"Save store {_path} could not be made ({reason}); values are kept in memory until it can be.");
+            return;
+        }
         if (result == OpenResult.Failed)
         {
             // Nothing could be read: whatever progress the file holds must survive this run untouched.
