@@ -17,7 +17,8 @@ internal sealed record LoadingTasks(Task<GameFonts> Fonts, Task<EngineServices> 
 internal static class Loading
 {
     /// <param name="dataDir">the data directory, as a full path</param>
-    public static LoadingTasks Start(DesktopOptions options, string dataDir)
+    /// <param name="console">the engine console, writing where the program chose</param>
+    public static LoadingTasks Start(DesktopOptions options, string dataDir, EngineConsole console)
     {
         var fonts = new TaskCompletionSource<GameFonts>();
         var services = new TaskCompletionSource<EngineServices>();
@@ -26,7 +27,7 @@ internal static class Loading
         {
             try
             {
-                var started = StartOnLoadingThread(options, dataDir);
+                var started = StartOnLoadingThread(options, dataDir, console);
                 Forward(started.Fonts, fonts);
                 Forward(started.Services, services);
                 Forward(started.World, world);
@@ -49,10 +50,9 @@ internal static class Loading
             else to.TrySetException(done.Exception!.InnerExceptions);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-    private static LoadingTasks StartOnLoadingThread(DesktopOptions options, string dataDir)
+    private static LoadingTasks StartOnLoadingThread(DesktopOptions options, string dataDir, EngineConsole console)
     {
         Directory.CreateDirectory(dataDir);
-        var console = new EngineConsole(Console.WriteLine);
         var fonts = LoadFonts();
         var storage = options.StorageUrl == null ? CloudStorageSettings.Default : new CloudStorageSettings { BaseAddress = options.StorageUrl };
         var services = BuildServices(dataDir, console, fonts, options.Debug, storage);

@@ -135,6 +135,11 @@ public class tPackOutputTests
         var inputs = new tContentInputs(Path.Combine(AppContext.BaseDirectory, "Inputs"));
         Assert.Equal([11, 77, 126], inputs.Packs.DefaultPacks);
         Assert.True(inputs.Packs.Packs.Count >= 8);
+        // The store looks full: at least twelve packs for sale, on each of its four rows.
+        var forSale = inputs.Packs.Packs.Where(p => !inputs.Packs.DefaultPacks.Contains(p.PackID)).ToList();
+        Assert.True(forSale.Count >= 12, $"{forSale.Count} packs for sale");
+        Assert.All(Enumerable.Range(0, 4), row => Assert.Contains(forSale, p => p.Row == row));
+        Assert.Equal(inputs.Packs.Packs.Count, inputs.Packs.Packs.Select(p => p.PackID).Distinct().Count());
         Assert.All(inputs.Packs.Packs, pack =>
         {
             Assert.True(pack.Icons.Length >= 100, $"pack {pack.PackID} has {pack.Icons.Length} pictures");

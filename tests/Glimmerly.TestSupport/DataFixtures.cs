@@ -202,6 +202,22 @@ public static class DataFixtures
         return png.ToArray();
     }
 
+    /// <summary>A PNG whose header says it is width × height, with a few bytes of pixel data: enough for a size check.</summary>
+    public static byte[] PngHeaderOf(int width, int height)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        WriteBigEndian(header, 0, width);
+        WriteBigEndian(header, 4, height);
+        header[8] = 8;
+        header[9] = 6;
+        WriteChunk(png, "IHDR", header);
+        WriteChunk(png, "IDAT", new byte[16]);
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     /// <summary>Everything a load of the save store gives back, as one text, and its short hash.</summary>
     public static string Fingerprint(tPlayer player)
     {

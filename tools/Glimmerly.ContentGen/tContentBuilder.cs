@@ -42,7 +42,8 @@ internal sealed partial class tContentBuilder
         Console.WriteLine($"Rendered {packs.Count} packs in {clock.Elapsed.TotalSeconds:F1} s.");
 
         var defaults = m_inputs.Packs.DefaultPacks;
-        string catalogue = tStoreCatalogue.Write(m_inputs.Packs.Packs, m_inputs.Packs.ImageTimeStamp);
+        var archiveSizes = packs.ToDictionary(p => p.PackID, p => (long)p.Archive.Length);
+        string catalogue = tStoreCatalogue.Write(m_inputs.Packs.Packs, m_inputs.Packs.ImageTimeStamp, archiveSizes);
 
         WriteText(Path.Combine(ResourcesDir, "Packs", "defaultPacks.txt"), string.Join(",", defaults));
         WriteText(Path.Combine(ResourcesDir, "Packs", "Packs.json"), catalogue);
@@ -80,15 +81,22 @@ internal sealed partial class tContentBuilder
     private List<tBuiltPack> BuildPacks()
     {
         var builder = new tPackBuilder(m_inputs, m_options);
+        var cache = new tPackCache(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(m_outDir))!, Path.GetFileName(Path.GetFullPath(m_outDir)) + "-cache"));
         var packs = m_inputs.Packs.Packs;
+        var keys = packs.Select(p => cache.Key(p, m_inputs, m_options)).ToList();
+        var built = new tBuiltPack?[packs.Count];
+        for (var p = 0; p < packs.Count; p++) built[p] = cache.TryGet(packs[p].PackID, keys[p]);
+        var fresh = Enumerable.Range(0, packs.Count).Where(p => built[p] == null).ToList();
+        if (fresh.Count < packs.Count) Console.WriteLine($"{packs.Count - fresh.Count} packs are unchanged since the last build and taken as they were.");
+
         var orders = packs.Select(builder.PlayOrder).ToList();
         var jpegs = orders.Select(o => new byte[o.Count][]).ToList();
-        var jobs = packs.SelectMany((pack, p) => orders[p].Select((_, i) => (p, i))).ToList();
+        var jobs = fresh.SelectMany(p => orders[p].Select((_, i) => (p, i))).ToList();
 
         // A line for every tenth of the pictures, so a long first build shows how far it has got.
         var done = 0;
         var step = Math.Max(1, jobs.Count / 10);
-        Console.WriteLine($"Rendering {jobs.Count} pictures for {packs.Count} packs...");
+        if (jobs.Count > 0) Console.WriteLine($"Rendering {jobs.Count} pictures for {fresh.Count} packs...");
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
         {
             jpegs[job.p][job.i] = builder.RenderWordPicture(packs[job.p], orders[job.p], job.i);
@@ -96,9 +104,13 @@ internal sealed partial class tContentBuilder
             if (n % step == 0) Console.WriteLine($"  {n} of {jobs.Count} pictures ({n * 100 / jobs.Count}%)");
         });
 
-        var built = new tBuiltPack[packs.Count];
-        Parallel.For(0, packs.Count, p => built[p] = builder.Assemble(packs[p], orders[p], jpegs[p]));
-        return built.ToList();
+        Parallel.ForEach(fresh, p =>
+        {
+            var pack = builder.Assemble(packs[p], orders[p], jpegs[p]);
+            cache.Put(pack, keys[p]);
+            built[p] = pack;
+        });
+        return built.Select(b => b!).ToList();
     }
 
     private static void DeleteDirectory(string dir)

@@ -55,9 +55,16 @@ public sealed class ApplicationInfo
 public sealed class EngineConsole
 {
     private readonly Action<string>? _sink;
+    private readonly Action<string>? _errorSink;
     private readonly List<string> _recent = new();
 
-    public EngineConsole(Action<string>? sink = null) => _sink = sink;
+    /// <param name="sink">where every line goes</param>
+    /// <param name="errorSink">where errors and exceptions go as well</param>
+    public EngineConsole(Action<string>? sink = null, Action<string>? errorSink = null)
+    {
+        _sink = sink;
+        _errorSink = errorSink;
+    }
 
     /// <summary>The last lines written (at most 500), oldest first. Safe to write from any thread.</summary>
     public IReadOnlyList<string> Recent
@@ -69,10 +76,10 @@ public sealed class EngineConsole
 
     public void Log(string line) => Write(line);
     public void LogWarning(string line) => Write("Warning: " + line);
-    public void LogError(string line) => Write("Error: " + line);
-    public void LogException(Exception e) => Write("Exception: " + e);
+    public void LogError(string line) => Write("Error: " + line, true);
+    public void LogException(Exception e) => Write("Exception: " + e, true);
 
-    private void Write(string line)
+    private void Write(string line, bool bError = false)
     {
         lock (_recent)
         {
@@ -80,6 +87,7 @@ public sealed class EngineConsole
             _recent.Add(line);
         }
         _sink?.Invoke(line);
+        if (bError) _errorSink?.Invoke(line);
         LineWritten?.Invoke(line);
     }
 }

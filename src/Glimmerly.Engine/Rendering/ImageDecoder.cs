@@ -49,10 +49,11 @@ public static class ImageDecoder
             using var codec = Open(data, out problem);
             if (codec == null || !Describe(codec, data, out var header, out problem)) return null;
             var (width, height) = FitWithin(header.Width, header.Height, maxWidth, maxHeight);
-            // JPEG decodes at eighths of its size for the price of the smaller picture; the rest is averaged down.
+            // JPEG decodes at eighths of its size for the price of the smaller picture: the smallest eighth at least as
+            // large as asked for (the decoder would round to the nearest), and the rest is averaged down.
             var scaled = header.Width == width && header.Height == height
                 ? new SKSizeI(width, height)
-                : codec.GetScaledDimensions(Math.Max((float)width / header.Width, (float)height / header.Height));
+                : codec.GetScaledDimensions(MathF.Ceiling(8 * Math.Max((float)width / header.Width, (float)height / header.Height)) / 8);
             if (scaled.Width <= 0 || scaled.Height <= 0 || scaled.Width > header.Width || scaled.Height > header.Height)
                 scaled = new SKSizeI(header.Width, header.Height);
             width = Math.Min(width, scaled.Width);

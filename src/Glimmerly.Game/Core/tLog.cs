@@ -40,6 +40,13 @@ public sealed class tLog : Component
     public bool m_bImportantTriggered;
     public bool m_showFPS = true;
     public float m_fps = 30f;
+    /// <summary>The overlay keeps clear of the top bar: it starts this fraction of the screen's height down.</summary>
+    public const float c_overlayTopFraction = 0.11f;
+
+    // A line that comes again and again (say once a frame) is written once; its repeats are counted.
+    private eType m_lastType = eType.None;
+    private string? m_lastLine;
+    private int m_repeats;
 
     public static void Log(string full) => Log(eType.Default, full);
 
@@ -97,6 +104,16 @@ public sealed class tLog : Component
     private void OutputLog(eType type, string full)
     {
         if (!s_bEnabled || m_bImportantTriggered) return;
+        if (type == m_lastType && full == m_lastLine)
+        {
+            m_repeats++;
+            // The page shows the count on the line itself, when it fits one line.
+            if (full.Length + 8 <= m_maxStringWidth) m_logStrings[(int)type, 0] = $"{full} (x{m_repeats + 1})";
+            return;
+        }
+        FlushRepeats();
+        m_lastType = type;
+        m_lastLine = full;
         World.Console.Log(full);
         if (full.Length > m_maxTotalStringLength) full = full[..m_maxTotalStringLength] + " <TRUNCATED>";
 
@@ -120,6 +137,15 @@ public sealed class tLog : Component
         }
     }
 
+    /// <summary>Writes how often the last line came again, if it did.</summary>
+    private void FlushRepeats()
+    {
+        if (m_repeats > 0) World.Console.Log($"(the line above came {m_repeats} more times)");
+        m_repeats = 0;
+    }
+
+    protected override void OnDestroy() => FlushRepeats();
+
     protected override void Update()
     {
         if (!s_bEnabled) return;
@@ -133,7 +159,8 @@ public sealed class tLog : Component
         if (!s_bEnabled || !s_bDisplay) return;
         var gui = World.Gui;
         gui.Scale = m_scale;
-        if (gui.Button(new Rect(20, 5, 80, 20), "Log Type"))
+        var top = World.Screen.Height * c_overlayTopFraction / m_scale;
+        if (gui.Button(new Rect(20, top + 5, 80, 20), "Log Type"))
         {
             var next = (int)s_logType + 1;
             s_logType = next > (int)eType.Error ? eType.None : (eType)next;
@@ -151,9 +178,9 @@ public sealed class tLog : Component
         var w = World.Screen.Width / m_scale;
         var h = World.Screen.Height / m_scale;
         gui.ContentColor = Color.Black;
-        gui.Label(new Rect(10, 20, w, h), text);
+        gui.Label(new Rect(10, top + 30, w, h), text);
         gui.ContentColor = Color.White;
-        gui.Label(new Rect(8, 18, w, h), text);
+        gui.Label(new Rect(8, top + 28, w, h), text);
     }
 
     private static string[] BuildTitles()

@@ -102,7 +102,8 @@ public sealed class tStoreCommonScene : Component
                 }
                 break;
             case eState.Idle:
-                m_bBackButtonPressed = World.Input.BackKeyDown;
+                // An open dialog takes the key first; the scene sees it only when none is open.
+                m_bBackButtonPressed = World.Input.BackKeyDown && !tDialogBackKey.CloseTopmost();
                 break;
             case eState.OpenStore:
                 if (m_state.GetSub() == 0)

@@ -68,6 +68,7 @@ public sealed partial class tPackManager
             if (!item.packDownloadComplete)
             {
                 tLog.Log(tLog.eType.Firebase, "Download pack failed");
+                tPackArrivalMessage.Tell(watch.m_packID, item.GetPackFailure());
                 continue;
             }
             tLog.Log(tLog.eType.Firebase, "Download pack complete");

@@ -150,8 +150,7 @@ public sealed partial class tPackManager
     /// <summary>Replaces a pack's local icon with downloaded bytes, when they are a picture.</summary>
     private void WriteIcon(int packID, byte[] bytes)
     {
-        var probe = tUtils.NewTexture(false);
-        if (probe == null || !probe.LoadImage(bytes))
+        if (ImageDecoder.Decode(bytes, tPictureSizes.checkSide, tPictureSizes.checkSide, out _) == null)
         {
             tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | the icon of pack " + packID.ToString(CultureInfo.InvariantCulture) + " is no picture; it is not kept");
             return;

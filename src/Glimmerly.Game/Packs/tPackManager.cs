@@ -201,7 +201,7 @@ public sealed partial class tPackManager : Component, IPackManagerLink
                 problem = "it is " + length.ToString(CultureInfo.InvariantCulture) + " bytes long";
                 return null;
             }
-            return ParseCatalogue(File.ReadAllText(path), out problem);
+            return ParseCatalogue(tCappedFile.ReadAllText(path, maxCatalogueBytes), out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -250,7 +250,7 @@ public sealed partial class tPackManager : Component, IPackManagerLink
         var bytes = World.Current?.Services.Resources.LoadBytes("StorePics/" + packID.ToString(CultureInfo.InvariantCulture));
         if (bytes == null) return null;
         var texture = tUtils.NewTexture(false);
-        if (texture == null || !texture.LoadImage(bytes)) return null;
+        if (texture == null || !texture.LoadImage(bytes, tPictureSizes.iconSide, tPictureSizes.iconSide, out _)) return null;
         texture.Name = "StorePic" + packID.ToString(CultureInfo.InvariantCulture);
         return texture;
     }

@@ -57,7 +57,8 @@ public sealed class tPackZip
             {
                 var picture = LoadFromZip(zipName, packPictureName) ?? throw new InvalidDataException($"the archive has no {packPictureName}");
                 var texture = tUtils.NewTexture() ?? throw new InvalidOperationException("no texture could be made");
-                if (!texture.LoadImage(picture)) throw new InvalidDataException($"{packPictureName} is no picture that can be decoded");
+                if (!texture.LoadImage(picture, tPictureSizes.packPictureSide, tPictureSizes.packPictureSide, out var problem))
+                    throw new InvalidDataException($"{packPictureName} does not decode: {problem}");
                 m_texure = texture;
             }
             return true;
@@ -120,7 +121,8 @@ public sealed class tPackZip
         return m_words[index].GetWordText(lang);
     }
 
-    /// <summary>The word's picture in a new texture; an empty texture (logged) when the picture is missing
+    /// <summary>The word's picture in a new texture, no larger than the board shows it (<see cref="tPictureSizes.wordPictureSide"/>);
+    /// an empty texture (logged) when the picture is missing
     /// or cannot be decoded, so that the caller always has something to show.</summary>
     public Texture? GetWordImage(int index)
     {
@@ -131,7 +133,8 @@ public sealed class tPackZip
         {
             var bytes = LoadFromZip(GetZipName(m_packID), file);
             if (bytes == null) tLog.Log(tLog.eType.Default, $"tPackZip.GetWordImage | no picture {file} in pack {m_packID}");
-            else if (!texture.LoadImage(bytes)) tLog.Log(tLog.eType.Default, $"tPackZip.GetWordImage | picture {file} of pack {m_packID} does not decode");
+            else if (!texture.LoadImage(bytes, tPictureSizes.wordPictureSide, tPictureSizes.wordPictureSide, out var problem))
+                tLog.Log(tLog.eType.Default, $"tPackZip.GetWordImage | picture {file} of pack {m_packID} does not decode: {problem}");
         }
         catch (Exception e)
         {
@@ -153,7 +156,7 @@ public sealed class tPackZip
     private static readonly string[] s_langShort = ["en", "en-us", "fr", "it", "de", "es", "sv", "nb"];
 
     /// <summary>The manifest is read as 7-bit text: every byte above 127 becomes "?".</summary>
-    private static string DecodeAscii(byte[] bytes)
+    public static string DecodeAscii(byte[] bytes)
     {
         var sb = new StringBuilder(bytes.Length);
         foreach (var b in bytes) sb.Append(b > 127 ? '?' : (char)b);
@@ -163,13 +166,13 @@ public sealed class tPackZip
     private static string? ReadString(JsonObject? obj, string key) =>
         obj != null && obj.TryGetPropertyValue(key, out var node) && node is JsonValue value && value.TryGetValue<string>(out var s) ? s : null;
 
-    private static string LastPathComponent(string name)
+    internal static string LastPathComponent(string name)
     {
         var cut = name.LastIndexOfAny(['/', '\\']);
         return cut < 0 ? name : name[(cut + 1)..];
     }
 
-    private static byte[] ReadCapped(ZipArchiveEntry entry)
+    internal static byte[] ReadCapped(ZipArchiveEntry entry)
     {
         // The declared size is only a hint: a damaged or hostile archive may declare less than it inflates to.
         var hint = entry.Length is > 0 and <= maxEntryBytes ? (int)entry.Length : 0;

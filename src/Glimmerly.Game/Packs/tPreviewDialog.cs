@@ -237,7 +237,10 @@ public sealed class tPreviewDialog : Component
         m_state.SetMain(CanAfford(m_storeItem) ? eState.Downloading : eState.CantAfford);
     }
 
-    public void OnButtonCloseClicked(tButton button)
+    public void OnButtonCloseClicked(tButton button) => CloseWithClick();
+
+    /// <summary>What the close button does: the click sound and the dialog slides away.</summary>
+    public void CloseWithClick()
     {
         if (m_state.Is(eState.Closed)) return;
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
@@ -341,6 +344,12 @@ public sealed class tPreviewDialog : Component
                 if (m_bPlayAdvert) m_adPlayTime += tGameTime.Get().Delta();
                 if (item.PackDownloadFailed())
                 {
+                    // A broken archive or a full disk is told by a message box of the pack manager; no retry here.
+                    if (tPackArrivalMessage.IsTold(item.GetPackFailure()))
+                    {
+                        Close();
+                        break;
+                    }
                     ShowFailure(true);
                     m_state.SetSub(subFailed);
                     break;

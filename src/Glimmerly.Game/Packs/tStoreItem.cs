@@ -62,6 +62,11 @@ public sealed class tStoreItem : IComparable<tStoreItem>
     public bool m_bPackDownloading;
     /// <summary>The last archive download failed or was cancelled; the old file (or none) is still there.</summary>
     public bool m_bPackDownloadFailed;
+    /// <summary>Why it failed.</summary>
+    public ePackFailure m_packFailure;
+
+    /// <summary>Why an archive download failed: the transfer (worth a retry), a broken archive, a full disk.</summary>
+    public enum ePackFailure { None, Transfer, Broken, DiskFull }
 
     // Each download start gets a new number, so the late end of a replaced download is ignored.
     private int m_previewGeneration;
@@ -207,12 +212,15 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         m_bHasIcon = m_icon != null;
     }
 
+    /// <summary>A store icon file larger than this is no icon and is not read.</summary>
+    public const long maxIconFileBytes = 16 * 1024 * 1024;
+
     private Texture? LoadLocalIcon(string path)
     {
         try
         {
             var texture = tUtils.NewTexture(false);
-            if (texture != null && texture.LoadImage(File.ReadAllBytes(path)))
+            if (texture != null && texture.LoadImage(tCappedFile.ReadAllBytes(path, maxIconFileBytes), tPictureSizes.iconSide, tPictureSizes.iconSide, out _))
             {
                 texture.Name = "StoreIcon" + m_packID.ToString(CultureInfo.InvariantCulture);
                 return texture;
@@ -292,7 +300,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         tLog.Log(tLog.eType.Firebase, "Load Image after getting result! | Data: " + bytes.Length.ToString(CultureInfo.InvariantCulture));
         var texture = tUtils.NewTexture(false);
         tLog.Log(tLog.eType.Firebase, "Created new texture");
-        if (texture == null || !texture.LoadImage(bytes))
+        if (texture == null || !texture.LoadImage(bytes, tPictureSizes.previewWidth, tPictureSizes.previewHeight, out _))
         {
             PreviewFailed(generation, "the preview is no picture");
             return;
@@ -308,24 +316,29 @@ public sealed class tStoreItem : IComparable<tStoreItem>
 
     // ----- Archive download -----
 
-    /// <summary>Downloads the pack archive into the packs directory. A download already running for this
-    /// item is cancelled first; the new one starts again from 0.</summary>
+    /// <summary>Downloads the pack archive into the packs directory. The bytes land beside the archive first and are
+    /// checked (<see cref="tPackArchiveCheck"/>) before they replace it: a broken arrival is deleted and leaves the
+    /// earlier archive, if any. A download already running for this item is cancelled first; the new one starts
+    /// again from 0.</summary>
     public void StartPackDownload()
     {
         m_packCancel?.Cancel();
         packDownloadFrac = 0;
         packDownloadComplete = false;
         m_bPackDownloadFailed = false;
+        m_packFailure = ePackFailure.None;
         m_bPackDownloading = true;
         var generation = ++m_packGeneration;
         var source = "packs/" + m_packID.ToString(CultureInfo.InvariantCulture) + ".zip";
         tLog.Log(tLog.eType.Firebase, "Download pack from Firebase | Path: " + source);
         var target = tPackZip.GetZipName(m_packID);
+        // A name of its own for each download, so a replaced download's late end never touches the next one's file.
+        var arriving = target + "." + Guid.NewGuid().ToString("N") + tDownloadLeftovers.downloadSuffix;
         tLog.Log(tLog.eType.Firebase, "Download pack to Path: " + target);
         var storage = FindStorage();
         if (storage == null)
         {
-            PackFailed(generation, "no cloud file storage");
+            PackFailed(generation, "no cloud file storage", ePackFailure.Transfer);
             return;
         }
         tMainThreadQueue.Get();
@@ -335,20 +348,30 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            task = storage.DownloadFileAsync(source, target, GetMaxArchiveBytes(), new tPackProgress(this, generation), cancel.Token);
+            task = storage.DownloadFileAsync(source, arriving, GetMaxArchiveBytes(), new tPackProgress(this, generation), cancel.Token);
         }
         catch (Exception e)
         {
-            PackFailed(generation, e.Message);
+            PackFailed(generation, e.Message, ePackFailure.Transfer);
             return;
         }
         task.ContinueWith(t =>
         {
             var failure = t.IsCanceled ? "cancelled" : t.IsFaulted ? t.Exception?.GetBaseException().Message ?? "failed" : null;
+            var kind = t.Exception?.GetBaseException() is tCloudStorageException { Kind: tCloudStorageException.eKind.DiskFull }
+                ? ePackFailure.DiskFull
+                : ePackFailure.Transfer;
+            // The check reads the whole archive: here, off the main thread.
+            if (failure == null && !tPackArchiveCheck.IsPlayable(arriving, out var problem))
+            {
+                failure = "the pack cannot be opened: " + problem;
+                kind = ePackFailure.Broken;
+            }
+            if (failure != null) DeleteQuietly(arriving);
             tMainThreadQueue.Post(() =>
             {
-                if (failure != null) PackFailed(generation, failure);
-                else PackArrived(generation);
+                if (failure != null) PackFailed(generation, failure, kind);
+                else PackArrived(generation, arriving, target);
             });
         }, TaskScheduler.Default);
     }
@@ -358,7 +381,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
     {
         if (!m_bPackDownloading) return;
         m_packCancel?.Cancel();
-        PackFailed(m_packGeneration, "cancelled");
+        PackFailed(m_packGeneration, "cancelled", ePackFailure.Transfer);
     }
 
     private void PackProgress(int generation, tTransferProgress progress)
@@ -372,21 +395,49 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         packDownloadFrac = Math.Clamp(frac, 0f, lastProgressFraction);
     }
 
-    private void PackFailed(int generation, string reason)
+    private void PackFailed(int generation, string reason, ePackFailure kind)
     {
         if (generation != m_packGeneration || !m_bPackDownloading) return;
         m_bPackDownloading = false;
         m_bPackDownloadFailed = true;
+        m_packFailure = kind;
         tLog.Log(tLog.eType.Firebase, "Pack file download failed: " + reason);
     }
 
-    private void PackArrived(int generation)
+    // The checked archive replaces the old one; only now does the pack count as arrived.
+    private void PackArrived(int generation, string arriving, string target)
     {
-        if (generation != m_packGeneration || !m_bPackDownloading) return;
+        if (generation != m_packGeneration || !m_bPackDownloading)
+        {
+            DeleteQuietly(arriving);
+            return;
+        }
+        try
+        {
+            File.Move(arriving, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DeleteQuietly(arriving);
+            PackFailed(generation, "the archive could not be put in place: " + e.Message, ePackFailure.Transfer);
+            return;
+        }
         tLog.Log(tLog.eType.Firebase, "Pack file downloaded");
         m_bPackDownloading = false;
         packDownloadComplete = true;
         packDownloadFrac = 1;
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next start removes it.
+        }
     }
 
     /// <summary>The most bytes the archive download takes: the catalogue's size with room for a rebuilt archive
@@ -405,6 +456,9 @@ public sealed class tStoreItem : IComparable<tStoreItem>
     }
 
     public bool PackDownloadFailed() => m_bPackDownloadFailed;
+
+    /// <summary>Why the last archive download failed.</summary>
+    public ePackFailure GetPackFailure() => m_packFailure;
 
     private static ICloudFileStorage? FindStorage() => World.Current?.Services.Find<ICloudFileStorage>();
 

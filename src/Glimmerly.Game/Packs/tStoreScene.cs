@@ -30,6 +30,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public const int closeAppFrame = 5;
     /// <summary>How far inside the screen's edges the lists' visible spans end.</summary>
     public const float rowEdgeInset = 0.12f;
+    /// <summary>The width the shelf strips are drawn at.</summary>
+    public const float c_shelfWidth = 60f;
 
     private static tStoreScene? s_instance;
 
@@ -58,6 +60,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     // The screen shape the lists were laid out for; a new shape lays them out again.
     [NonSerialized] private float m_layoutAspect;
+    /// <summary>How far the packs-in-play panel reaches above its list: the rows for sale stay above it.</summary>
+    public float m_packsInPlayTop = 1.4f;
     // The profile's link to the other screens (the top panel) while the store is the first one it tells.
     [NonSerialized] private IProfileScreensLink? m_otherScreens;
 
@@ -440,23 +444,63 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     private static string Localized(tLocalization? localization, string id) => localization?.GetLocalizedString(id) ?? id;
 
-    /// <summary>Puts the rows' limit markers at the visible edges of the screen, so the rows span its width.</summary>
+    /// <summary>Lays the rows out for the screen's shape (stacked, or a two by two grid on a wide screen) and
+    /// puts each list's limit markers at the ends of its row, so the rows span the width they have.</summary>
     private void PlaceRowLimits()
     {
         var camera = Camera.Main(World);
         if (camera == null) return;
         var half = camera.OrthographicSize * camera.Aspect;
         var centre = camera.Transform.Position.X;
-        foreach (var list in m_scrollRow.Append(m_scrollInPlay))
+        var headingY = m_titleNormal?.Transform.Position.Y ?? camera.OrthographicSize;
+        var floorY = (m_scrollInPlay?.Transform.Position.Y ?? -camera.OrthographicSize) + m_packsInPlayTop;
+        var grid = tStoreRowLayout.Grid(half, camera.OrthographicSize, headingY - camera.Transform.Position.Y, floorY - camera.Transform.Position.Y);
+        for (var r = 0; r < numRows; r++)
         {
+            var list = m_scrollRow[r];
             if (list == null) continue;
-            if (list.m_leftLimitObject != null) SetX(list.m_leftLimitObject, centre - half + rowEdgeInset);
-            if (list.m_rightLimitObject != null) SetX(list.m_rightLimitObject, centre + half - rowEdgeInset);
-            // The span relative to the list, as the list reads it from the markers.
-            var x = list.Transform.Position.X;
-            list.m_leftPosLimit = centre - half + rowEdgeInset - x;
-            list.m_rightPosLimit = centre + half - rowEdgeInset - x;
+            var place = grid?[r];
+            PlaceRow(list, m_rowShelves[r], place, camera);
+            var rowCentre = centre + (place?.X ?? 0f);
+            var rowHalf = place?.HalfSpan ?? half;
+            SetSpan(list, rowCentre - rowHalf + rowEdgeInset, rowCentre + rowHalf - rowEdgeInset);
         }
+        if (m_scrollInPlay != null) SetSpan(m_scrollInPlay, centre - half + rowEdgeInset, centre + half - rowEdgeInset);
+    }
+
+    // A grid place moves the row's slot there and scales its cards and shelf; none gives the slot back to its anchor.
+    private static void PlaceRow(tScrollList list, GameObject? shelf, tRowPlace? place, Camera camera)
+    {
+        var slot = list.Transform.Parent;
+        if (slot == null) return;
+        var anchor = slot.GameObject.GetComponent<tScreenAnchor>();
+        var scale = place?.Scale ?? 1f;
+        if (place is { } p)
+        {
+            if (anchor != null) anchor.m_bAnchorPos = false;
+            slot.Position = new System.Numerics.Vector3(camera.Transform.Position.X + p.X, camera.Transform.Position.Y + p.Y, slot.Position.Z);
+        }
+        else if (anchor != null)
+        {
+            anchor.m_bAnchorPos = true;
+        }
+        if (list.m_scrollObject != null) list.m_scrollObject.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+        if (shelf != null)
+        {
+            // The shelf strip is drawn 60 wide: a grid row's shelf is cut to its own half of the screen.
+            var width = place is { } g ? 2 * g.HalfSpan / c_shelfWidth : 1f;
+            shelf.Transform.LocalScale = new System.Numerics.Vector3(width, scale, 1);
+        }
+    }
+
+    // The span relative to the list, as the list reads it from the markers.
+    private static void SetSpan(tScrollList list, float left, float right)
+    {
+        if (list.m_leftLimitObject != null) SetX(list.m_leftLimitObject, left);
+        if (list.m_rightLimitObject != null) SetX(list.m_rightLimitObject, right);
+        var x = list.Transform.Position.X;
+        list.m_leftPosLimit = left - x;
+        list.m_rightPosLimit = right - x;
     }
 
     private static void SetX(GameObject obj, float x)

@@ -93,6 +93,7 @@ public sealed class tFirebaseManager : Component
     public static void ResetStatics()
     {
         configReceived = false;
+        tConfigRanges.ResetStatics();
         s_instance = null;
     }
 
@@ -146,7 +147,13 @@ public sealed class tFirebaseManager : Component
         var toSend = GetStringValueByKey("KelAdsConfigKeysToSend");
         if (toSend.Length > 0)
         {
-            foreach (var key in toSend.Split(','))
+            var keys = toSend.Split(',');
+            if (keys.Length > tConfigRanges.maxKeysToLog)
+            {
+                World.Current?.Console.Log($"Config range | KelAdsConfigKeysToSend names {keys.Length} keys; the first {tConfigRanges.maxKeysToLog} are logged");
+                keys = keys[..tConfigRanges.maxKeysToLog];
+            }
+            foreach (var key in keys)
                 tLog.Log(tLog.eType.Firebase, "KelAdsLogKeyValue: " + key + " -> " + GetStringValueByKey(key));
         }
 
@@ -197,16 +204,21 @@ public sealed class tFirebaseManager : Component
         GetIsCurrentVersion();
     }
 
-    /// <summary>The remote value of the key as an integer; the preference store's copy when that read fails.</summary>
+    /// <summary>The remote value of the key as an integer, within the key's range (<see cref="tConfigRanges"/>); the
+    /// preference store's copy when that read fails.</summary>
     public static long GetValueByKey(string key)
     {
         var service = Service;
-        if (service != null && service.TryGetValue(key, out var text)
-            && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-            return value;
+        string? garbage = null;
+        if (service != null && service.TryGetValue(key, out var text))
+        {
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return tConfigRanges.ClampRemote(key, value);
+            garbage = text;
+        }
         var fallback = Preferences?.GetInt(key, 0) ?? 0;
         World.Current?.Console.Log("GetValueByKey | PlayerPrefs: " + fallback.ToString(CultureInfo.InvariantCulture));
-        return fallback;
+        if (garbage != null) tConfigRanges.TellGarbage(key, garbage, fallback.ToString(CultureInfo.InvariantCulture));
+        return tConfigRanges.ClampRemote(key, fallback);
     }
 
     /// <summary>The remote value of the key as text; the preference store's copy ("" when absent) when that read fails.</summary>

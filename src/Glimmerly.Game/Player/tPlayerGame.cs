@@ -17,6 +17,7 @@ public sealed class tPlayerGame : Component
 {
     public enum eSolvePuzzleCost { CoinPerPiece = 1, FixedCoins = 2 }
 
+    public const string c_dropHintDoneKey = "FirstDropDone";
     public const int numStages = 11;
     public const int numChoices = 4;
 
@@ -51,6 +52,8 @@ public sealed class tPlayerGame : Component
     public bool m_bHasRatedGame;
     public int m_nextRateDay = 2;
     public bool m_bPlayTutorial = true;
+    /// <summary>The player has let a piece go on the board once: the first-drop hint is not shown again.</summary>
+    public bool m_bDropHintDone;
     public bool[] m_bShowHints = [true, true, true, true];
 
     public static tPlayerGame? Get() => s_instance.IsAlive() ? s_instance : null;
@@ -108,6 +111,7 @@ public sealed class tPlayerGame : Component
         m_bHasRatedGame = false;
         m_nextRateDay = 2;
         m_bPlayTutorial = true;
+        m_bDropHintDone = false;
     }
 
     public void SaveLocal(ISaveStore store)
@@ -116,6 +120,7 @@ public sealed class tPlayerGame : Component
         store.SetInt("HasRatedGame", m_bHasRatedGame ? 1 : 0);
         store.SetInt("NextRateDay", m_nextRateDay);
         store.SetInt("PlayTutorial", m_bPlayTutorial ? 1 : 0);
+        store.SetInt(c_dropHintDoneKey, m_bDropHintDone ? 1 : 0);
     }
 
     public void LoadLocal(ISaveStore store)
@@ -124,6 +129,7 @@ public sealed class tPlayerGame : Component
         m_bHasRatedGame = store.GetInt("HasRatedGame", 0) > 0;
         m_nextRateDay = store.GetInt("NextRateDay", 2);
         m_bPlayTutorial = store.GetInt("PlayTutorial", 1) > 0;
+        m_bDropHintDone = store.GetInt(c_dropHintDoneKey, 0) > 0;
     }
 
     /// <summary>After every profile load: refresh the tuning, then make the score at least the pieces placed in all packs.</summary>
@@ -144,20 +150,20 @@ public sealed class tPlayerGame : Component
         {
             var parts = Split(tuning[j + 1]);
             if (parts is not { Length: 2 }) continue;
-            m_showPicTime[j] = ParsePart(parts[0]);
-            m_showOutlineTime[j] = ParsePart(parts[1]);
+            m_showPicTime[j] = InRange("ShowPicSecs", parts[0], tConfigRanges.s_fadeSeconds, 0);
+            m_showOutlineTime[j] = InRange("ShowPicSecs", parts[1], tConfigRanges.s_fadeSeconds, 0);
         }
 
         if (ReadRemote("PuzzleCoins") is { } coins && Split(coins) is { Length: numChoices } coinParts)
-            for (var j = 0; j < numChoices; j++) m_puzzleCoins[j] = ParsePart(coinParts[j]);
+            for (var j = 0; j < numChoices; j++) m_puzzleCoins[j] = InRange("PuzzleCoins", coinParts[j], tConfigRanges.s_puzzleCoins, 0);
 
         var adverts = tGameLinks.s_adverts;
         if (adverts != null)
         {
             for (var i = 1; i <= 12; i++)
             {
-                adverts.SetLevel(i, tParseVariables.AdLevel[i]);
-                adverts.SetLevelTime(i, tParseVariables.AdLevelTime[i]);
+                adverts.SetLevel(i, (int)tConfigRanges.Clamp("AdLevel", tParseVariables.AdLevel[i], tConfigRanges.s_adLevel));
+                adverts.SetLevelTime(i, (int)tConfigRanges.Clamp("AdLevelTime", tParseVariables.AdLevelTime[i], tConfigRanges.s_seconds));
             }
             if (tParseVariables.AdWaterfallBanner.Length > 0) adverts.SetWaterfallBanner(tParseVariables.AdWaterfallBanner);
             if (tParseVariables.AdWaterfallStatic.Length > 0) adverts.SetWaterfallStatic(tParseVariables.AdWaterfallStatic);
@@ -166,28 +172,29 @@ public sealed class tPlayerGame : Component
 
         tPlayer.Get()?.AllDownloadsShowVideo(tParseVariables.AllDownloadsShowVideo);
 
-        m_hintShowPicPrice = tParseVariables.HintShowPicCost;
-        m_hintPlacePiecePrice = tParseVariables.HintPlacePieceCost;
-        m_solvePuzzleCost = (eSolvePuzzleCost)tParseVariables.SolvePuzzleCosts;
-        m_adVideoMinimumSeconds = tParseVariables.AdVideoMinimumSeconds;
-        m_rateAppInitialDay = tParseVariables.RateAppInitialDay;
-        if (m_nextRateDay == 2) m_nextRateDay = tParseVariables.RateAppInitialDay;
-        m_rateAppRepeatDay = tParseVariables.RateAppRepeatDay;
+        m_hintShowPicPrice = tConfigRanges.ClampTuning("HintShowPicCost", tParseVariables.HintShowPicCost);
+        m_hintPlacePiecePrice = tConfigRanges.ClampTuning("HintPlacePieceCost", tParseVariables.HintPlacePieceCost);
+        m_solvePuzzleCost = (eSolvePuzzleCost)tConfigRanges.ClampTuning("SolvePuzzleCosts", tParseVariables.SolvePuzzleCosts);
+        m_adVideoMinimumSeconds = tConfigRanges.ClampTuning("AdVideoMinimumSeconds", tParseVariables.AdVideoMinimumSeconds);
+        m_rateAppInitialDay = tConfigRanges.ClampTuning("RateAppInitialDay", tParseVariables.RateAppInitialDay);
+        if (m_nextRateDay == 2) m_nextRateDay = m_rateAppInitialDay;
+        m_rateAppRepeatDay = tConfigRanges.ClampTuning("RateAppRepeatDay", tParseVariables.RateAppRepeatDay);
         m_rateAppBribe = tParseVariables.RateAppBribe;
 
         tGameLinks.s_social?.SetPrimaryNetwork(GetPrimaryNetwork());
 
         for (var i = 0; i < numStages; i++)
         {
-            var value = ReadRemote("PuzzleSize_" + (i * 10).ToString(CultureInfo.InvariantCulture));
+            var key = "PuzzleSize_" + (i * 10).ToString(CultureInfo.InvariantCulture);
+            var value = ReadRemote(key);
             if (value == null) break;
             if (Split(value) is not { Length: numChoices } sizes) continue;
             for (var j = 0; j < numChoices; j++)
             {
-                // A grid needs at least one piece a side: a size of 0 or below (a part that is no number)
-                // keeps the size the choice had.
-                var size = ParsePart(sizes[j]);
-                if (size >= 1) m_puzzleSizes[i * numChoices + j] = size;
+                // A size is kept within what the game can cut and show; a part that is no number keeps the size
+                // the choice had.
+                var slot = i * numChoices + j;
+                m_puzzleSizes[slot] = InRange(key, sizes[j], tConfigRanges.s_gridSize, m_puzzleSizes[slot]);
             }
         }
     }
@@ -236,5 +243,15 @@ public sealed class tPlayerGame : Component
 
     private static string[]? Split(string? value) => string.IsNullOrEmpty(value) ? null : value.Split(',');
 
-    private static int ParsePart(string part) => tPackState.ParseInt(part);
+    /// <summary>A part of a remote or tuning list as a number in its range; a part that is no number gives
+    /// <paramref name="ifGarbage"/>. Each clamped or unreadable part is logged once.</summary>
+    private static int InRange(string name, string part, tConfigRanges.tRange range, int ifGarbage)
+    {
+        if (!long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+        {
+            tConfigRanges.TellGarbage(name, part, ifGarbage.ToString(CultureInfo.InvariantCulture));
+            return ifGarbage;
+        }
+        return (int)tConfigRanges.Clamp(name, value, range);
+    }
 }

@@ -99,7 +99,7 @@ public sealed class tSaveGuard
         if (m_bShowing)
         {
             // The OK button closes the box by itself; another screen opening the box also ends this notice.
-            if (box == null || box.m_state.GetMain() == (int)tMessageBox.eState.Closed) m_bShowing = false;
+            if (box == null || box.m_state.Is(tMessageBox.eState.Closed)) m_bShowing = false;
             return;
         }
         if (m_notices.Count == 0 || box == null || !IsScreenReady(box)) return;
@@ -113,7 +113,7 @@ public sealed class tSaveGuard
 
     /// <summary>A scene is up (not the splash, not fading) and no other message is open.</summary>
     private static bool IsScreenReady(tMessageBox box) =>
-        box.m_state.GetMain() == (int)tMessageBox.eState.Closed
+        box.m_state.Is(tMessageBox.eState.Closed)
         && tSplashScreenControl.Get() == null
         && (tFade.Get()?.IsFadedIn() ?? true);
 

@@ -355,8 +355,28 @@ public sealed class tPieceScroll : Component
 
         var zoom = tZoomControl.Get();
         if (zoom != null) Transform.Position = new Vector3(0, zoom.GetBottomY() - c_belowBoard, 0);
+        FollowSpanMarkers();
         if (move) MoveHorizontal(dt);
         if (m_bSpacePieces) SpacePieces();
+    }
+
+    /// <summary>A resized window moves the span markers: the span follows them, and the row moves with its
+    /// left end, so the pieces keep their place from the left edge.</summary>
+    private void FollowSpanMarkers()
+    {
+        if (!m_bInited) return;
+        var x = Transform.Position.X;
+        if (m_leftLimitObject != null)
+        {
+            var left = m_leftLimitObject.Transform.Position.X - x;
+            if (MathF.Abs(left - m_leftPosLimit) > 1e-4f && m_scrollObject != null)
+            {
+                var p = m_scrollObject.Transform.LocalPosition;
+                m_scrollObject.Transform.LocalPosition = p with { X = p.X + left - m_leftPosLimit };
+            }
+            m_leftPosLimit = left;
+        }
+        if (m_rightLimitObject != null) m_rightPosLimit = m_rightLimitObject.Transform.Position.X - x;
     }
 
     private bool StepDragging(float dt)

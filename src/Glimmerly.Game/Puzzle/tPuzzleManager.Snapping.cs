@@ -33,6 +33,7 @@ public sealed partial class tPuzzleManager
         RemoveFromFloaters(group);
         AddToFloaters(group);
         CheckForScrollReturn(piece);
+        if (!piece.IsOnScrollBar()) m_boardDrops++;
         if (!CheckForPosition(piece, true)) CheckForSnap(piece);
         UpdateFloaters();
         ProgressChanged();

@@ -68,6 +68,8 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public Material? m_outlineMat;
     public Material? m_outlineHighlightMat;
     public float m_outlineAlpha;
+    /// <summary>Pieces the player has let go on the board (not back into the tray) in this puzzle.</summary>
+    public int m_boardDrops;
 
     public static tPuzzleManager? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -215,6 +217,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         }
 
         m_bAbortPuzzle = false;
+        m_boardDrops = 0;
         m_floaters.Clear();
         RestoreSavedLayout();
         tControlBar.Get()?.SetPicHintTimer(tPlayerGame.Get()?.m_picHintTimer ?? -1);

@@ -27,11 +27,13 @@ public static class tGameScene
     public const float c_boardTop = 4.2f;
     public const float c_boardHalfWidth = 3.2f;
     public const float c_screenHalfWidth = 3.84f;
+    /// <summary>Further than any screen reaches: markers kept inside the screen from here stand at its edges.</summary>
+    public const float c_trayReach = 1000f;
     public const float c_buttonsY = -4.58f;
     public const float c_boardSideMargin = 0.08f;
     public const float c_hintButtonSize = 0.82f;
     /// <summary>How far below its place a hint button waits while no puzzle is open.</summary>
-    public const float c_hintButtonHide = 1.6f;
+    public const float c_hintButtonHide = 3.4f;
     /// <summary>How much higher the control bar stands in builds that show a banner.</summary>
     public const float c_bannerHeight = 0.5f;
 
@@ -57,9 +59,11 @@ public static class tGameScene
         var board = BuildBoard(slider, materials, screen, out var puzzleRoot, out var backgroundPicture, out var frame);
         var cards = tSizeChoiceLayout.BuildSizeCards(board.Transform);
         BuildTray(root.Transform, templates.Transform);
-        BuildControlBar(root.Transform, screen);
+        var bar = BuildControlBar(root.Transform, screen);
+        BuildLayout(root.Transform, board.GetComponent<tZoomControl>()!, bar);
         tSizeChoiceLayout.BuildSelectScreen(root.Transform, cards);
         screen.m_wordTitleText = BuildWordTitle(root.Transform);
+        BuildDropHint(root.Transform);
 
         var manager = new GameObject("PuzzleManager", root.Transform).AddComponent<tPuzzleManager>();
         manager.m_puzzleRoot = puzzleRoot;
@@ -196,6 +200,42 @@ public static class tGameScene
         return title;
     }
 
+    /// <summary>The layout for the window's shape: it moves the board's markers and the hint buttons' anchors.</summary>
+    private static tGameLayout BuildLayout(Transform root, tZoomControl zoom, tControlBar bar)
+    {
+        var layout = new GameObject("Layout", root).AddComponent<tGameLayout>();
+        layout.m_upperLimit = zoom.m_puzzleUpperLimit;
+        layout.m_lowerLimit = zoom.m_puzzleLowerLimit;
+        layout.m_leftLimit = zoom.m_puzzleLeftLimit?.GetComponent<tKeepInsideScreen>();
+        layout.m_rightLimit = zoom.m_puzzleRightLimit?.GetComponent<tKeepInsideScreen>();
+        layout.m_leftButton = bar.m_showPicButton?.Transform.Parent?.GameObject.GetComponent<tKeepInsideScreen>();
+        layout.m_rightButton = bar.m_magicPieceButton?.Transform.Parent?.GameObject.GetComponent<tKeepInsideScreen>();
+        layout.m_portraitLowerY = c_boardTop - 2 * c_boardHalfWidth;
+        layout.m_portraitHalfWidth = c_boardHalfWidth;
+        layout.m_portraitButtonX = c_boardHalfWidth;
+        layout.m_portraitButtonInset = c_buttonsY + tSceneKit.c_referenceHalfHeight;
+        layout.m_buttonHalfSize = c_hintButtonSize / 2;
+        return layout;
+    }
+
+    /// <summary>The first-drop hint: a line over the tray and a fingertip that glides from a tray piece to its slot.</summary>
+    private static tDropHint BuildDropHint(Transform root)
+    {
+        var obj = new GameObject("DropHint", root);
+        var text = Label("Text", obj.Transform, new Vector3(0, c_boardTop - 2 * c_boardHalfWidth - tPieceScroll.c_belowBoard + tDropHint.c_textAboveTray, tDropHint.c_handZ),
+            tDropHint.c_textID, 34, Color.White, true, 40, 2 * c_boardHalfWidth, shadow: 0.035f, squash: true);
+        var hand = new GameObject("Fingertip", obj.Transform);
+        var glow = tSceneKit.Disc("Glow", hand.Transform, new Vector3(0, 0, 0.02f), 0.5f, new Color(1f, 0.95f, 0.7f, 0.45f), new Color(1f, 0.85f, 0.4f, 0f));
+        glow.SortingOrder = 41;
+        var tip = tSceneKit.Disc("Tip", hand.Transform, Vector3.Zero, 0.2f, new Color(1f, 1f, 1f, 0.95f), new Color(0.95f, 0.92f, 1f, 0.85f));
+        tip.SortingOrder = 42;
+        var hint = obj.AddComponent<tDropHint>();
+        hint.m_text = text;
+        hint.m_hand = hand;
+        hint.m_handRenderers = [glow, tip];
+        return hint;
+    }
+
     /// <summary>The tray: a strip across the screen under the board, its row, its span markers and the gap filler.</summary>
     private static tPieceScroll BuildTray(Transform root, Transform templates)
     {
@@ -205,8 +245,9 @@ public static class tGameScene
         var row = new GameObject("Row", obj.Transform);
         var tray = obj.AddComponent<tPieceScroll>();
         tray.m_scrollObject = row;
-        tray.m_leftLimitObject = KeepInside(Marker("TrayLeftLimit", root, -c_screenHalfWidth, 0), 0);
-        tray.m_rightLimitObject = KeepInside(Marker("TrayRightLimit", root, c_screenHalfWidth, 0), 0);
+        // The span markers stand at the visible edges, however wide the screen: the first piece starts at the left edge.
+        tray.m_leftLimitObject = KeepInside(Marker("TrayLeftLimit", root, -c_trayReach, 0), 0);
+        tray.m_rightLimitObject = KeepInside(Marker("TrayRightLimit", root, c_trayReach, 0), 0);
 
         var dummy = new GameObject("ScrollDummy", templates);
         var box = dummy.AddComponent<BoxCollider>();

@@ -130,13 +130,16 @@ public static class tPackStoreScene
         obj.Transform.LocalPosition = new Vector3(0, c_packsInPlayTop, 0);
         var mask = Plain("Mask", obj.Transform, new Vector3(0, 0, -1f), 60, 40, new Color(0.04f, 0.03f, 0.1f, 0f), c_overlayOrder,
             pivot: new Vector2(0.5f, 0f));
+        // The line sits on a dark pill of its own, so it reads over the cards of the lowest row too.
+        var backing = Rounded("TutorialTextBacking", obj.Transform, new Vector3(0, 0.42f, -1.05f), 7.2f, 0.62f, 0.31f,
+            new Color(0.04f, 0.03f, 0.1f, 0f), c_overlayOrder + 1);
         var tapText = Label("TutorialText0", obj.Transform, new Vector3(0, 0.42f, -1.1f), "StoreTutorial0", 34, Color.White, true,
             c_overlayOrder + 2, shadow: true);
         var moreText = Label("TutorialText1", heading, new Vector3(0, 0, -1.1f), "StoreTutorial1", 36, s_gold, true,
             c_overlayOrder + 2, shadow: true);
 
         var tutorial = obj.AddComponent<tStoreTutorial>();
-        tutorial.m_masks = [mask];
+        tutorial.m_masks = [mask, backing];
         tutorial.m_tutorialTexts = [Wide(tapText, 6.8f, true), Wide(moreText, 6.8f, true)];
         tutorial.ForceFadeOut();
         tutorial.ClearTextActive();

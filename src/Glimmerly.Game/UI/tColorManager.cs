@@ -127,6 +127,9 @@ public sealed class tColorManager : Component
         m_bRefreshMaterials = false;
     }
 
+    /// <summary>The theme file is under a kilobyte; anything far larger is no theme and is not read.</summary>
+    public const long c_maxCacheBytes = 64 * 1024;
+
     private string CachePath => World.Services.Application.PersistentDataPath + c_cacheFileName;
 
     /// <summary>Reads the theme from the cache file; false when loading is off or there is no file.</summary>
@@ -135,7 +138,7 @@ public sealed class tColorManager : Component
         if (m_bDontLoad || !File.Exists(CachePath)) return false;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(CachePath));
+            using var doc = JsonDocument.Parse(tCappedFile.ReadAllText(CachePath, c_maxCacheBytes));
             foreach (var entry in m_colors)
             {
                 var value = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(entry.m_name, out var v)

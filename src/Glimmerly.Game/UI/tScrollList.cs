@@ -82,6 +82,8 @@ public sealed class tScrollList : Component
             item.Transform.LocalPosition = new Vector3(sum + c_itemPlacement * width, 0, 0);
             sum += width;
         }
+        // The span is in the list's units; the container may draw its items larger.
+        total *= container.Transform.LocalScale.X;
         m_totalItemsHeight = total;
 
         var span = m_rightPosLimit - m_leftPosLimit;

@@ -84,12 +84,30 @@ public class LogTests
         var seen = new List<tLog.eType>();
         for (var i = 0; i < 11; i++)
         {
-            // The button sits at (20, 5) 80 × 20, scaled by 1.5.
-            world.Step(0.016f, new Engine.PointerFrame(true, new System.Numerics.Vector2(45, 1024 - 15)));
-            world.Step(0.016f, new Engine.PointerFrame(false, new System.Numerics.Vector2(45, 1024 - 15)));
+            // The button sits at (20, 5) 80 × 20 under the top bar's strip, scaled by 1.5.
+            var y = 1024 * tLog.c_overlayTopFraction + 15;
+            world.Step(0.016f, new Engine.PointerFrame(true, new System.Numerics.Vector2(45, 1024 - y)));
+            world.Step(0.016f, new Engine.PointerFrame(false, new System.Numerics.Vector2(45, 1024 - y)));
             seen.Add(tLog.s_logType);
         }
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (tLog.eType)i).Append(tLog.eType.None), seen);
         Assert.Contains(world.Gui.Commands, c => c.Kind == Engine.GuiCommandKind.Button && c.Text == "Log Type");
+    }
+
+    [Fact]
+    public void ALineRepeatedEveryFrameIsWrittenOnce_WithItsCount()
+    {
+        var world = Fresh();
+        for (var i = 0; i < 70; i++) tLog.Log(tLog.eType.Ads, "Ad Trigger, trigger=DuringGameplay");
+        var page = tLog.Get()!.GetPage(tLog.eType.Ads);
+        Assert.Equal("Ad Trigger, trigger=DuringGameplay (x70)", page[0]);
+        Assert.Null(page[1]);
+        tLog.Log(tLog.eType.Ads, "something else");
+        var lines = world.Console.Recent.SkipWhile(l => !l.StartsWith("Ad Trigger", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Ad Trigger, trigger=DuringGameplay", "(the line above came 69 more times)", "something else"], lines);
+        // The same words from another area are a line of their own.
+        tLog.Log(tLog.eType.Default, "something else");
+        Assert.Equal("something else", world.Console.Recent[^1]);
+        Assert.Equal("something else", tLog.Get()!.GetPage(tLog.eType.Default)[0]);
     }
 }

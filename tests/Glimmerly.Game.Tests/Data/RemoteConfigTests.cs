@@ -202,17 +202,17 @@ public sealed class TuningTests : IDisposable
     [Fact]
     public void A_stage_with_the_wrong_number_of_parts_keeps_its_sizes_and_later_stages_are_still_read()
     {
-        var game = LoadWith("""{"PuzzleSize_30": "6,8,12", "PuzzleSize_40": "1,2,3,4"}""");
+        var game = LoadWith("""{"PuzzleSize_30": "6,8,12", "PuzzleSize_40": "5,2,3,4"}""");
         Assert.Equal([7, 9, 11, 13], Enumerable.Range(0, 4).Select(c => game.GetPuzzleSize(3, c)));
-        Assert.Equal([1, 2, 3, 4], Enumerable.Range(0, 4).Select(c => game.GetPuzzleSize(4, c)));
+        Assert.Equal([5, 2, 3, 4], Enumerable.Range(0, 4).Select(c => game.GetPuzzleSize(4, c)));
     }
 
     [Fact]
     public void A_size_that_is_no_number_keeps_the_size_the_choice_had()
     {
         var game = LoadWith("""{"PuzzleSize_30": "6,x,12,-3"}""");
-        // Stage 3 had the sizes given at creation, 7, 9, 11, 13.
-        Assert.Equal([6, 9, 12, 13], Enumerable.Range(0, 4).Select(c => game.GetPuzzleSize(3, c)));
+        // Stage 3 had the sizes given at creation, 7, 9, 11, 13; a number below the smallest grid is raised to it.
+        Assert.Equal([6, 9, 12, 2], Enumerable.Range(0, 4).Select(c => game.GetPuzzleSize(3, c)));
     }
 
     [Theory]

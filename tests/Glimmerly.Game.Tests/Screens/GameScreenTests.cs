@@ -192,7 +192,7 @@ public class GameScreenTests
     }
 
     [Fact]
-    public void TheBackKeyLeavesNeitherWhileTheHintMessageIsOpen_NorWhileTheHintOfferIsOpen_WhichItCloses()
+    public void TheBackKeyLeavesNeitherWhileTheHintMessageIsOpen_NorWhileTheHintOfferIsOpen_ButAnswersThemInstead()
     {
         using var rig = Start();
         rig.WaitForCards();
@@ -202,7 +202,8 @@ public class GameScreenTests
         rig.Host.Back();
         rig.Host.Step(90);
         Assert.Equal(tGameScreen.eState.PlayingPuzzle, TheScreen!.GetState());
-        Assert.Equal(tHintMessage.eButtonID.None, message.GetResult());
+        // The key answers the question as its close button does; the one who asked closes it.
+        Assert.Equal(tHintMessage.eButtonID.No, message.GetResult());
         message.Close();
 
         var coins = ThePlayer.GetCoins();

@@ -146,7 +146,8 @@ public sealed class CatalogueTests
     public void AnArchiveDownloadReachesOneOnlyWhenItEnds_AndASecondOneStartsAgainFromZero()
     {
         using var w = new PackWorld(Catalogue(Entry(5)));
-        w.Cloud.Serve("packs/5.zip", new byte[4000]);
+        var archive = Archive("Five");
+        w.Cloud.Serve("packs/5.zip", archive);
         var item = w.Manager.GetStoreItemFromID(5)!;
         item.StartPackDownload();
         Assert.True(item.dlStarted);
@@ -167,7 +168,7 @@ public sealed class CatalogueTests
         w.Cloud.Complete("packs/5.zip");
         Assert.True(w.StepUntil(() => item.WaitForPackDownload()));
         Assert.Equal((1f, true, false), (item.GetDownloadFrac(), item.packDownloadComplete, item.dlStarted));
-        Assert.Equal(4000, new FileInfo(tPackZip.GetZipName(5)).Length);
+        Assert.Equal(archive, File.ReadAllBytes(tPackZip.GetZipName(5)));
         Assert.True(w.Data.ConsoleHas("Pack file downloaded"));
     }
 

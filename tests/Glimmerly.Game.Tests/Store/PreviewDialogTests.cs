@@ -126,6 +126,8 @@ public sealed class PreviewDialogTests
     public void AFreePacksAdvertKeepsTheDownloadOnScreenForTwoSeconds()
     {
         using var rig = Start(coins: 5);
+        // A small archive, checked on arrival in a few frames, so the advert's two seconds are what the launch waits for.
+        rig.Cloud.Serve("packs/130.zip", StoreFixtures.Archive("Free"));
         rig.OpenPreview(130);
         Assert.Equal("FREE", Dialog.m_packPriceText!.Text);
         Assert.True(Dialog.m_buttonGetFreePack!.ActiveSelf);

@@ -14,13 +14,13 @@ public sealed class StoreSceneTests
     private static readonly string s_catalogue = Catalogue(
         Entry(11, row: 3), Entry(77, row: 0), Entry(126, row: 1),
         Entry(130, row: 0, col: 2), Entry(131, row: 0, col: 1), Entry(132, row: 1), Entry(133, row: 4), Entry(134, row: -1),
-        Entry(135, row: 0, col: 0));
+        Entry(199, row: 0, col: 0));
 
     [Fact]
     public void TheRowsShowTheUnownedPacksInColumnOrder_AndTheUnfinishedOwnedPacksGoInPlay()
     {
         using var rig = Start(catalogue: s_catalogue);
-        Assert.Equal([135, 131, 130], Ids(S.m_scrollRow[0]));
+        Assert.Equal([199, 131, 130], Ids(S.m_scrollRow[0]));
         Assert.Equal([132], Ids(S.m_scrollRow[1]));
         Assert.Empty(Ids(S.m_scrollRow[2]));
         Assert.Empty(Ids(S.m_scrollRow[3])); // 11 is owned
@@ -30,8 +30,8 @@ public sealed class StoreSceneTests
         Assert.Equal("Pack 131", Card(131).m_titleText!.GetString());
         Assert.Same(Manager.GetBuiltInIcon(131), Card(131).GetPicture());
 
-        // Pack 135 has no picture anywhere: once its card has asked for one, the next rebuild leaves it out.
-        Assert.False(Manager.GetStoreItemFromID(135)!.HasIcon());
+        // Pack 199 has no picture anywhere: once its card has asked for one, the next rebuild leaves it out.
+        Assert.False(Manager.GetStoreItemFromID(199)!.HasIcon());
         // A completed pack leaves the packs in play.
         Profile.GetPackFromID(77)!.m_level = 100;
         S.StoreItemsDirty(true);

@@ -9,7 +9,8 @@ namespace Glimmerly.ContentGen.Packs;
 /// </summary>
 internal static class tStoreCatalogue
 {
-    public static string Write(IEnumerable<tPackDefinition> packs, long imageTimeStamp)
+    /// <param name="archiveSizes">each archive's size in bytes, written as "zipSize" so the game can bound its download</param>
+    public static string Write(IEnumerable<tPackDefinition> packs, long imageTimeStamp, IReadOnlyDictionary<int, long>? archiveSizes = null)
     {
         string languages = tLocaleCodes.LanguageAvailableText();
         var json = new tAsciiJsonWriter();
@@ -35,6 +36,7 @@ internal static class tStoreCatalogue
             json.Property("colNum", pack.Column);
             json.Property("previewURL", tCloudPaths.Preview(pack.PackID));
             json.Property("zipURL", tCloudPaths.Archive(pack.PackID));
+            if (archiveSizes != null && archiveSizes.TryGetValue(pack.PackID, out var size)) json.Property("zipSize", size);
             json.Property("imagets", imageTimeStamp);
             json.Property("languageAvailable", languages);
             json.EndObject();

@@ -198,6 +198,29 @@ internal static class tGameStrings
         yield return Row("Logout", "Sign out", "Déconnexion", "Esci", "Abmelden", "Cerrar sesión", "Logga ut", "Logg ut");
         yield return Row("WellDone", "Well done!", "Bravo !", "Bravo!", "Gut gemacht!", "¡Muy bien!", "Bra jobbat!", "Godt gjort!");
         yield return Row("PackComplete", "Pack complete!", "Pack terminé !", "Pacchetto completato!", "Paket geschafft!", "¡Paquete completado!", "Paketet klart!", "Pakken er ferdig!");
+        // A pack download that arrived broken, or that the disk had no room for.
+        yield return Row("PackBrokenTitle", "Pack download", "Téléchargement du pack", "Download del pacchetto", "Paket-Download",
+            "Descarga del paquete", "Nedladdning av paket", "Nedlasting av pakke");
+        yield return Row("PackBroken",
+            "This pack could not be opened. Please try again later.",
+            "Ce pack n’a pas pu être ouvert. Veuillez réessayer plus tard.",
+            "Non è stato possibile aprire questo pacchetto. Riprova più tardi.",
+            "Dieses Paket konnte nicht geöffnet werden. Bitte versuche es später noch einmal.",
+            "No se ha podido abrir este paquete. Inténtalo de nuevo más tarde.",
+            "Paketet kunde inte öppnas. Försök igen senare.",
+            "Pakken kunne ikke åpnes. Prøv igjen senere.");
+        yield return Row("PackDiskFull",
+            "There is not enough room on this device for the pack. Free some space and try again.",
+            "Il n’y a pas assez de place sur cet appareil pour ce pack. Libérez de l’espace et réessayez.",
+            "Non c’è abbastanza spazio su questo dispositivo per il pacchetto. Libera spazio e riprova.",
+            "Auf diesem Gerät ist nicht genug Platz für das Paket. Schaffe etwas Platz und versuche es erneut.",
+            "No hay espacio suficiente en este dispositivo para el paquete. Libera espacio e inténtalo de nuevo.",
+            "Det finns inte tillräckligt med utrymme på enheten för paketet. Frigör utrymme och försök igen.",
+            "Det er ikke nok plass på enheten til pakken. Frigjør plass og prøv igjen.");
+        // The first puzzle's hint, shown until the player first lets a piece go on the board.
+        yield return Row("Drag a piece up onto the board", "Drag a piece up onto the board", "Faites glisser une pièce vers le haut sur le plateau",
+            "Trascina un pezzo in alto sul tabellone", "Zieh ein Teil nach oben auf das Brett", "Arrastra una pieza hacia arriba hasta el tablero",
+            "Dra upp en bit till brädet", "Dra en brikke opp på brettet");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
