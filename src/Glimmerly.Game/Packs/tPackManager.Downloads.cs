@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 
 namespace Glimmerly.Game.Packs;
@@ -80,6 +81,7 @@ public sealed partial class tPackManager
                 {
                     player.AddCoins(-item.GetCoins());
                     player.Save();
+                    player.LogAnalyticsEvent(tAnalyticsEvents.PackBought, new Dictionary<string, object> { ["pack"] = watch.m_packID, ["coins"] = item.GetCoins() });
                 }
             }
             MarkStoreScreenDirty();

@@ -77,10 +77,21 @@ public interface ISocialLink
     /// <summary>The network the score button signs in with when no network is signed in.</summary>
     eSocialNetwork GetPrimaryNetwork() => eSocialNetwork.None;
 
+    /// <summary>Starts the network's own login asking for read permissions; the result comes back on the main thread.
+    /// A manager without a network answers with an error at once.</summary>
+    void LoginWithReadPermissions(IReadOnlyList<string> permissions, Action<tSocialLoginResult> onResult) =>
+        onResult(new tSocialLoginResult("no social network on this device", false, null));
+
     /// <summary>The signed-in network's own leaderboard and achievements screens.</summary>
     void ShowLeaderboard() { }
 
     void ShowAchievements() { }
+}
+
+/// <summary>How a social network's login ended: an error, no logged-in user (cancelled), or the user's access token.</summary>
+public sealed record tSocialLoginResult(string? Error, bool LoggedIn, string? AccessToken)
+{
+    public override string ToString() => Error != null ? "error" : LoggedIn ? "logged in" : "cancelled";
 }
 
 /// <summary>The screens that show the profile and refresh when it is marked dirty.</summary>

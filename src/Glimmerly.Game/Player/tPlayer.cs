@@ -95,8 +95,7 @@ public sealed partial class tPlayer : Component
         tUtils.SurviveSceneLoadsRecursive(GameObject);
     }
 
-    // Before the first frame the cloud half takes the database's root reference; the cloud user record
-    // service holds it, so there is nothing to take here.
+    protected override void Start() => TakeCloudReferences();
 
     private tPlayerGame? PlayerGame => m_playerGame.IsAlive() ? m_playerGame : tPlayerGame.Get();
 
@@ -151,6 +150,7 @@ public sealed partial class tPlayer : Component
                 }
                 break;
         }
+        UpdateCloud();
 
         if (m_bNewSession1)
         {
@@ -158,6 +158,7 @@ public sealed partial class tPlayer : Component
             m_sessionNumber++;
             Store?.SetInt("SessionNumber", m_sessionNumber);
             m_bNewSession1 = false;
+            LogAnalyticsEvent(tAnalyticsEvents.SessionStarted, new Dictionary<string, object> { ["session"] = m_sessionNumber });
         }
 
         m_saveGuard.Step();

@@ -211,6 +211,7 @@ public sealed partial class tPuzzleManager
             m_state.SetMain(eState.Intro);
             return;
         }
+        m_introPicture.Hide();
         tFinalPic.Get()?.FadeOut(0);
         tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
         tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
@@ -228,7 +229,12 @@ public sealed partial class tPuzzleManager
                 m_state.IncSub();
                 break;
             case 1:
-                if (tFinalPic.Get()?.IsBusy() ?? false) break;
+                if (tFinalPic.Get()?.IsBusy() ?? false)
+                {
+                    m_introPicture.RevealSlots(m_gridHeight);
+                    break;
+                }
+                m_introPicture.Hide();
                 ScatterPieces();
                 m_floaters.Clear();
                 tControlBar.Get()?.SetPicHintTimer(-1);
