@@ -46,6 +46,29 @@ public sealed class StorageFilesTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotModified, (await Service.Client.SendAsync(again)).StatusCode);
     }
 
+    [Fact]
+    public async Task SlowClientsThatNeverFinishTheirRequestDoNotKeepOthersWaiting()
+    {
+        var slow = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            for (var i = 0; i < 500; i++)
+            {
+                var client = new System.Net.Sockets.TcpClient();
+                await client.ConnectAsync(Service.Address.Host, Service.Address.Port);
+                await client.GetStream().WriteAsync("GET /storage/packs/11.zip HTTP/1.1\r\nHost: x\r\nX-Slow: "u8.ToArray());
+                slow.Add(client);
+            }
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var bytes = await Service.Client.GetByteArrayAsync("/storage/packs/11.zip", timeout.Token);
+            Assert.Equal(1000, bytes.Length);
+        }
+        finally
+        {
+            foreach (var client in slow) client.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("/storage/packs/12.zip", 404)]
     [InlineData("/storage/.hidden", 400)]
