@@ -84,6 +84,8 @@ async Task<int> RunAsync(string name, string? connection)
         $"{name}: {clients} clients x {saves} saves in {seconds:F2} s = {clients * saves / seconds:F0} saves/s; latency p50 {Percentile(latencies, 0.50):F1} ms, p99 {Percentile(latencies, 0.99):F1} ms, max {latencies[^1]:F1} ms; records lost or mixed: {wrong}"));
     await app.StopAsync();
     await app.DisposeAsync();
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    Directory.Delete(folder, true);
     return wrong;
 }
 

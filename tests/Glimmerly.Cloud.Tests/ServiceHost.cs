@@ -33,7 +33,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public static async Task<ServiceHost> StartAsync(string? postgres = null, byte[]? signingKey = null, string? storageRoot = null,
         IDictionary<string, string?>? more = null, Action<IServiceCollection>? services = null)
     {
-        var folder = Directory.CreateTempSubdirectory("glimmerly-service-").FullName;
+        var folder = TestFolders.New("service");
         var settings = new Dictionary<string, string?>
         {
             ["Urls"] = "http://127.0.0.1:0",

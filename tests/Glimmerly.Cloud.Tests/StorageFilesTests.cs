@@ -6,8 +6,8 @@ namespace Glimmerly.Cloud.Tests;
 /// <summary>The store's files: whole and partial reads, ETags and caching, and only bucket paths under the folder.</summary>
 public sealed class StorageFilesTests : IAsyncLifetime
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("glimmerly-bucket-").FullName;
-    private readonly string _outside = Directory.CreateTempSubdirectory("glimmerly-outside-").FullName;
+    private readonly string _root = TestFolders.New("bucket");
+    private readonly string _outside = TestFolders.New("outside");
     private ServiceHost? _service;
 
     private ServiceHost Service => _service!;

@@ -32,7 +32,7 @@ public sealed class DevicesTests
         await using var cloud = await TestCloud.StartAsync(kind);
         string userId;
         int coins;
-        var firstDir = Directory.CreateTempSubdirectory("glimmerly-device-").FullName;
+        var firstDir = TestFolders.New("device");
         using (var first = GameDevice.Start(cloud, firstDir))
         {
             SignInWithFacebook(first, cloud.Core, "fb-both");
@@ -121,7 +121,7 @@ public sealed class DevicesTests
     [Fact]
     public async Task AServiceStoppedDuringASaveLosesNothingLocallyAndTheNextSaveArrivesWhenItIsBack()
     {
-        var folder = Directory.CreateTempSubdirectory("glimmerly-service-").FullName;
+        var folder = TestFolders.New("service");
         var key = RandomNumberGenerator.GetBytes(32);
         var settings = new Dictionary<string, string?> { ["Urls"] = $"http://127.0.0.1:{FreePort()}", ["Cloud:Database"] = Path.Combine(folder, "cloud.db") };
         var service = await ServiceHost.StartAsync(signingKey: key, more: settings);

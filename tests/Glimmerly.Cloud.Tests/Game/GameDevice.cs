@@ -30,7 +30,7 @@ public sealed class GameDevice : IDisposable
 
     public static GameDevice Start(ICloudTransport transport, string? dataDir = null)
     {
-        var dir = dataDir ?? Directory.CreateTempSubdirectory("glimmerly-device-").FullName;
+        var dir = dataDir ?? TestFolders.New("device");
         var client = new CloudClient(transport, dir);
         var host = new HeadlessHost(dataDir: dir, configure: services =>
         {
