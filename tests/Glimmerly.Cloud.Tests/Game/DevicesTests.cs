@@ -70,6 +70,8 @@ public sealed class DevicesTests
         Assert.Equal(coins + 30, (int)record["coins"]!);
         Assert.Null(record["giftCoins"]);
         Assert.Contains("12-11-0", (string)record["packs"]!);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(firstDir, true);
     }
 
     [Theory]
