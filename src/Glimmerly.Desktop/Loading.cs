@@ -114,6 +114,7 @@ internal static class Loading
                 },
             };
             LocalPlatform.AddServices(services, storage, cloudUrl);
+            services.Add<Glimmerly.Game.Platform.IDesktopNotifier>(NotifySendNotifier.FromPath(console.Log));
             StartupTrace.Mark("services ready");
             return services;
         });

@@ -24,9 +24,12 @@ public sealed class tPieceScroll : Component
     /// <summary>The tray hangs this far below the board.</summary>
     public const float c_belowBoard = 1.2f;
     public const float c_maxScaleCap = 10f;
-    /// <summary>The magnifier's reach and strength (the debug menu's "ScrollSpread" and "ScrollScale").</summary>
+    /// <summary>The magnifier's reach and strength: the debug menu's "ScrollSpread" and "ScrollScale", these when
+    /// there is no menu, and always within the limits below.</summary>
     public const float c_scrollSpread = 0.5f;
     public const float c_scrollScale = 2.0f;
+    public const float c_minScrollTuning = 0.5f;
+    public const float c_maxScrollTuning = 10f;
     /// <summary>Tray pieces further than this from the middle of the screen, or than the tray's span on a wider
     /// one, cannot be touched (they are off it).</summary>
     public const float c_touchSpan = 6f;
@@ -61,7 +64,23 @@ public sealed class tPieceScroll : Component
     // The input dispatcher, which owns the drag of a piece pulled out of the tray; looked up as the tray starts.
     private tButtonManager? m_dispatcher;
 
-    protected override void Start() => m_dispatcher = tButtonManager.Get();
+    // Where testers tune the magnifier; looked up as the tray starts.
+    private Debugging.tDebugMenu? m_tuning;
+
+    protected override void Start()
+    {
+        m_dispatcher = tButtonManager.Get();
+        m_tuning = Debugging.tDebugMenu.Get();
+    }
+
+    /// <summary>The magnifier's reach and strength now, each clamped to [0.5, 10].</summary>
+    public (float Spread, float Scale) ScrollTuning()
+    {
+        var menu = m_tuning.IsAlive() ? m_tuning : m_tuning = Debugging.tDebugMenu.Get();
+        var spread = menu?.GetValue("ScrollSpread") is { } s ? s.GetFloat() : c_scrollSpread;
+        var scale = menu?.GetValue("ScrollScale") is { } c ? c.GetFloat() : c_scrollScale;
+        return (Math.Clamp(spread, c_minScrollTuning, c_maxScrollTuning), Math.Clamp(scale, c_minScrollTuning, c_maxScrollTuning));
+    }
 
     private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
 
@@ -465,7 +484,8 @@ public sealed class tPieceScroll : Component
     /// <summary>Lays the slots out left to right by their widths, the ones near the middle of the screen magnified.</summary>
     public void SpacePieces()
     {
-        var a = (MathF.Min(m_scaleCap, c_scrollScale) - 1) * 0.5f;
+        var (spread, scrollScale) = ScrollTuning();
+        var a = (MathF.Min(m_scaleCap, scrollScale) - 1) * 0.5f;
         // A wide screen shows more of the tray: every piece on it can be touched.
         var touchSpan = MathF.Max(c_touchSpan, MathF.Max(-m_leftPosLimit, m_rightPosLimit) + tPiece.c_trayBoxWidth);
         m_totalItemsWidth = 0;
@@ -478,7 +498,7 @@ public sealed class tPieceScroll : Component
             var t = box.Transform;
             var u = t.Position.X / 5f;
             if (u < 0.25f) m_centerIndex = i;
-            var scale = a * (MathF.Cos(MathF.Min(c_scrollSpread, MathF.Abs(u)) / c_scrollSpread * MathF.PI) + 1) + 1;
+            var scale = a * (MathF.Cos(MathF.Min(spread, MathF.Abs(u)) / spread * MathF.PI) + 1) + 1;
             t.LocalScale = new Vector3(scale, scale, 1);
             var w = box.Size.X * scale;
             m_totalItemsWidth += w;

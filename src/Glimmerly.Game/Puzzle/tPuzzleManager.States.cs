@@ -173,6 +173,8 @@ public sealed partial class tPuzzleManager
             case eState.Outro:
                 if (StepCoinSequence())
                 {
+                    // Testers can make every finished picture the pack's last.
+                    if (Debugging.tDebugMenu.Get()?.AutoCompletePack() == true) tPlayer.Get()?.GetCurrentPack()?.SetLevel(99);
                     var level = tPlayer.Get()?.GetCurrentPack()?.GetLevel() ?? 0;
                     m_state.SetMain(level < 99 ? eState.PuzzleComplete : eState.PackComplete);
                 }
