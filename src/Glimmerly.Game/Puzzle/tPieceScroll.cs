@@ -201,6 +201,7 @@ public sealed class tPieceScroll : Component
             obj.Transform.LocalPosition = piece.Transform.LocalPosition;
             obj.Transform.LocalScale = piece.Transform.LocalScale;
             var dummy = obj.GetComponent<tScrollDummy>()!;
+            dummy.m_tray = this;
             dummy.m_box = obj.GetComponent<BoxCollider>();
             if (dummy.m_box != null)
             {
