@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Glimmerly.Game.Platform;
+using Glimmerly.Game.Packs;
 using Glimmerly.Game.Player;
 using Glimmerly.Platform.Local;
 using Glimmerly.TestSupport;
@@ -44,8 +44,8 @@ public static class ProfileBench
             }
             player.m_currentPackID = 1;
             var puzzle = new FakePuzzle(20, seed: 7);
-            tGameLinks.s_puzzle = puzzle;
             var current = player.GetCurrentPack()!;
+            current.m_packState.SetSnapshot(tPuzzleSnapshot.Of(puzzle, 20));
             current.m_packState.SetPuzzleNumber(3);
             player.SaveLocal();
             textLength = current.m_packState.m_json.Length;
@@ -61,7 +61,7 @@ public static class ProfileBench
             }
 
             // A load over the cleared profile from the open store (the store reads its file once, when opened).
-            tGameLinks.s_puzzle = null;
+            current.m_packState.m_snapshot = null;
             load = new double[Rounds];
             for (var i = 0; i < Rounds + 20; i++)
             {
@@ -99,6 +99,8 @@ public static class ProfileBench
         piece.Locked = false;
         piece.X = i % 7 - 3.1f;
         piece.Y = i % 5 - 2.3f;
+        // The puzzle hands its new layout to the pack being played, then the profile saves.
+        player.GetCurrentPack()!.m_packState.SetSnapshot(tPuzzleSnapshot.Of(puzzle, 20));
         player.SaveLocal();
     }
 

@@ -35,6 +35,10 @@ public static class Program
             case "puzzle":
                 PuzzleBench.Run();
                 break;
+            case "gridsize":
+                return GridSizeBench.Run(args[1..]);
+            case "gridsize-one":
+                return GridSizeBench.RunOne(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
             case "profile":
                 ProfileBench.Run();
                 break;

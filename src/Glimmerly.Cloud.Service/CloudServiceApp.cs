@@ -150,7 +150,7 @@ public static class CloudServiceApp
         }).RequireAuthorization().RequireRateLimiting(UserPolicy);
     }
 
-    private static IResult Session(CloudSession s) => Results.Json(new
+    private static IResult Session(CloudSignIn s) => Results.Json(new
     {
         userId = s.UserId,
         socialId = s.SocialId,

@@ -1,7 +1,7 @@
 namespace Glimmerly.Cloud;
 
 /// <summary>The tokens a sign-in or refresh hands out.</summary>
-public sealed record CloudSession(string UserId, string? SocialId, string AccessToken, string RefreshToken, int ExpiresInSeconds);
+public sealed record CloudSignIn(string UserId, string? SocialId, string AccessToken, string RefreshToken, int ExpiresInSeconds);
 
 /// <summary>Sign-in: anonymous, with a network's credential, refresh, sign-out.</summary>
 public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptions options)
@@ -9,7 +9,7 @@ public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptio
     /// <summary>The networks a credential sign-in accepts.</summary>
     public static readonly IReadOnlySet<string> Providers = new HashSet<string>(StringComparer.Ordinal) { "facebook", "playgames" };
 
-    public async Task<CloudSession> SignInAnonymouslyAsync(CancellationToken cancel = default)
+    public async Task<CloudSignIn> SignInAnonymouslyAsync(CancellationToken cancel = default)
     {
         var account = new CloudAccount(NewUserId(), null, null, options.Clock.GetUtcNow());
         await store.AddAccountAsync(account, cancel).ConfigureAwait(false);
@@ -17,7 +17,7 @@ public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptio
     }
 
     /// <summary>Signs in the network user the credential names: the same user ID every time for the same network user.</summary>
-    public async Task<CloudSession> SignInWithCredentialAsync(string provider, string credential, CancellationToken cancel = default)
+    public async Task<CloudSignIn> SignInWithCredentialAsync(string provider, string credential, CancellationToken cancel = default)
     {
         if (!Providers.Contains(provider)) throw CloudException.BadRequest("unknown provider");
         var subject = await tokens.ValidateCredentialAsync(provider, credential).ConfigureAwait(false);
@@ -41,7 +41,7 @@ public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptio
     }
 
     /// <summary>New tokens for a refresh token, which is used up: each refresh token serves once.</summary>
-    public async Task<CloudSession> RefreshAsync(string? refreshToken, CancellationToken cancel = default)
+    public async Task<CloudSignIn> RefreshAsync(string? refreshToken, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 200) throw CloudException.Unauthorized("no refresh token");
         var userId = await store.TakeRefreshTokenAsync(TokenService.HashRefreshToken(refreshToken), options.Clock.GetUtcNow(), cancel).ConfigureAwait(false)
@@ -59,13 +59,13 @@ public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptio
         await store.TakeRefreshTokenAsync(TokenService.HashRefreshToken(refreshToken), options.Clock.GetUtcNow(), cancel).ConfigureAwait(false);
     }
 
-    private async Task<CloudSession> StartSessionAsync(CloudAccount account, CancellationToken cancel)
+    private async Task<CloudSignIn> StartSessionAsync(CloudAccount account, CancellationToken cancel)
     {
         var refresh = TokenService.NewRefreshToken();
         await store.AddRefreshTokenAsync(TokenService.HashRefreshToken(refresh), account.UserId,
             options.Clock.GetUtcNow() + options.RefreshTokenLifetime, cancel).ConfigureAwait(false);
         var socialId = account.Subject;
-        return new CloudSession(account.UserId, socialId, tokens.IssueAccessToken(account.UserId, socialId), refresh,
+        return new CloudSignIn(account.UserId, socialId, tokens.IssueAccessToken(account.UserId, socialId), refresh,
             (int)options.AccessTokenLifetime.TotalSeconds);
     }
 

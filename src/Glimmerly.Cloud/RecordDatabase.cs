@@ -39,7 +39,8 @@ public sealed class RecordDatabase(ICloudStore store, CloudOptions options)
 
     /// <summary>
     /// Applies every change or none. With conditions, nothing is written unless each named node still has its ETag
-    /// (PreconditionFailed otherwise). Returns the new ETag of each changed path, in order.
+    /// (PreconditionFailed otherwise). Returns the new ETag of each changed path, in order, followed by the new
+    /// ETag of each condition's node, so the caller can write conditionally again without reading first.
     /// </summary>
     public async Task<IReadOnlyList<string>> UpdateAsync(CloudPrincipal principal, IReadOnlyList<RecordChange> changes,
         IReadOnlyCollection<(RecordPath Path, string ETag)> conditions, CancellationToken cancel = default)
@@ -84,7 +85,8 @@ public sealed class RecordDatabase(ICloudStore store, CloudOptions options)
                     throw new CloudException(CloudException.eKind.TooLarge, $"the record would be larger than {options.MaxRecordBytes} bytes");
                 stored[key] = json;
             }
-            IReadOnlyList<string> tags = changes.Select(c => RecordTree.ETag(RecordTree.Get(records[c.Path.RecordKey!], c.Path.KeysInRecord))).ToArray();
+            IReadOnlyList<string> tags = changes.Select(c => c.Path).Concat(conditions.Select(c => c.Path))
+                .Select(p => RecordTree.ETag(RecordTree.Get(records[p.RecordKey!], p.KeysInRecord))).ToArray();
             return (stored, tags);
         }, cancel).ConfigureAwait(false);
     }

@@ -26,18 +26,30 @@ public static class SigningKeyFile
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         var temp = path + ".tmp";
-        using (var stream = OwnerOnly(temp)) stream.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
+        using (var stream = OwnerOnlyFile.Create(temp)) stream.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
         File.Move(temp, path, overwrite: true);
         return fresh;
     }
+}
 
+/// <summary>Files only their owner may read: keys, tokens.</summary>
+public static class OwnerOnlyFile
+{
     /// <summary>A new file readable and writable by its owner only (mode 0600 where the system has modes).</summary>
-    public static FileStream OwnerOnly(string path)
+    public static FileStream Create(string path)
     {
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var stream = new FileStream(path, options);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return stream;
+    }
+
+    /// <summary>Writes the text whole or not at all: to a new owner-only file, then renamed over the old one.</summary>
+    public static void WriteAllText(string path, string text)
+    {
+        var temp = path + ".tmp";
+        using (var stream = Create(temp)) stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        File.Move(temp, path, overwrite: true);
     }
 }

@@ -19,6 +19,9 @@ public sealed record DesktopOptions
           --debug                a development run: the in-game log and its overlay are on
           --storage-url URL      fetch the store's files over HTTP from URL (http:// or https://) instead of
                                  the store content built with the game
+          --cloud-url URL        use the cloud service at URL (sign-in, saves, configuration, analytics, and
+                                 the store's files unless --storage-url says otherwise) instead of the service
+                                 built into the game
           --report-first-frame   print the time from start to the first presented frame
           --report-fps           print the frames per second over the second half of a --frames run
           --frame-log FILE       write every frame's times (step, drawing, whole frame) and collections to FILE
@@ -44,6 +47,7 @@ public sealed record DesktopOptions
     public bool Debug { get; init; }
     public int? Seed { get; init; }
     public Uri? StorageUrl { get; init; }
+    public Uri? CloudUrl { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
@@ -112,6 +116,14 @@ public sealed record DesktopOptions
                     if (v == null) Fail(arg, "needs an address such as http://127.0.0.1:8080/", ref error);
                     else if (!HttpCloudStorage.TryParseBaseAddress(v, out var url, out var why)) Fail(arg, why, ref error);
                     else o = o with { StorageUrl = url };
+                    break;
+                }
+                case "--cloud-url":
+                {
+                    var v = Value();
+                    if (v == null) Fail(arg, "needs an address such as http://127.0.0.1:5080/", ref error);
+                    else if (!HttpCloudStorage.TryParseBaseAddress(v, out var url, out var why)) Fail(arg, why, ref error);
+                    else o = o with { CloudUrl = url };
                     break;
                 }
                 case "--debug":

@@ -54,8 +54,10 @@ internal static class Loading
     {
         Directory.CreateDirectory(dataDir);
         var fonts = LoadFonts();
-        var storage = options.StorageUrl == null ? CloudStorageSettings.Default : new CloudStorageSettings { BaseAddress = options.StorageUrl };
-        var services = BuildServices(dataDir, console, fonts, options.Debug, storage);
+        // A cloud service serves the store's files too, unless they are fetched from somewhere else.
+        var storageUrl = options.StorageUrl ?? (options.CloudUrl == null ? null : new Uri(options.CloudUrl, "storage/"));
+        var storage = storageUrl == null ? CloudStorageSettings.Default : new CloudStorageSettings { BaseAddress = storageUrl };
+        var services = BuildServices(dataDir, console, fonts, options.Debug, storage, options.CloudUrl);
         var world = services.ContinueWith(_ =>
         {
             if (options.Seed is { } seed) tGameSetup.SeedRandom(seed);
@@ -77,7 +79,7 @@ internal static class Loading
 
     /// <summary>The services of the real world: stores in the data directory, the built-in content, the shared fonts.</summary>
     private static Task<EngineServices> BuildServices(string dataDir, EngineConsole console, Task<GameFonts> fonts, bool debugBuild,
-        CloudStorageSettings storage)
+        CloudStorageSettings storage, Uri? cloudUrl)
     {
         var preferences = Task.Run(() =>
         {
@@ -111,7 +113,7 @@ internal static class Loading
                     LocaleName = locale,
                 },
             };
-            LocalPlatform.AddServices(services, storage);
+            LocalPlatform.AddServices(services, storage, cloudUrl);
             StartupTrace.Mark("services ready");
             return services;
         });

@@ -111,8 +111,14 @@ public sealed class MonoGameHost : Xna.Game
         var fonts = _options.Fonts.GetAwaiter().GetResult();
         _renderer = new MonoGameRenderer(GraphicsDevice, fonts);
         _present = new SpriteBatch(GraphicsDevice);
-        // While the loading thread may still be finishing the world, compile what its first frame draws with.
+        // While the loading thread may still be finishing the world, make the smoothed target every frame is
+        // drawn into and compile what the first frame draws with, into it, and the way it is presented.
+        RenderSize = CurrentSize();
+        EnsureTarget();
+        GraphicsDevice.SetRenderTarget(_target);
         _renderer.WarmUp();
+        GraphicsDevice.SetRenderTarget(null);
+        Present();
         StartupTrace.Mark("renderer warmed up");
         _world = _firstFrame.GetAwaiter().GetResult();
         StartupTrace.Mark("world taken over");
@@ -138,24 +144,25 @@ public sealed class MonoGameHost : Xna.Game
         ? (_options.Width, _options.Height)
         : (Math.Max(1, Window.ClientBounds.Width), Math.Max(1, Window.ClientBounds.Height));
 
-    // The frame is drawn into a render target of the game's size, multisampled, and presented from there. The
-    // first frame goes straight to the back buffer when that is the same size and no screenshot is due: it
-    // needs neither smoothing (slow to set up on a software renderer) nor the target, so it is on screen sooner.
-    private bool DrawsStraightToScreen()
-    {
-        if (_frames > 0 || (_options.ScreenshotPath != null && _options.Frames is { } n && _frames + 1 >= n)) return false;
-        var back = GraphicsDevice.PresentationParameters;
-        return back.BackBufferWidth == RenderSize.Width && back.BackBufferHeight == RenderSize.Height;
-    }
-
+    // Every frame is drawn into a multisampled render target of the game's size and presented from there.
+    // It is made before the first frame, while the world's first frame is being stepped on the loading thread.
     private void EnsureTarget()
     {
-        var samples = _frames < 1 ? 0 : _options.MultiSampleCount;
+        var samples = _options.MultiSampleCount;
         if (_target != null && _target.Width == RenderSize.Width && _target.Height == RenderSize.Height && _targetSamples == samples) return;
         _target?.Dispose();
         _targetSamples = samples;
         _target = new RenderTarget2D(GraphicsDevice, RenderSize.Width, RenderSize.Height, false, SurfaceFormat.Color, DepthFormat.None,
             samples, RenderTargetUsage.PreserveContents);
+    }
+
+    // Resolves the target into the back buffer, letterboxed.
+    private void Present()
+    {
+        GraphicsDevice.Clear(Xna.Color.Black);
+        _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+        _present.Draw(_target, PresentRect(), Xna.Color.White);
+        _present.End();
     }
 
     protected override void Update(Xna.GameTime gameTime)
@@ -186,21 +193,11 @@ public sealed class MonoGameHost : Xna.Game
     {
         if (_world == null || _renderer == null || _present == null) return;
         _drawList.Build(_world);
-        if (DrawsStraightToScreen())
-        {
-            _renderer.Render(_drawList);
-        }
-        else
-        {
-            EnsureTarget();
-            GraphicsDevice.SetRenderTarget(_target);
-            _renderer.Render(_drawList);
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Clear(Xna.Color.Black);
-            _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-            _present.Draw(_target, PresentRect(), Xna.Color.White);
-            _present.End();
-        }
+        EnsureTarget();
+        GraphicsDevice.SetRenderTarget(_target);
+        _renderer.Render(_drawList);
+        GraphicsDevice.SetRenderTarget(null);
+        Present();
         if (_frames == 0) StartupTrace.Mark("first render");
         base.Draw(gameTime);
         _frameLog?.EndDraw();

@@ -12,6 +12,10 @@ namespace Glimmerly.Engine.MonoGame;
 public sealed class MonoGameRenderer : IRenderer, IDisposable
 {
     private const int EvictAfterFrames = 120;
+    /// <summary>Time each frame may spend uploading meshes ahead of their first draw.</summary>
+    private const double UploadAheadBudgetMs = 2.0;
+    /// <summary>How long a mesh uploaded ahead may wait for its first draw before it counts as unused.</summary>
+    private const int KeepUploadedAheadFrames = 1800;
 
     private readonly GraphicsDevice _device;
     private readonly GameFonts _fonts;
@@ -21,6 +25,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = new();
+    private readonly Queue<Mesh> _ahead = new();
+    private readonly StaticLayers _layers;
     private int _frame;
 
     public MonoGameRenderer(GraphicsDevice device, GameFonts fonts)
@@ -31,6 +37,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _sprites = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([Xna.Color.White]);
+        _layers = new StaticLayers(device, _sprites);
     }
 
     /// <summary>
@@ -86,23 +93,50 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         LastDrawCalls = 0;
         LastTriangles = 0;
         var cleared = false;
-        foreach (var pass in frame.Passes)
+        for (var p = 0; p < frame.Passes.Count; p++)
         {
+            var pass = frame.Passes[p];
             if (pass.Clear == CameraClear.SolidColor) _device.Clear(ToXna(pass.Background));
             else if (!cleared) _device.Clear(Xna.Color.Black);
             cleared = true;
-            foreach (var item in pass.Items)
+            var items = pass.Items;
+            for (var i = 0; i < items.Count; i++)
             {
-                if (item.Mesh != null) DrawMesh(item, pass);
+                var item = items[i];
+                if (item.Mesh != null && item.StaticLayer != 0)
+                {
+                    // The meshes of a static layer that follow one another in the drawing order are drawn as one.
+                    var end = i + 1;
+                    while (end < items.Count && items[end].StaticLayer == item.StaticLayer && items[end].Mesh != null) end++;
+                    _layers.Draw(this, pass, p, items, i, end, frame.Width, frame.Height);
+                    i = end - 1;
+                }
+                else if (item.Mesh != null) DrawMesh(item, pass);
                 else if (item.Text != null) DrawText(item, pass, frame.Width, frame.Height);
             }
         }
         if (!cleared) _device.Clear(Xna.Color.Black);
         DrawGui(frame.Gui);
+        UploadAhead(frame.Uploads);
         EvictUnused();
     }
 
-    private void DrawMesh(in DrawItem item, CameraPass pass)
+    // Meshes that will soon be drawn are put on the GPU a few a frame, within a small time budget, so the frame
+    // that first shows them has nothing left to upload. They are kept a while before they count as unused.
+    private void UploadAhead(List<Mesh> fresh)
+    {
+        foreach (var mesh in fresh) _ahead.Enqueue(mesh);
+        fresh.Clear();
+        if (_ahead.Count == 0) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_ahead.TryDequeue(out var mesh))
+        {
+            if (Upload(mesh) is { } gpu) gpu.LastUsed = _frame + KeepUploadedAheadFrames;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadAheadBudgetMs) break;
+        }
+    }
+
+    internal void DrawMesh(in DrawItem item, CameraPass pass)
     {
         var gpu = Upload(item.Mesh!);
         if (gpu == null) return;
@@ -150,13 +184,29 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             : material.MainTexture?.Wrap == WrapMode.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         _device.SetVertexBuffer(gpu.Vertices);
         _device.Indices = gpu.Indices;
+        var triangles = TrianglesToDraw(item, pass, gpu.TriangleCount);
         foreach (var effectPass in _effect.CurrentTechnique.Passes)
         {
             effectPass.Apply();
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.TriangleCount);
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
         }
         LastDrawCalls++;
-        LastTriangles += gpu.TriangleCount;
+        LastTriangles += triangles;
+    }
+
+    /// <summary>Fine detail thinner than this many pixels on the screen is left out.</summary>
+    private const float FineDetailMinPixels = 0.5f;
+
+    // A mesh's fine detail band (a piece's rim) is left out where it would be thinner than half a pixel: a
+    // software renderer pays for each of its triangles all the same, and a big puzzle's pieces are mostly rim.
+    private int TrianglesToDraw(in DrawItem item, CameraPass pass, int all)
+    {
+        var mesh = item.Mesh!;
+        if (mesh.FineDetailStart < 0 || mesh.FineDetailStart / 3 >= all) return all;
+        var m = item.World;
+        var unitsPerLocal = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        var pixels = mesh.FineDetailWidth * unitsPerLocal * MathF.Abs(pass.Projection.M11) * _device.Viewport.Width * 0.5f;
+        return pixels < FineDetailMinPixels ? mesh.FineDetailStart / 3 : all;
     }
 
     private void DrawText(in DrawItem item, CameraPass pass, int width, int height)
@@ -356,6 +406,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _evict.Clear();
         foreach (var (k, g) in _textures) if (_frame - g.LastUsed > EvictAfterFrames) _evict.Add(k);
         foreach (var k in _evict) { _textures[(Texture)k].Texture.Dispose(); _textures.Remove((Texture)k); }
+        _layers.EvictUnused(_frame, EvictAfterFrames);
+    }
+
+    /// <summary>The frame number, for the caches that release what was unused for a while.</summary>
+    internal int Frame => _frame;
+
+    /// <summary>Counts a draw made on the meshes' behalf (a static layer's picture).</summary>
+    internal void CountDraw(int triangles)
+    {
+        LastDrawCalls++;
+        LastTriangles += triangles;
     }
 
     public void Dispose()
@@ -364,6 +425,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         foreach (var g in _textures.Values) g.Texture.Dispose();
         _meshes.Clear();
         _textures.Clear();
+        _layers.Dispose();
         _effect.Dispose();
         _sprites.Dispose();
         _white.Dispose();

@@ -1,6 +1,7 @@
 using Glimmerly.Engine;
 using Glimmerly.Game.Platform;
 using Glimmerly.Game.Platform.Startup;
+using Glimmerly.Platform.Local.Cloud;
 using Glimmerly.Platform.Local.Startup;
 using Glimmerly.Platform.Local.Storage;
 
@@ -14,15 +15,21 @@ public static class LocalPlatform
         SqlitePreferenceStore.InDataDirectory(dataDirectory, console.LogError);
 
     /// <param name="storage">which cloud file storage to use; by default the embedded one with simulated transfer times</param>
-    public static EngineServices AddServices(EngineServices services, CloudStorageSettings? storage = null)
+    /// <param name="cloudUrl">the cloud service's address; without it the service runs in the game, over the data directory</param>
+    public static EngineServices AddServices(EngineServices services, CloudStorageSettings? storage = null, Uri? cloudUrl = null)
     {
         var dataDir = services.Application.PersistentDataPath;
         var console = services.Console;
         services.Add<INativePlugins>(new LocalNativePlugins(console));
         services.Add<ICloudBackendApp>(new LocalCloudBackendApp());
         services.Add<ISaveStore>(SqliteSaveStore.InDataDirectory(dataDir, console.LogError));
-        services.Add<IRemoteConfigService>(new LocalRemoteConfigService(dataDir));
-        services.Add<ICloudUserRecord>(new LocalCloudUserRecord(console.Log));
+        var cloud = CloudClient.Create(dataDir, cloudUrl, console.Log);
+        console.Log(cloudUrl == null ? "Cloud: the embedded service, over the data directory" : $"Cloud: the service at {cloudUrl}");
+        services.Add(cloud);
+        services.Add<ICloudAuth>(cloud.Auth);
+        services.Add<ICloudDatabase>(cloud.Database);
+        services.Add<IAnalytics>(cloud.Analytics);
+        services.Add<IRemoteConfigService>(cloud.RemoteConfig);
         services.Add<ICloudFileStorage>((storage ?? CloudStorageSettings.Default).Create(console));
         services.Add<INetworkStatus>(new LocalNetworkStatus());
         return services;
@@ -33,6 +40,7 @@ public static class LocalPlatform
     {
         (services.Find<ISaveStore>() as IDisposable)?.Dispose();
         (services.Find<ICloudFileStorage>() as IDisposable)?.Dispose();
+        services.Find<CloudClient>()?.Dispose();
         (services.Preferences as IDisposable)?.Dispose();
     }
 }

@@ -5,10 +5,10 @@ using Glimmerly.Game.Platform;
 namespace Glimmerly.Platform.Local;
 
 /// <summary>
-/// Remote configuration served from the data directory: a fetch reads "remote-config.json" there (one JSON
-/// object of key to string, number or true/false), on a worker thread. With no such file the fetch fails
-/// as an unreachable backend would, and reads keep answering with the defaults. Tests can script failures
-/// of the fetch and of reads, and delay the fetch.
+/// Remote configuration: a fetch asks its source for one JSON object of key to string, number or true/false, on a
+/// worker thread — the cloud service (<see cref="Cloud.CloudRemoteConfigSource"/>), or for tests "remote-config.json"
+/// in a data directory. A fetch that fails (no file, no service) fails as an unreachable backend would, and reads
+/// keep answering with the defaults. Tests can script failures of the fetch and of reads, and delay the fetch.
 /// </summary>
 public sealed class LocalRemoteConfigService : IRemoteConfigService
 {
@@ -19,11 +19,23 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
 
     private readonly object _lock = new();
     private readonly string _path;
+    private readonly Func<CancellationToken, Task<byte[]>> _source;
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _fetched;
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
 
-    public LocalRemoteConfigService(string dataDirectory) => _path = Path.Combine(dataDirectory, FileName);
+    public LocalRemoteConfigService(string dataDirectory)
+    {
+        _path = Path.Combine(dataDirectory, FileName);
+        _source = _ => Task.FromResult(ReadFileBytes());
+    }
+
+    /// <param name="source">gives the published values' JSON; <paramref name="where"/> names it in messages</param>
+    public LocalRemoteConfigService(Func<CancellationToken, Task<byte[]>> source, string where)
+    {
+        _path = where;
+        _source = source;
+    }
 
     /// <summary>When set, the next fetch fails with this reason (then the setting clears).</summary>
     public string? FailNextFetch { get; set; }
@@ -57,7 +69,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         {
             if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
             if (failure != null) throw new RemoteConfigFetchException(failure);
-            var values = ReadFile();
+            var values = ParseValues(await _source(CancellationToken.None).ConfigureAwait(false));
             lock (_lock) _fetched = values;
         });
     }
@@ -90,7 +102,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         lock (_lock) return _defaults.Keys.Union(_active.Keys).ToArray();
     }
 
-    private Dictionary<string, string> ReadFile()
+    private byte[] ReadFileBytes()
     {
         if (!File.Exists(_path)) throw new RemoteConfigFetchException($"no remote configuration at {_path}");
         byte[] bytes;
@@ -105,7 +117,12 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         {
             throw new RemoteConfigFetchException($"{_path} could not be read: {e.Message}");
         }
+        return bytes;
+    }
 
+    private Dictionary<string, string> ParseValues(byte[] bytes)
+    {
+        if (bytes.Length > MaxFileBytes) throw new RemoteConfigFetchException($"{_path} is larger than {MaxFileBytes} bytes");
         JsonDocument doc;
         try
         {

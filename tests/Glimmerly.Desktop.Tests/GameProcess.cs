@@ -43,9 +43,22 @@ internal static class GameProcess
 
     public static ImageResult LoadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
+    // Every data directory of this test run lives under one folder that is removed when the run ends: each one
+    // holds a full copy of the default packs, and a day of test runs would otherwise fill the disk.
+    private static readonly Lazy<string> s_runRoot = new(() =>
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glimmerly-window-tests", Environment.ProcessId.ToString());
+        Directory.CreateDirectory(root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return root;
+    });
+
     public static string TempDir()
     {
-        var d = Path.Combine(Path.GetTempPath(), "glimmerly-window-tests", Guid.NewGuid().ToString("N"));
+        var d = Path.Combine(s_runRoot.Value, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
         return d;
     }

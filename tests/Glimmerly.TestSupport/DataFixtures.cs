@@ -35,7 +35,6 @@ public sealed class DataWorld : IDisposable
         Prefs = SqlitePreferenceStore.InDataDirectory(dataDir, Console.LogError);
         Store = SqliteSaveStore.InDataDirectory(dataDir, Console.LogError, backupInterval);
         Remote = new LocalRemoteConfigService(dataDir);
-        Cloud = new LocalCloudUserRecord(Console.Log);
         var services = new EngineServices
         {
             Console = Console,
@@ -53,7 +52,6 @@ public sealed class DataWorld : IDisposable
         };
         services.Add<ISaveStore>(Store);
         services.Add<IRemoteConfigService>(Remote);
-        services.Add<ICloudUserRecord>(Cloud);
         World = new World(services);
         World.MakeCurrent();
         // The log exists from the start, so that every line of the test reaches the console.
@@ -66,7 +64,6 @@ public sealed class DataWorld : IDisposable
     public SqliteSaveStore Store { get; private set; }
     public SqlitePreferenceStore Prefs { get; }
     public LocalRemoteConfigService Remote { get; }
-    public LocalCloudUserRecord Cloud { get; }
 
     public string PacksDir => Path.Combine(DataDir, tPackZip.packsFolder);
 

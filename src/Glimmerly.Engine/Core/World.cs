@@ -45,6 +45,10 @@ public sealed class World
     /// <summary>Asks the host to end the program after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Meshes about to be drawn for the first time. The renderer takes them a few a frame and puts them
+    /// on the GPU ahead, so that a frame showing many new meshes at once does not also have to upload them all.</summary>
+    public List<Mesh> Uploads { get; } = new();
+
     /// <summary>A short word for what the player can do now ("playing"), set by the game as it changes. Hosts
     /// write it beside each frame in their frame logs, so a benchmark can tell when play began.</summary>
     public string? Milestone { get; set; }
@@ -80,6 +84,8 @@ public sealed class World
     public void Step(float deltaSeconds, PointerFrame pointer)
     {
         MakeCurrent();
+        // Meshes to upload ahead are a hint for the frame's drawing; with no renderer taking them they are dropped.
+        Uploads.Clear();
         Scenes.ApplyPending();
         Time.Advance(deltaSeconds);
         Input.BeginFrame(pointer);

@@ -19,6 +19,12 @@ public sealed class Mesh
     public int Version { get; private set; }
     public Bounds Bounds { get; set; }
 
+    /// <summary>Where the mesh's fine detail begins in <see cref="Triangles"/>, or -1 when it has none: the
+    /// triangles from there on form a narrow band (such as a piece's bevelled rim) <see cref="FineDetailWidth"/>
+    /// wide in the mesh's own units. A renderer may leave the band out where it would be thinner than a pixel.</summary>
+    public int FineDetailStart { get; set; } = -1;
+    public float FineDetailWidth { get; set; }
+
     public Vector3[] Vertices { get => _vertices; set { _vertices = value; Version++; } }
     public Vector3[]? Normals { get => _normals; set { _normals = value; Version++; } }
     public Vector2[]? Uv { get => _uv; set { _uv = value; Version++; } }

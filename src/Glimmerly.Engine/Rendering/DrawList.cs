@@ -13,6 +13,8 @@ public struct DrawItem
     public int Queue;
     public int Order;
     public int Sequence;
+    /// <summary>The renderer's <see cref="MeshRenderer.StaticLayer"/>; 0 for none.</summary>
+    public int StaticLayer;
 }
 
 /// <summary>What one camera draws this frame, sorted by queue, order, then back to front.</summary>
@@ -36,6 +38,9 @@ public sealed class FrameDrawList
     public int Height;
     public readonly List<CameraPass> Passes = new();
     public readonly List<GuiCommand> Gui = new();
+    /// <summary>Meshes the world will soon draw, handed over from <see cref="World.Uploads"/> for the renderer
+    /// to upload ahead as its time allows; it takes them out of the list.</summary>
+    public readonly List<Mesh> Uploads = new();
 
     /// <summary>Culled items, for benchmarks and tests.</summary>
     public int CulledCount;
@@ -48,6 +53,8 @@ public sealed class FrameDrawList
         Passes.Clear();
         Gui.Clear();
         Gui.AddRange(world.Gui.Commands);
+        Uploads.AddRange(world.Uploads);
+        world.Uploads.Clear();
         CulledCount = 0;
 
         var cameras = world.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
@@ -78,7 +85,7 @@ public sealed class FrameDrawList
                 pass.Items.Add(new DrawItem
                 {
                     Mesh = r.Mesh, Material = r.Material, World = world4, Depth = b.Center.Z,
-                    Queue = r.Material.RenderQueue, Order = r.SortingOrder, Sequence = seq++,
+                    Queue = r.Material.RenderQueue, Order = r.SortingOrder, Sequence = seq++, StaticLayer = r.StaticLayer,
                 });
             }
             foreach (var t in texts)
@@ -128,5 +135,6 @@ public sealed class NullRenderer : IRenderer
     {
         Frames++;
         Last = frame;
+        frame.Uploads.Clear();
     }
 }

@@ -9,6 +9,12 @@ public sealed class MeshRenderer : Component
     public Material? Material;
     /// <summary>Within a render queue, lower orders draw first.</summary>
     public int SortingOrder;
+    /// <summary>
+    /// Renderers that rarely change and are drawn one after another (at the same depth, say) may share a static
+    /// layer, any number but 0: a renderer may then keep the picture of the layer and draw that, drawing the
+    /// layer's meshes again only when one of them, its material, its place or the camera changed.
+    /// </summary>
+    public int StaticLayer;
 
     /// <summary>The mesh's bounding box in world space.</summary>
     public Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.WorldMatrix);

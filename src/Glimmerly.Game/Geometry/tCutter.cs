@@ -123,8 +123,16 @@ public sealed class tCutter : Component
         // A crossing outline stops the clipping early: the face then has holes, the rim stays whole.
         m_clipper ??= new tEarClipper();
         m_clipper.Triangulate(CollectionsMarshal.AsSpan(m_shapeInner), m_triList, m_normList);
+        var face = m_triList.Count;
         if (!bRemoveBorder) AddRimTriangles();
-        return tPieceMesh.Create(m_triList, m_normList, x, y, m_gridW, m_gridH);
+        var mesh = tPieceMesh.Create(m_triList, m_normList, x, y, m_gridW, m_gridH);
+        if (!bRemoveBorder)
+        {
+            // The rim is a band around the face, which a small piece on the screen may be drawn without.
+            mesh.FineDetailStart = face / 3 * 3;
+            mesh.FineDetailWidth = rimWidth + outlineGrow;
+        }
+        return mesh;
     }
 
     /// <summary>The rim alone of the piece cut last; call it right after <see cref="CutPiece"/> of the same cell.

@@ -76,36 +76,39 @@ public sealed class tSeedGrid
     /// (each cell cuts with copies whose flips are turned). Call on the main thread: the worker cutters are
     /// made and destroyed here.
     /// </summary>
-    public (Mesh[] Pieces, Mesh[] Outlines) CutAll(int edgeBits, float gridW, float gridH, int maxThreads = 8)
+    public (Mesh[] Pieces, Mesh[] Outlines) CutAll(int edgeBits, float gridW, float gridH, int maxThreads = 8) =>
+        StartCutAll(edgeBits, gridW, gridH, maxThreads).Finish();
+
+    /// <summary>
+    /// Starts <see cref="CutAll"/> on worker threads and returns at once, so the main thread can go on with its
+    /// frames while the puzzle is cut. The seeds must not change until the cut is finished. Call on the main
+    /// thread, and <see cref="tPuzzleCut.Finish"/> there too.
+    /// </summary>
+    public tPuzzleCut StartCutAll(int edgeBits, float gridW, float gridH, int maxThreads = 8)
     {
         var count = m_width * m_height;
-        var pieces = new Mesh[count];
-        var outlines = new Mesh[count];
         var workers = Math.Clamp(Math.Min(maxThreads, Environment.ProcessorCount), 1, Math.Max(1, count));
         var cutters = new tCutter[workers];
         for (var w = 0; w < workers; w++) cutters[w] = tCutter.CreateWorker(gridW, gridH);
-        try
+        var pieces = new Mesh[count];
+        var outlines = new Mesh[count];
+        int width = m_width;
+        var hSeeds = m_hSeeds;
+        var vSeeds = m_vSeeds;
+        var work = Task.Run(() => Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
         {
-            Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+            var cutter = cutters[w];
+            for (var i = w; i < count; i += workers)
             {
-                var cutter = cutters[w];
-                for (var i = w; i < count; i += workers)
-                {
-                    var x = i % m_width;
-                    var y = i / m_width;
-                    cutter.SetSeeds(Turned(y > 0 ? m_hSeeds[x, y - 1] : null), m_vSeeds[x, y], m_hSeeds[x, y],
-                        Turned(x > 0 ? m_vSeeds[x - 1, y] : null));
-                    pieces[i] = cutter.CutPiece(x, y, edgeBits, false);
-                    outlines[i] = cutter.CutOutline(x, y);
-                }
-            });
-        }
-        finally
-        {
-            var world = cutters[0].World;
-            foreach (var c in cutters) world.Destroy(c.GameObject);
-        }
-        return (pieces, outlines);
+                var x = i % width;
+                var y = i / width;
+                cutter.SetSeeds(Turned(y > 0 ? hSeeds[x, y - 1] : null), vSeeds[x, y], hSeeds[x, y],
+                    Turned(x > 0 ? vSeeds[x - 1, y] : null));
+                pieces[i] = cutter.CutPiece(x, y, edgeBits, false);
+                outlines[i] = cutter.CutOutline(x, y);
+            }
+        }));
+        return new tPuzzleCut(m_width, m_height, work, cutters, pieces, outlines);
     }
 
     // The neighbour's seed as this cell sees it: the same tab, turned to face the other way.

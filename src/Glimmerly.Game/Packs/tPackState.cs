@@ -31,36 +31,34 @@ public sealed class tPackState
     public void SetFinished() => m_puzzleNumber = -1;
     public void CanSavePuzzle(bool bCan) => m_bCanSavePuzzle = bCan;
 
-    /// <summary>The text to store: built from the live puzzle when this is the pack being played, a puzzle is
-    /// built and saving is allowed; otherwise the kept text unchanged.</summary>
-    public string CreateJSON() => CreateJSON(tGameLinks.s_puzzle, tPlayer.Get()?.m_currentPackID ?? -1, tPlayerGame.Get()?.m_picHintTimer ?? 0f);
+    /// <summary>The layout of the puzzle being played, as the puzzle controller last handed it over; none while
+    /// no puzzle of this pack is built.</summary>
+    public tPuzzleSnapshot? m_snapshot;
 
+    /// <summary>Takes the latest layout of the pack's puzzle from the puzzle controller.</summary>
+    public void SetSnapshot(tPuzzleSnapshot snapshot) => m_snapshot = snapshot;
+
+    /// <summary>The puzzle is gone: its last layout becomes the kept text, and no layout is held any more.</summary>
+    public void ReleaseSnapshot()
+    {
+        if (m_snapshot == null) return;
+        CreateJSON();
+        m_snapshot = null;
+    }
+
+    /// <summary>The text to store: made from the last layout handed over when this is the pack being played and
+    /// saving is allowed; otherwise the kept text unchanged.</summary>
+    public string CreateJSON() => CreateJSON(m_snapshot, tPlayer.Get()?.m_currentPackID ?? -1, tPlayerGame.Get()?.m_picHintTimer ?? 0f);
+
+    /// <summary>The text to store, made from a live puzzle (when this is the pack being played and saving is allowed).</summary>
     public string CreateJSON(ISavedPuzzle? puzzle, int currentPackID, float picHintTimer)
     {
         if (puzzle == null || m_pack.m_packID != currentPackID || !m_bCanSavePuzzle) return m_json;
         try
         {
             if (puzzle.GetPiece(0, 0) == null) return m_json;
-            var sb = new StringBuilder(m_puzzleNumber < 0 ? 64 : 64 + 400 * 50);
-            sb.Append("{\n");
-            sb.Append(" \"Version\": \"").Append(m_version).Append("\",\n");
-            sb.Append(" \"PuzzleNum\": \"").Append(Int(m_puzzleNumber)).Append('"');
-            if (m_puzzleNumber != -1)
-            {
-                sb.Append(",\n");
-                sb.Append(" \"HintTime\": \"").Append(Int((int)picHintTimer)).Append("\",\n");
-                sb.Append(" \"Pieces\": [\n");
-                var n = puzzle.GetPuzzleSize(m_puzzleNumber);
-                for (var k = 0; k < n * n; k++)
-                {
-                    var piece = puzzle.GetPiece(k % n, k / n) ?? throw new InvalidOperationException($"the puzzle has no piece at {k % n}, {k / n}");
-                    sb.Append(CreatePieceJSON(piece));
-                    sb.Append(k < n * n - 1 ? ",\n" : "\n");
-                }
-                sb.Append(" ]");
-            }
-            sb.Append("\n}\n");
-            m_json = sb.ToString();
+            var snapshot = m_puzzleNumber != -1 ? tPuzzleSnapshot.Of(puzzle, puzzle.GetPuzzleSize(m_puzzleNumber)) : null;
+            m_json = BuildJSON(m_version, m_puzzleNumber, (int)picHintTimer, snapshot);
         }
         catch (Exception e)
         {
@@ -70,27 +68,47 @@ public sealed class tPackState
         return m_json;
     }
 
-    /// <summary>One piece's record: in the tray (with its slot), locked, or free on the board (position × 100).</summary>
-    public static string CreatePieceJSON(ISavedPiece piece)
+    private string CreateJSON(tPuzzleSnapshot? snapshot, int currentPackID, float picHintTimer)
     {
-        string status, val;
-        var slot = piece.GetTraySlot();
-        if (slot >= 0)
+        if (snapshot == null || snapshot.m_pieces.Length == 0 || m_pack.m_packID != currentPackID || !m_bCanSavePuzzle) return m_json;
+        m_json = BuildJSON(m_version, m_puzzleNumber, (int)picHintTimer, snapshot);
+        return m_json;
+    }
+
+    /// <summary>The saved-puzzle text of a layout: the version, the puzzle choice and, for a puzzle in play
+    /// (a choice other than −1), the hint time and every piece's record.</summary>
+    public static string BuildJSON(string version, int puzzleNumber, int hintTime, tPuzzleSnapshot? snapshot)
+    {
+        var pieces = puzzleNumber != -1 ? snapshot?.m_pieces ?? [] : [];
+        var sb = new StringBuilder(puzzleNumber < 0 ? 64 : 64 + pieces.Length * 50);
+        sb.Append("{\n");
+        sb.Append(" \"Version\": \"").Append(version).Append("\",\n");
+        sb.Append(" \"PuzzleNum\": \"").Append(Int(puzzleNumber)).Append('"');
+        if (puzzleNumber != -1)
         {
-            status = "InScroll";
-            val = Int(slot);
+            sb.Append(",\n");
+            sb.Append(" \"HintTime\": \"").Append(Int(hintTime)).Append("\",\n");
+            sb.Append(" \"Pieces\": [\n");
+            for (var k = 0; k < pieces.Length; k++)
+            {
+                sb.Append(CreatePieceJSON(pieces[k]));
+                sb.Append(k < pieces.Length - 1 ? ",\n" : "\n");
+            }
+            sb.Append(" ]");
         }
-        else if (piece.IsLocked())
+        sb.Append("\n}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>One piece's record: in the tray (with its slot), locked, or free on the board (position × 100).</summary>
+    public static string CreatePieceJSON(tPieceRecord piece)
+    {
+        var (status, val) = piece.m_place switch
         {
-            status = "Locked";
-            val = "0";
-        }
-        else
-        {
-            status = "InPlay";
-            var (x, y) = piece.GetBoardPosition();
-            val = Int(Hundredths(x)) + "," + Int(Hundredths(y));
-        }
+            tPieceRecord.ePlace.InTray => ("InScroll", Int(piece.m_traySlot)),
+            tPieceRecord.ePlace.Locked => ("Locked", "0"),
+            _ => ("InPlay", Int(Hundredths(piece.m_x)) + "," + Int(Hundredths(piece.m_y))),
+        };
         return "  {\n   \"Status\": \"" + status + "\",\n   \"Val\": \"" + val + "\"\n  }";
     }
 
@@ -111,8 +129,6 @@ public sealed class tPackState
 
     /// <summary>Applies the kept text to the freshly built puzzle: 1 restored, 0 nothing to restore, −1 the
     /// restore failed (the caller then builds a fresh puzzle). The kept text is dropped unless it was empty.</summary>
-    public int DecriptJSON() => DecriptJSON(tGameLinks.s_puzzle);
-
     public int DecriptJSON(ISavedPuzzle? puzzle)
     {
         if (string.IsNullOrEmpty(m_json)) return 0;

@@ -5,7 +5,7 @@ namespace Glimmerly.Game.Platform;
 /// <summary>
 /// Where the profile, the pack records and the tuning values reach the managers and screens that are built
 /// elsewhere: the pack manager, the social manager, the top panel, the store scene, the settings dialog,
-/// the advert scheduler and the puzzle controller. Each of those sets its link when it is created and
+/// and the advert scheduler. Each of those sets its link when it is created and
 /// clears it when destroyed; while a link is null the calls into it are left out, exactly as when that
 /// manager or screen is not in the running scene.
 /// </summary>
@@ -23,9 +23,6 @@ public static class tGameLinks
     /// <summary>Filled by the advert scheduler (tAdManager).</summary>
     public static IAdvertScheduleLink? s_adverts;
 
-    /// <summary>Filled by the puzzle controller (tPuzzleManager) while a puzzle is built.</summary>
-    public static ISavedPuzzle? s_puzzle;
-
     /// <summary>Returns every link to none (a new run in the same process).</summary>
     public static void ResetStatics()
     {
@@ -33,7 +30,6 @@ public static class tGameLinks
         s_social = null;
         s_screens = null;
         s_adverts = null;
-        s_puzzle = null;
     }
 }
 
@@ -81,10 +77,21 @@ public interface ISocialLink
     /// <summary>The network the score button signs in with when no network is signed in.</summary>
     eSocialNetwork GetPrimaryNetwork() => eSocialNetwork.None;
 
+    /// <summary>Starts the network's own login asking for read permissions; the result comes back on the main thread.
+    /// A manager without a network answers with an error at once.</summary>
+    void LoginWithReadPermissions(IReadOnlyList<string> permissions, Action<tSocialLoginResult> onResult) =>
+        onResult(new tSocialLoginResult("no social network on this device", false, null));
+
     /// <summary>The signed-in network's own leaderboard and achievements screens.</summary>
     void ShowLeaderboard() { }
 
     void ShowAchievements() { }
+}
+
+/// <summary>How a social network's login ended: an error, no logged-in user (cancelled), or the user's access token.</summary>
+public sealed record tSocialLoginResult(string? Error, bool LoggedIn, string? AccessToken)
+{
+    public override string ToString() => Error != null ? "error" : LoggedIn ? "logged in" : "cancelled";
 }
 
 /// <summary>The screens that show the profile and refresh when it is marked dirty.</summary>

@@ -28,9 +28,12 @@ namespace Glimmerly.Game.Player;
 /// </summary>
 public static class tConfigRanges
 {
-    /// <summary>The largest grid offered: measured, it is cut within a few seconds at a peak memory a desktop
-    /// bears, plays smoothly, and its pieces stay large enough on a 768 × 1024 board to be taken.</summary>
-    public const int maxGridSize = 40;
+    /// <summary>The largest grid offered. Measured with `bench/run.sh gridsize` (headless, Release): 28 × 28 is
+    /// ready to play in 0.4 s at a 169 MiB peak with a piece 22 px wide on a 768 × 1024 window; 32 × 32 in 0.6 s,
+    /// 187 MiB, 19 px; 40 × 40 in 0.7 s, 232 MiB, 15 px; 64 × 64 in 5.8 s with 20 ms of game logic a frame. The real
+    /// window on the software renderer peaked at 429, 535 and 663 MB for 28, 36 and 44. Above 32 a piece is too small
+    /// to take on the reference screen, so 32 is the largest size the game shows well.</summary>
+    public const int maxGridSize = 32;
     public const int minGridSize = 2;
     public const int maxCoinsPerPuzzle = 1000;
     public const int maxHintPrice = 1000;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
 using Glimmerly.Game.Packs;
@@ -12,9 +10,10 @@ namespace Glimmerly.Game.Player;
 /// the pack being played, sign-in identity, install time and session bookkeeping. It is the only owner of
 /// these values and keeps them in the save store; changes mark it dirty and the next idle frame saves it.
 /// One object, made with the first scene and kept across scene loads, with the tuning values on its
-/// child "PlayerGame".
+/// child "PlayerGame". Its halves: this file (the profile's values and its frame), tPlayer.LocalSave (the save
+/// store), tPlayer.Cloud (the cloud user record) and tPlayer.Adverts (times and counters the adverts read).
 /// </summary>
-public sealed class tPlayer : Component
+public sealed partial class tPlayer : Component
 {
     public enum eState { Nothing = 0, Initialize = 1, LoginParse = 2, LoadPacksFromParse = 3, Idle = 4 }
 
@@ -66,14 +65,7 @@ public sealed class tPlayer : Component
     public float lastAdTimeSecondsOffset;
 #pragma warning restore IDE1006
     public bool m_bNewSession1;
-    public bool m_bAllDownloadsShowVideo;
-    public int m_rewardedAdCount;
-    public int m_idfaMaxAds;
     public tState<eState> m_state = new();
-
-    // The reload after a social sign-in.
-    public bool m_bDownloadComplete;
-    public int m_parseState;
 
     /// <summary>Tells the player of a damaged or unwritable save, and retries saves that failed.</summary>
     public readonly tSaveGuard m_saveGuard = new();
@@ -103,8 +95,7 @@ public sealed class tPlayer : Component
         tUtils.SurviveSceneLoadsRecursive(GameObject);
     }
 
-    // Before the first frame the cloud half takes the database's root reference; the cloud user record
-    // service holds it, so there is nothing to take here.
+    protected override void Start() => TakeCloudReferences();
 
     private tPlayerGame? PlayerGame => m_playerGame.IsAlive() ? m_playerGame : tPlayerGame.Get();
 
@@ -121,8 +112,6 @@ public sealed class tPlayer : Component
             return store;
         }
     }
-
-    private static ICloudUserRecord? Cloud => World.Current?.Services.Find<ICloudUserRecord>();
 
     // ---- State machine ----
 
@@ -161,6 +150,7 @@ public sealed class tPlayer : Component
                 }
                 break;
         }
+        UpdateCloud();
 
         if (m_bNewSession1)
         {
@@ -168,6 +158,7 @@ public sealed class tPlayer : Component
             m_sessionNumber++;
             Store?.SetInt("SessionNumber", m_sessionNumber);
             m_bNewSession1 = false;
+            LogAnalyticsEvent(tAnalyticsEvents.SessionStarted, new Dictionary<string, object> { ["session"] = m_sessionNumber });
         }
 
         m_saveGuard.Step();
@@ -329,7 +320,7 @@ public sealed class tPlayer : Component
     public tPack? GetUnCompletedPack(int index) =>
         (index >= 0 ? UncompletedPacks().ElementAtOrDefault(index) : null) ?? m_packs.FirstOrDefault();
 
-    // ---- Times and sessions ----
+    // ---- The store pictures' date ----
 
     public DateTime GetStoreImagesTimeStamp() => m_storeImagesTimeStamp;
 
@@ -339,31 +330,6 @@ public sealed class tPlayer : Component
         m_storeImagesTimeStamp = time;
         m_bSaveRequired = true;
     }
-
-    public DateTime GetInstallTime() => m_installDate;
-    public void SetInstallTime(DateTime time) => m_installDate = time;
-    public TimeSpan GetTimeSinceInstall() => s_now() - m_installDate;
-    public TimeSpan GetSessionTime() => s_now() - m_sessionStartTime;
-    public TimeSpan GetLastAdTime() => s_now() - m_sessionLastAdTime;
-    public void SetLastAdTime(float seconds) => m_sessionLastAdTime = s_now().AddSeconds(-seconds);
-    public int GetPausedDays() => m_pausedDays;
-    public int GetSessionNumber() => m_sessionNumber;
-
-    /// <summary>Whole days since install less the paused days (which never exceed those days).</summary>
-    public int GetTotalDaysForAds()
-    {
-        var days = (int)GetTimeSinceInstall().TotalDays;
-        if (m_pausedDays > days) m_pausedDays = days;
-        return days - m_pausedDays;
-    }
-
-    public void AllDownloadsShowVideo(bool bShow) => m_bAllDownloadsShowVideo = bShow;
-    public bool AllDownloadsShowVideo() => m_bAllDownloadsShowVideo;
-    public int GetRewardedAdCount() => m_rewardedAdCount;
-    public void SetRewardedAdCount(int count) => m_rewardedAdCount = count;
-    public void IncrementRewardedAdCount() => m_rewardedAdCount++;
-    public int GetIDFAAdCount() => m_idfaMaxAds;
-    public void SetIDFAAdCount(int count) => m_idfaMaxAds = count;
 
     // ---- Identity ----
 
@@ -403,281 +369,4 @@ public sealed class tPlayer : Component
 
     public void SetSaveRequired(bool bRequired) => m_bSaveRequired = bRequired;
 
-    // ---- Clearing, loading and saving ----
-
-    /// <summary>Makes the profile that of a new player with the default packs.</summary>
-    public void Clear()
-    {
-        SetCoins(m_startingCoins);
-        m_score = 0;
-        m_bSfxOn = true;
-        m_firstTimeInStore = 0;
-        FillDefaultPacks();
-        m_storeImagesTimeStamp = s_defaultStoreImagesTime;
-        m_installDate = s_now();
-        m_pausedDays = 0;
-        m_sessionNumber = 0;
-        m_saveCounter = 0;
-        m_currentPackID = -1;
-        m_loginMethod = eSocialNetwork.None;
-        PlayerGame?.Clear();
-        m_socialID = null;
-        m_bLoaded = false;
-        m_bJustLoaded = true;
-    }
-
-    public void LoadLocal()
-    {
-        var store = Store;
-        if (store != null) LoadLocal(store);
-    }
-
-    /// <summary>Reads the save store over the cleared profile.</summary>
-    public void LoadLocal(ISaveStore store)
-    {
-        m_coins = store.GetInt("Coins", m_startingCoins);
-        m_score = store.GetInt("Score", 0);
-        m_bSfxOn = store.GetInt("SfxOn", 1) > 0;
-        m_firstTimeInStore = store.GetInt("FirstTimeInStoreCount", 0);
-        m_loginMethod = ToNetwork(store.GetInt("LoginMethod", -1));
-        m_currentPackID = store.GetInt("CurrentPackID", m_currentPackID);
-        m_pausedDays = store.GetInt("PausedDays", m_pausedDays);
-        m_sessionNumber = store.GetInt("SessionNumber", m_sessionNumber);
-        m_saveCounter = store.GetInt("SaveCounter", m_saveCounter);
-
-        var storeImages = GetPrefsDateTime(store, "StoreImageDT");
-        if (storeImages != DateTime.MinValue) m_storeImagesTimeStamp = storeImages;
-        var install = GetPrefsDateTime(store, "InstallDT");
-        if (install != DateTime.MinValue) m_installDate = install;
-
-        var numPacks = store.GetInt("NumPacks", 0);
-        if (numPacks > maxSavedPacks)
-        {
-            // No player owns this many packs: a damaged count must not make the load run for minutes.
-            tLog.Log(tLog.eType.Default, $"tPlayer.LoadLocal | NumPacks {numPacks} is out of range; reading {maxSavedPacks}");
-            numPacks = maxSavedPacks;
-        }
-        if (numPacks > 0)
-        {
-            m_packs.Clear();
-            for (var i = 0; i < numPacks; i++)
-            {
-                var idKey = tPack.Key(i, "_ID");
-                if (!store.HasKey(idKey)) continue;
-                var pack = AddPack(store.GetInt(idKey, 0), true);
-                pack.LoadLocal(store, i);
-            }
-        }
-
-        tLog.Log(tLog.eType.Firebase, "LoadLocal | Packs: " + GetPacksText());
-        tGameLinks.s_screens?.SetStorePacksInPlayDirty();
-        tGameLinks.s_packManager?.InitPack(m_currentPackID);
-        var game = PlayerGame;
-        if (game != null)
-        {
-            game.LoadLocal(store);
-            game.JustLoaded();
-        }
-        tGameLinks.s_screens?.SetTopPanelProfileDirty();
-        m_bLoaded = true;
-        m_bJustLoaded = true;
-        m_saveGuard.OnStoreOpened(store.Opening);
-    }
-
-    public void SaveLocal()
-    {
-        var store = Store;
-        if (store != null) SaveLocal(store);
-    }
-
-    /// <summary>Writes the whole profile and flushes it in one go. A failure on the way is logged and ends the
-    /// save without a flush; the next save writes everything again. A flush that fails is tried again a little
-    /// later, and the player is told when saving keeps failing.</summary>
-    public void SaveLocal(ISaveStore store)
-    {
-        try
-        {
-            store.SetInt("Coins", m_coins);
-            store.SetInt("Score", m_score);
-            store.SetInt("SfxOn", m_bSfxOn ? 1 : 0);
-            store.SetInt("NumPacks", m_packs.Count);
-            store.SetInt("LoginMethod", (int)m_loginMethod);
-            store.SetInt("CurrentPackID", m_currentPackID);
-            store.SetInt("PausedDays", m_pausedDays);
-            store.SetInt("SessionNumber", m_sessionNumber);
-            store.SetInt("SaveCounter", m_saveCounter);
-            SetPrefsDateTime(store, "StoreImageDT", m_storeImagesTimeStamp);
-            SetPrefsDateTime(store, "InstallDT", m_installDate);
-            for (var i = 0; i < m_packs.Count; i++) m_packs[i].SaveLocal(store, i);
-            PlayerGame?.SaveLocal(store);
-            m_saveGuard.OnFlushed(store.Flush(), store.LastFlushProblem, s_now());
-        }
-        catch (Exception e)
-        {
-            tLog.Log(tLog.eType.Default, "tPlayer.SaveLocal | Exception: " + e.Message);
-        }
-    }
-
-    /// <summary>Saves locally and to the cloud.</summary>
-    public void Save()
-    {
-        SaveLocal();
-        SaveDataToFirebaseUser();
-        m_bSaveRequired = false;
-    }
-
-    /// <summary>After a social log-out: score, packs and identity of a new player; the coins stay.</summary>
-    public void ClearSocialData()
-    {
-        m_score = 0;
-        FillDefaultPacks();
-        m_socialID = null;
-        m_currentPackID = -1;
-        m_loginMethod = eSocialNetwork.None;
-        m_bLoaded = false;
-        m_bJustLoaded = true;
-        PlayerGame?.ClearSocialData();
-        SaveLocal();
-    }
-
-    /// <summary>The pack list as "id-level-sublevel" entries joined by ",".</summary>
-    public string GetPacksText()
-    {
-        var sb = new StringBuilder();
-        foreach (var pack in m_packs)
-        {
-            if (sb.Length > 0) sb.Append(',');
-            sb.Append(pack.m_packID.ToString(CultureInfo.InvariantCulture)).Append('-')
-              .Append(pack.m_level.ToString(CultureInfo.InvariantCulture)).Append('-')
-              .Append(pack.m_subLevel.ToString(CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
-
-    private void FillDefaultPacks()
-    {
-        m_packs.Clear();
-        var manager = tGameLinks.s_packManager;
-        if (manager == null) return;
-        var count = manager.GetNumDefaultPacks();
-        for (var i = 0; i < count; i++) AddPack(manager.GetDefaultPack(i), true);
-    }
-
-    private static eSocialNetwork ToNetwork(int value) =>
-        Enum.IsDefined(typeof(eSocialNetwork), value) ? (eSocialNetwork)value : eSocialNetwork.None;
-
-    // ---- Date groups ----
-
-    public void SetPrefsDateTime(string baseName, DateTime time)
-    {
-        var store = Store;
-        if (store != null) SetPrefsDateTime(store, baseName, time);
-    }
-
-    public DateTime GetPrefsDateTime(string baseName)
-    {
-        var store = Store;
-        return store == null ? DateTime.MinValue : GetPrefsDateTime(store, baseName);
-    }
-
-    /// <summary>Writes a date-time as six integers: base + "0" year … base + "5" second.</summary>
-    public static void SetPrefsDateTime(ISaveStore store, string baseName, DateTime time)
-    {
-        store.SetInt(baseName + "0", time.Year);
-        store.SetInt(baseName + "1", time.Month);
-        store.SetInt(baseName + "2", time.Day);
-        store.SetInt(baseName + "3", time.Hour);
-        store.SetInt(baseName + "4", time.Minute);
-        store.SetInt(baseName + "5", time.Second);
-    }
-
-    /// <summary>The date-time of a date group; the smallest date-time when the group is absent or holds no date.</summary>
-    public static DateTime GetPrefsDateTime(ISaveStore store, string baseName)
-    {
-        if (!store.HasKey(baseName + "0")) return DateTime.MinValue;
-        try
-        {
-            return new DateTime(
-                store.GetInt(baseName + "0", 0), store.GetInt(baseName + "1", 0), store.GetInt(baseName + "2", 0),
-                store.GetInt(baseName + "3", 0), store.GetInt(baseName + "4", 0), store.GetInt(baseName + "5", 0),
-                DateTimeKind.Local);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            tLog.Log(tLog.eType.Default, $"tPlayer | the saved date {baseName} is no date; it is ignored");
-            return DateTime.MinValue;
-        }
-    }
-
-    // ---- The cloud half's entry points ----
-
-    /// <summary>Starts the cloud sign-in for the player's network.</summary>
-    public void FirebaseLogin()
-    {
-        var network = tGameLinks.s_social?.GetCurrentNetwork() ?? m_loginMethod;
-        Cloud?.StartSignIn(network);
-    }
-
-    /// <summary>Writes the pack list, coins and save counter to the cloud user record, when a backend user is known.</summary>
-    public void SaveDataToFirebaseUser()
-    {
-        try
-        {
-            var cloud = Cloud;
-            if (cloud?.GetUserID() == null) return;
-            var packs = GetPacksText();
-            tLog.Log(tLog.eType.Firebase, "SaveDataToFirebaseUser | Packs " + packs);
-            cloud.SaveUserRecord(packs, m_coins, m_saveCounter);
-        }
-        catch (Exception e)
-        {
-            tLog.Log(tLog.eType.Firebase, "SaveDataToFirebaseUser | Exception: " + e.Message);
-        }
-    }
-
-    /// <summary>Starts reading the cloud user record; false when no backend user is known.</summary>
-    public bool GetDataFromFirebaseUser(bool saveAfterLoad)
-    {
-        tLog.Log(tLog.eType.Firebase, "GetDataFromFirebaseUser");
-        return Cloud?.StartReadUserRecord(saveAfterLoad) ?? false;
-    }
-
-    public void ParseLogin()
-    {
-        if (m_parseState == 0) m_parseState = 1;
-    }
-
-    /// <summary>Reloads the profile's derived values after a social sign-in.</summary>
-    public void LoadPacksFromParse() => m_state.SetMain(eState.LoadPacksFromParse);
-
-    private void UpdateReloadAfterSocialSignIn()
-    {
-        switch (m_state.GetSub())
-        {
-            case 0:
-                // The wait is on the social ID only, and not for ever: while this state runs the idle save is off.
-                if (m_socialID == null && m_state.GetTime() < socialReloadTimeout) return;
-                tLog.Log(tLog.eType.Parse, "Player Load From Parse");
-                m_bDownloadComplete = false;
-                var started = m_socialID != null && (Cloud?.StartReadSocialPacks(m_socialID, () => m_bDownloadComplete = true) ?? false);
-                if (!started)
-                {
-                    tLog.Log(tLog.eType.Parse, "LoadPacksForSocial | Error");
-                    m_bDownloadComplete = true;
-                }
-                m_state.SetSub(1);
-                break;
-            case 1:
-                if (m_bDownloadComplete) m_state.SetSub(10);
-                break;
-            case 10:
-                m_bJustLoaded = true;
-                PlayerGame?.JustLoaded();
-                tGameLinks.s_screens?.SetStorePacksInPlayDirty();
-                tGameLinks.s_screens?.SetStoreItemsDirty();
-                tGameLinks.s_screens?.SetTopPanelProfileDirty();
-                m_state.SetMain(eState.Idle);
-                break;
-        }
-    }
 }

@@ -3,6 +3,7 @@ using Glimmerly.Engine;
 using Glimmerly.Game.Ads;
 using Glimmerly.Game.Core;
 using Glimmerly.Game.Packs;
+using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.Puzzle.Effects;
 using Glimmerly.Game.UI;
@@ -115,6 +116,7 @@ public sealed class tGameScreen : tSceneController
         var player = tPlayer.Get();
         var pack = player?.GetCurrentPack();
         pack?.AddLevel(1);
+        if (pack != null) player?.LogAnalyticsEvent(tAnalyticsEvents.PictureFinished, new Dictionary<string, object> { ["pack"] = pack.m_packID, ["level"] = pack.m_level });
         var game = tPlayerGame.Get();
         if (game != null) game.m_puzzleNumber = -1;
         pack?.m_packState.SetFinished();

@@ -130,6 +130,35 @@ public sealed class tPiece : tButton, ISavedPiece
         m_expandTimer = 0;
     }
 
+    /// <summary>Becomes an entry of the tray: it no longer drags by itself, its presses scroll the tray, and it
+    /// leaves its island.</summary>
+    public void EnterTray()
+    {
+        m_bCanDrag = false;
+        m_bIsScrollObject = true;
+        SetParent(null);
+    }
+
+    /// <summary>Stops growing into its tray place and takes its full touch width, as it leaves the tray.</summary>
+    public void StopExpanding()
+    {
+        SetBoxWidth(1.0f);
+        m_expandTimer = -1;
+    }
+
+    /// <summary>Leaves the tray for the board: draggable again under the board's root, at full size and drawn
+    /// above the board as a drag begins.</summary>
+    public void LeaveTray(GameObject? board)
+    {
+        m_bCanDrag = true;
+        m_bIsScrollObject = false;
+        if (m_box != null) m_box.Enabled = true;
+        if (board != null) Transform.SetParent(board.Transform, keepWorld: true);
+        StartDrag();
+        Transform.LocalScale = Vector3.One;
+        SetOnScrollBar(false);
+    }
+
     public void SetBoxWidth(float width)
     {
         if (m_box == null) return;
@@ -356,10 +385,14 @@ public sealed class tPiece : tButton, ISavedPiece
         return m_bAddToScroll && m_tweenTime >= 0 ? m_scrollBarPos : -1;
     }
 
+    // Where the piece comes to rest: a piece gliding (next to the neighbour it joined, say) is saved at the end
+    // of its glide.
     (float X, float Y) ISavedPiece.GetBoardPosition()
     {
         var root = tPuzzleManager.Get()?.m_puzzleRoot;
-        var p = root != null ? root.Transform.InverseTransformPoint(Transform.Position) : Transform.LocalPosition;
+        var world = Transform.Position;
+        if (m_tweenTime >= 0) world = m_bMoveLocal && Transform.Parent != null ? Transform.Parent.TransformPoint(m_toPos) : m_toPos;
+        var p = root != null ? root.Transform.InverseTransformPoint(world) : Transform.LocalPosition;
         return (p.X, p.Y);
     }
 

@@ -57,6 +57,13 @@ public sealed class tPieceScroll : Component
 
     protected override void Awake() => s_instance = this;
 
+    // The input dispatcher, which owns the drag of a piece pulled out of the tray; looked up as the tray starts.
+    private tButtonManager? m_dispatcher;
+
+    protected override void Start() => m_dispatcher = tButtonManager.Get();
+
+    private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
+
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
@@ -168,12 +175,7 @@ public sealed class tPieceScroll : Component
         PlaceInRow(piece);
     }
 
-    private static void MakeTrayButton(tPiece piece)
-    {
-        piece.m_bCanDrag = false;
-        piece.m_bIsScrollObject = true;
-        piece.SetParent(null);
-    }
+    private static void MakeTrayButton(tPiece piece) => piece.EnterTray();
 
     private void PlaceInRow(tPiece piece)
     {
@@ -188,8 +190,7 @@ public sealed class tPieceScroll : Component
     /// <summary>Takes a piece out of the tray onto the board; a gap filler closes the space it leaves.</summary>
     public void RemovePiece(tPiece piece)
     {
-        piece.SetBoxWidth(1.0f);
-        piece.m_expandTimer = -1;
+        piece.StopExpanding();
         var index = IndexOfBox(piece.m_box);
         if (m_dummyPrebab != null && index >= 0)
         {
@@ -212,15 +213,8 @@ public sealed class tPieceScroll : Component
         {
             m_listItems.RemoveAt(index);
         }
-        piece.m_bCanDrag = true;
-        piece.m_bIsScrollObject = false;
-        if (piece.m_box != null) piece.m_box.Enabled = true;
-        var root = tPuzzleManager.Get()?.m_puzzleRoot;
-        if (root != null) piece.Transform.SetParent(root.Transform, keepWorld: true);
-        piece.StartDrag();
-        piece.Transform.LocalScale = Vector3.One;
+        piece.LeaveTray(tPuzzleManager.Get()?.m_puzzleRoot);
         tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
-        piece.SetOnScrollBar(false);
         if (m_pressedNode == piece) m_pressedNode = null;
         m_bSpacePieces = true;
     }
@@ -404,12 +398,12 @@ public sealed class tPieceScroll : Component
         var d = pointer.X + m_offset - rowX;
         m_velocity = (d < -c_deadBand || d > c_deadBand) && dt > 0 ? d / dt : 0;
         var piece = m_pressedNode;
-        if (piece != null && !piece.IsDestroyed && piece.IsOnScrollBar()
-            && pointer.Y > m_scrollObject.Transform.Position.Y + c_liftHeight)
+        // A piece pulled up out of the tray is handed to the dispatcher, which drags it from here on.
+        if (piece != null && !piece.IsDestroyed && piece.IsOnScrollBar() && piece.CanClick()
+            && pointer.Y > m_scrollObject.Transform.Position.Y + c_liftHeight && Dispatcher is { } dispatcher && dispatcher.IsDragging())
         {
             RemovePiece(piece);
-            piece.OnPressed();
-            piece.m_mouseOffset = Vector3.Zero;
+            dispatcher.BeginDrag(piece);
             m_lastVel = 0;
             OnScrollReleased(null);
         }

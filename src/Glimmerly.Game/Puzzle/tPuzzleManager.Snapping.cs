@@ -6,14 +6,12 @@ using Glimmerly.Game.UI;
 namespace Glimmerly.Game.Puzzle;
 
 /// <summary>What happens to a piece when it is let go: back into the tray, locked into its slot, joined to a
-/// matching neighbour, or left where it is; the islands of joined pieces; the stacking of free pieces.</summary>
+/// matching neighbour, or left where it is (the rules themselves are <see cref="tSnapRules"/>); the islands of
+/// joined pieces; the stacking of free pieces.</summary>
 public sealed partial class tPuzzleManager
 {
     /// <summary>A free piece dropped less than this above the tray goes back into it.</summary>
-    public const float c_scrollReturnHeight = 1.0f;
-
-    /// <summary>Neighbours in the order they are tried: above, right, below, left (rows count downwards).</summary>
-    private static readonly (int dx, int dy)[] s_neighbours = [(0, -1), (1, 0), (0, 1), (-1, 0)];
+    public const float c_scrollReturnHeight = tSnapRules.c_scrollReturnHeight;
 
     // Reused while an island is walked, so that a drop allocates nothing.
     private readonly List<tPiece> m_islandPieces = new();
@@ -25,6 +23,9 @@ public sealed partial class tPuzzleManager
     /// <summary>How close (world units, x and y) a piece must lie to a place to be accepted there.</summary>
     public float GetSnapTolerance() => m_puzzleScale * m_snapDist;
 
+    /// <summary>The snapping rules at the board's present cell size.</summary>
+    public tSnapRules GetSnapRules() => new(GetCellSize(), GetSnapTolerance());
+
     /// <summary>Runs the whole drop sequence for a piece that was let go.</summary>
     public void HandleDrop(tPiece piece)
     {
@@ -35,6 +36,7 @@ public sealed partial class tPuzzleManager
         if (!piece.IsOnScrollBar()) m_boardDrops++;
         if (!CheckForPosition(piece, true)) CheckForSnap(piece);
         UpdateFloaters();
+        ProgressChanged();
     }
 
     /// <summary>Puts a free piece that was dropped low on the screen back into the tray. Islands stay.</summary>
@@ -43,7 +45,7 @@ public sealed partial class tPuzzleManager
         if (piece.GetParent() != null || piece.IsOnScrollBar()) return;
         var tray = tPieceScroll.Get();
         if (tray == null) return;
-        if (piece.Transform.Position.Y >= tray.Transform.Position.Y + c_scrollReturnHeight) return;
+        if (!tSnapRules.ReturnsToTray(piece.Transform.Position.Y, tray.Transform.Position.Y)) return;
         tray.InsertPiece(piece);
         RemoveFromFloaters(piece.GameObject);
     }
@@ -54,11 +56,10 @@ public sealed partial class tPuzzleManager
         if (piece.IsOnScrollBar() || piece.IsLocked() || m_puzzleRoot == null) return false;
         var s = m_puzzleRoot.Transform.TransformPoint(piece.GetLockPos());
         if (m_floater != null) m_floater.Transform.LocalPosition = piece.GetLockPos();
-        var p = piece.Transform.Position;
-        var tolerance = GetSnapTolerance();
-        if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(s.X, s.Y)) >= tolerance) return false;
+        if (!GetSnapRules().LiesOnSlot(piece.Transform.Position, s)) return false;
 
         tSound.Get()?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
+        ProgressChanged();
         var island = piece.GetIsland();
         if (island == null)
         {
@@ -115,25 +116,22 @@ public sealed partial class tPuzzleManager
         if (piece.IsOnScrollBar() || piece.IsLocked()) return false;
         var c = piece.GetCoords();
         var p = piece.Transform.Position;
-        var k = GetCellSize();
-        var tolerance = GetSnapTolerance();
+        var rules = GetSnapRules();
         var myIsland = piece.GetParent();
-        foreach (var (dx, dy) in s_neighbours)
+        foreach (var (dx, dy) in tSnapRules.Neighbours)
         {
             var n = GetPiece(c.x + dx, c.y + dy);
             if (n == null || n.IsLocked() || n.IsOnScrollBar()) continue;
             var theirIsland = n.GetParent();
             if (myIsland != null && myIsland == theirIsland) continue;
-            var q = n.Transform.Position;
-            var e = new Vector2(p.X + k * dx, p.Y - k * dy);
-            if (Vector2.Distance(new Vector2(q.X, q.Y), e) >= tolerance) continue;
-            Join(piece, n, dx, dy, k);
+            if (!rules.MeetsNeighbour(p, n.Transform.Position, dx, dy)) continue;
+            Join(piece, n, rules.OffsetFromNeighbour(dx, dy));
             return true;
         }
         return false;
     }
 
-    private void Join(tPiece piece, tPiece n, int dx, int dy, float k)
+    private void Join(tPiece piece, tPiece n, Vector3 offset)
     {
         tSound.Get()?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
         RemoveFromFloaters(piece.GameObject);
@@ -146,7 +144,7 @@ public sealed partial class tPuzzleManager
             var island = CreateIsland(q);
             n.SetParent(island);
             piece.SetParent(island);
-            piece.SetTargetPos(new Vector3(-k * dx, k * dy, 0), true, 0.1f, false);
+            piece.SetTargetPos(offset, true, 0.1f, false);
             RemoveFromFloaters(n.GameObject);
             AddToFloaters(island);
             return;
@@ -155,13 +153,13 @@ public sealed partial class tPuzzleManager
         {
             piece.SetParent(theirIsland);
             var local = n.Transform.LocalPosition;
-            piece.SetTargetPos(new Vector3(local.X - k * dx, local.Y + k * dy, 0), true, 0.1f, false);
+            piece.SetTargetPos(new Vector3(local.X + offset.X, local.Y + offset.Y, 0), true, 0.1f, false);
             return;
         }
 
         // A dragged island jumps at once to line up with the neighbour it met.
         var p = piece.Transform.Position;
-        var shift = new Vector3(q.X - k * dx - p.X, q.Y + k * dy - p.Y, 0);
+        var shift = new Vector3(q.X + offset.X - p.X, q.Y + offset.Y - p.Y, 0);
         myIsland.Transform.Position += shift;
         var z = myIsland.Transform.Position.Z;
         if (theirIsland == null)

@@ -61,7 +61,7 @@ public sealed partial class tPuzzleManager
     protected override void OnPause(bool paused)
     {
         // A puzzle left in the background is saved as it stands; the system may end the game there.
-        if (paused && m_state.Is(eState.Playing)) tPlayer.Get()?.SaveLocal();
+        if (paused && m_state.Is(eState.Playing)) SaveProgressNow();
     }
 
     // ----- Selection of slots and pieces, and the hint requests -----
@@ -194,6 +194,7 @@ public sealed partial class tPuzzleManager
                 StepSolvePuzzle();
                 break;
         }
+        if (m_bProgressChanged) PushProgress(true);
     }
 
     private static void SetShopButton(bool enabled) => tStoreCommonScene.Get()?.ShopButtonEnabled(enabled);
@@ -210,6 +211,7 @@ public sealed partial class tPuzzleManager
             m_state.SetMain(eState.Intro);
             return;
         }
+        m_introPicture.Hide();
         tFinalPic.Get()?.FadeOut(0);
         tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
         tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
@@ -227,7 +229,12 @@ public sealed partial class tPuzzleManager
                 m_state.IncSub();
                 break;
             case 1:
-                if (tFinalPic.Get()?.IsBusy() ?? false) break;
+                if (tFinalPic.Get()?.IsBusy() ?? false)
+                {
+                    m_introPicture.RevealSlots(m_gridHeight);
+                    break;
+                }
+                m_introPicture.Hide();
                 ScatterPieces();
                 m_floaters.Clear();
                 tControlBar.Get()?.SetPicHintTimer(-1);
@@ -242,6 +249,7 @@ public sealed partial class tPuzzleManager
                     state.CanSavePuzzle(true);
                     state.SetPuzzleNumber(tPlayerGame.Get()?.m_puzzleNumber ?? 0);
                 }
+                ProgressChanged();
                 tAdManager.Get()?.StartPlay();
                 SetShopButton(true);
                 CheckForComplete();
@@ -255,7 +263,7 @@ public sealed partial class tPuzzleManager
         m_autosaveTimer += dt;
         if (m_autosaveTimer > c_autosaveTime)
         {
-            tPlayer.Get()?.SaveLocal();
+            SaveProgressNow();
             m_autosaveTimer = 0;
         }
         tAdManager.Get()?.Trigger(tAdManager.eTrigger.DuringGameplay);

@@ -61,6 +61,8 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public GameObject? m_floater;
     public tCutter? m_cutter;
     public tSeedGrid m_seedGrid = new();
+    public tPuzzleBuilder? m_builder;
+    public readonly tIntroPicture m_introPicture = new();
 
     /// <summary>Ring drawn by the lock flash, the hint highlight, and the slots' two looks.</summary>
     public Material? m_outlineLockMat;
@@ -73,12 +75,24 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
 
     public static tPuzzleManager? Get() => s_instance.IsAlive() ? s_instance : null;
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake()
+    {
+        s_instance = this;
+        m_builder = GameObject.AddComponent<tPuzzleBuilder>();
+        m_builder.Enabled = false;
+    }
+
+    /// <summary>Gets the next puzzle ready while the size cards close: call when the player has chosen its size.</summary>
+    public void PrepareNextPuzzle()
+    {
+        if (m_builder == null || m_puzzleRoot == null) return;
+        m_builder.Begin(this, Math.Max(1, GetPuzzleSize(tPlayerGame.Get()?.m_puzzleNumber ?? 0)));
+    }
 
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
-        if (tGameLinks.s_puzzle == this) tGameLinks.s_puzzle = null;
+        ReleaseProgress();
     }
 
     // ----- Grid size -----
@@ -154,8 +168,10 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_puzzleScale = c_boardUnits / w;
         if (m_puzzleRoot != null) m_puzzleRoot.Transform.LocalScale = new Vector3(m_puzzleScale, m_puzzleScale, 1);
 
-        // Seeds are drawn row by row under the corner rule, in the order the cells are made.
-        m_seedGrid.Create(w, h);
+        // Seeds are drawn row by row under the corner rule, in the order the cells are made; a puzzle prepared
+        // at the tap on its size card has them drawn and its pieces cut already.
+        var prepared = m_builder?.TakeCut(w, h);
+        if (prepared == null) m_seedGrid.Create(w, h);
         m_hSeeds = m_seedGrid.m_hSeeds;
         m_vSeeds = m_seedGrid.m_vSeeds;
 
@@ -163,7 +179,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         if (m_pieceTemplate != null && m_slotTemplate != null && m_puzzleRoot != null)
         {
             // Every piece and slot rim is cut at once, on worker threads.
-            var (meshes, borders) = m_seedGrid.CutAll(15, w, h);
+            var (meshes, borders) = prepared?.Finish() ?? m_seedGrid.CutAll(15, w, h);
             var root = m_puzzleRoot.Transform;
             for (var y = 0; y < h; y++)
             {
@@ -174,7 +190,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
                     var lockPos = new Vector3(x - (w / 2f - 0.5f), (h / 2f - 0.5f) - y, 0);
                     var bEdge = x == 0 || x == w - 1 || y == 0 || y == h - 1;
 
-                    var pieceObj = World.Instantiate(m_pieceTemplate.GameObject, root);
+                    var pieceObj = m_builder?.TakePiece(root) ?? World.Instantiate(m_pieceTemplate.GameObject, root);
                     pieceObj.Name = "Piece";
                     pieceObj.SetActive(true);
                     var piece = pieceObj.GetComponent<tPiece>()!;
@@ -187,7 +203,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
                     pieceObj.Transform.LocalScale = Vector3.One;
                     m_pieces[x, y] = piece;
 
-                    var slotObj = World.Instantiate(m_slotTemplate.GameObject, root);
+                    var slotObj = m_builder?.TakeSlot(root) ?? World.Instantiate(m_slotTemplate.GameObject, root);
                     slotObj.Name = "Outline";
                     slotObj.SetActive(true);
                     var slot = slotObj.GetComponent<tOutline>()!;
@@ -203,6 +219,8 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
                     {
                         slot.m_renderer.Material = m_outlineMat;
                         slot.m_renderer.Enabled = true;
+                        // The slots of a row are drawn as one picture while none of them changes.
+                        slot.m_renderer.StaticLayer = 1 + y;
                     }
                     m_outlines[x, y] = slot;
                     piece.m_outline = slot;
@@ -216,10 +234,10 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
             m_lockedFill = fill.AddComponent<tLockedFill>();
         }
 
+        m_builder?.Discard();
         m_bAbortPuzzle = false;
         m_boardDrops = 0;
         m_floaters.Clear();
-        tGameLinks.s_puzzle = this;
         RestoreSavedLayout();
         tControlBar.Get()?.SetPicHintTimer(tPlayerGame.Get()?.m_picHintTimer ?? -1);
     }
@@ -234,7 +252,13 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
             m_bAbortPuzzle = true;
             return;
         }
-        if (result == 0) return;
+        if (result == 0)
+        {
+            // Nothing saved: the pieces lie on their solved places until the intro deals them.
+            m_introPicture.Show(this);
+            return;
+        }
+        ProgressChanged();
         int w = m_gridWidth, h = m_gridHeight;
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
@@ -310,6 +334,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     /// <summary>Destroys every piece and slot and empties the tray.</summary>
     public void DestroyPuzzle()
     {
+        m_introPicture.Hide();
         foreach (var p in m_pieces)
             if (p.IsAlive()) World.Destroy(p!.GameObject);
         foreach (var o in m_outlines)
@@ -326,7 +351,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_hintPiece = null;
         m_showingOutline = null;
         tPieceScroll.Get()?.Clear();
-        if (tGameLinks.s_puzzle == this) tGameLinks.s_puzzle = null;
+        ReleaseProgress();
     }
 
     // ----- The visible area a dragged piece must stay in -----

@@ -72,6 +72,7 @@ public sealed class tPuzzleSelectScreen : Component
         tSound.Get()?.PlaySFX(tSound.eSfx.ChooseSize, tSound.ePriority.High);
         var game = tPlayerGame.Get();
         if (game != null) game.m_puzzleNumber = Math.Clamp(button.m_ID, 0, tPlayerGame.numChoices - 1);
+        tPuzzleManager.Get()?.PrepareNextPuzzle();
         Close();
     }
 

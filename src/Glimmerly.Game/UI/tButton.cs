@@ -13,7 +13,7 @@ namespace Glimmerly.Game.UI;
 /// </summary>
 public class tButton : Component
 {
-    public enum eState { Init = 0, Idle = 1, Dragging = 2, DragReleased = 3 }
+    public enum eState { Init = 0, Idle = 1, Dragging = 2 }
 
     /// <summary>Pressed buttons show their colour with red, green and blue scaled by this.</summary>
     public const float c_pressedDarken = 0.5f;
@@ -70,10 +70,6 @@ public class tButton : Component
             case eState.Dragging:
                 UpdateDragging();
                 break;
-            case eState.DragReleased:
-                tButtonManager.Get()?.OnDrop(this);
-                m_state.SetMain(eState.Idle);
-                break;
         }
         ChildUpdate();
     }
@@ -126,11 +122,7 @@ public class tButton : Component
         if (!CanClick()) return;
         if (m_bCanDrag)
         {
-            BeginDragFromPointer();
-            m_wasOnTarget = m_onTarget;
-            RemoveFromTarget();
-            StartDrag();
-            m_state.SetMain(eState.Dragging);
+            BeginDrag(bCentred: false);
         }
         else
         {
@@ -146,10 +138,10 @@ public class tButton : Component
         if (m_bCanDrag)
         {
             // One last move to the release point: the drop is where the pointer was let go, whichever of
-            // the dispatcher and this button stepped first in the frame.
+            // the dispatcher and this button stepped first in the frame. The dispatcher records the drop.
             if (m_state.Is(eState.Dragging)) UpdateDragging();
             EndDrag();
-            m_state.SetMain(eState.DragReleased);
+            m_state.SetMain(eState.Idle);
         }
         // A button pressed while it could not be dragged (a tray piece before it is lifted out) still
         // wears the pressed look; take it off whatever it is now.
@@ -176,15 +168,29 @@ public class tButton : Component
         m_wasOnTarget = null;
     }
 
-    /// <summary>Ends a press that the dispatcher abandons: the pressed look comes off and a drag ends as a
-    /// drop where the button is now, so a dragged piece is never left hanging on the pointer. No
-    /// notification is sent.</summary>
-    internal void CancelPress()
+    /// <summary>Ends a press that the dispatcher abandons: the pressed look comes off and a drag ends where
+    /// the button is now, so a dragged piece is never left hanging on the pointer. No notification is sent;
+    /// true when a drag ended, which the dispatcher then records as a drop.</summary>
+    internal bool CancelPress()
     {
         SetPressedState(false);
-        if (!m_state.Is(eState.Dragging)) return;
+        if (!m_state.Is(eState.Dragging)) return false;
         EndDrag();
-        m_state.SetMain(eState.DragReleased);
+        m_state.SetMain(eState.Idle);
+        return true;
+    }
+
+    /// <summary>Starts a drag of this button from the pointer's place: it leaves its target and follows the
+    /// pointer, keeping the offset at which it was taken or, centred, right under the pointer. The dispatcher
+    /// calls it for a press of a draggable button and when an owner hands it a button to drag.</summary>
+    internal void BeginDrag(bool bCentred)
+    {
+        BeginDragFromPointer();
+        if (bCentred) m_mouseOffset = Vector3.Zero;
+        m_wasOnTarget = m_onTarget;
+        RemoveFromTarget();
+        StartDrag();
+        m_state.SetMain(eState.Dragging);
     }
 
     // ----- Targets -----

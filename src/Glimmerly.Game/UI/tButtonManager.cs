@@ -9,6 +9,10 @@ namespace Glimmerly.Game.UI;
 /// The single input dispatcher: turns the primary pointer into presses, releases, clicks, long presses and
 /// drags of <see cref="tButton"/>s, finds the button under the pointer through the main camera, and
 /// records the last dropped button (snapping it onto a receiving button when it wants to).
+/// A drag has one owner, this dispatcher: it begins when a draggable button is pressed, or when the owner of
+/// a held button hands it another one to drag (<see cref="BeginDrag"/>, as the tray does when a piece is
+/// pulled out of it), and ends on the release or a debounce, when the dispatcher records the drop in
+/// <see cref="m_droppedObject"/> for the screen to collect.
 /// </summary>
 public sealed class tButtonManager : Component
 {
@@ -59,9 +63,21 @@ public sealed class tButtonManager : Component
     /// notification; it only takes off its pressed look, and a dragged one is dropped where it is.</summary>
     public void Debounce()
     {
-        if (m_mouseOnObj != null && !m_mouseOnObj.IsDestroyed) m_mouseOnObj.CancelPress();
+        var held = m_mouseOnObj;
         m_mouseOnObj = null;
+        if (held != null && !held.IsDestroyed && held.CancelPress()) RecordDrop(held);
         m_state.SetMain(eState.Debounce);
+    }
+
+    /// <summary>Turns the press being held into a drag of this button, taken by its centre: the owner of the
+    /// pressed button hands over another (or the same) button to drag, and its release becomes that button's
+    /// drop. Nothing happens when no press is held.</summary>
+    public void BeginDrag(tButton button)
+    {
+        if (!m_state.Is(eState.Pressed) || button.IsDestroyed) return;
+        m_mouseOnObj = button;
+        button.BeginDrag(bCentred: true);
+        LogEvent("Drag handed over");
     }
 
     protected override void Update()
@@ -129,7 +145,10 @@ public sealed class tButtonManager : Component
         if (!held)
         {
             LogEvent(Format("Mouse Pos {0}, {1}", pos.X, pos.Y));
+            // Letting go of a draggable button ends its drag: the drop is recorded here, where it happens.
+            var drops = button.CanClick() && button.m_bCanDrag;
             button.OnReleased();
+            if (drops && !button.IsDestroyed) RecordDrop(button);
             if (travel < radius && time < c_clickTime && under == button)
             {
                 LogEvent(Format("Clicked : Time {0} : travelled {1} : radius {2}", time, travel, radius));
@@ -156,7 +175,7 @@ public sealed class tButtonManager : Component
 
     /// <summary>Records a finished drag and, when the button wants it, snaps it onto the nearest receiving
     /// button within its snap distance, or sends it back to its origin.</summary>
-    public void OnDrop(tButton obj)
+    private void RecordDrop(tButton obj)
     {
         m_droppedObject = obj;
         m_droppedPos = obj.Transform.Position;

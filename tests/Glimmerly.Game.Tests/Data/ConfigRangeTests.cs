@@ -61,8 +61,8 @@ public sealed class ConfigRangeTests : IDisposable
         var (sizes, coins) = which switch
         {
             eCase.Below => ("1,0,-5,-300", "-1000000,-1,-5,-2147483649"),
-            eCase.Inside => ("2,5,9,40", "0,12,1000,3"),
-            eCase.Above => ("41,300,3000,2147483648", "1001,5000,1000000,99999999999"),
+            eCase.Inside => ("2,5,9," + tConfigRanges.maxGridSize.ToString(CultureInfo.InvariantCulture), "0,12,1000,3"),
+            eCase.Above => ((tConfigRanges.maxGridSize + 1).ToString(CultureInfo.InvariantCulture) + ",300,3000,2147483648", "1001,5000,1000000,99999999999"),
             _ => ("x,,1.5,3e2", "x,,1.5,ten"),
         };
         for (var stage = 0; stage <= 10; stage++) json["PuzzleSize_" + (stage * 10).ToString(CultureInfo.InvariantCulture)] = sizes;
@@ -87,7 +87,7 @@ public sealed class ConfigRangeTests : IDisposable
         int[] gridFor(int stage) => which switch
         {
             eCase.Below => [2, 2, 2, 2],
-            eCase.Inside => [2, 5, 9, 40],
+            eCase.Inside => [2, 5, 9, tConfigRanges.maxGridSize],
             eCase.Above => [tConfigRanges.maxGridSize, tConfigRanges.maxGridSize, tConfigRanges.maxGridSize, tConfigRanges.maxGridSize],
             // Parts that are no numbers keep the sizes the stage had.
             _ => created[(stage * 4)..(stage * 4 + 4)],

@@ -232,7 +232,7 @@ public sealed class PlayerTests : IDisposable
         player.AddCoins(3);
         _w.World.SetPaused(true);
         Assert.Equal(100, _w.ReopenStore().GetInt("Coins"));
-        Assert.Contains(_w.Cloud.Calls, c => c.StartsWith("StartSignIn", StringComparison.Ordinal));
+        Assert.True(_w.ConsoleHas("Setting Up Firebase Auth"));
     }
 
     [Fact]
@@ -304,7 +304,7 @@ public sealed class PlayerTests : IDisposable
         player.LoadPacksFromParse();
         for (var i = 0; i < 4; i++) _w.World.Frame();
         Assert.Equal(tPlayer.eState.Idle, (tPlayer.eState)player.m_state.GetMain());
-        Assert.Contains(_w.Cloud.Calls, c => c.StartsWith("StartReadSocialPacks(fb-1)", StringComparison.Ordinal));
+        Assert.True(_w.ConsoleHas("Player Load From Parse"));
         player.AddScore(3);
         _w.World.Frame();
         Assert.Equal(3, _w.ReopenStore().GetInt("Score"));

@@ -104,6 +104,24 @@ public class CutterTests
     }
 
     [Fact]
+    public void A_piece_marks_where_its_rim_begins_so_a_small_piece_can_be_drawn_by_its_face_alone()
+    {
+        var cutter = NewCutter();
+        cutter.SetSeeds(new tSeed(20, 0, false), new tSeed(100, 30, true), new tSeed(128, 60, true), null);
+        var face = cutter.CutPiece(1, 1, 15, true);
+        Assert.Equal(-1, face.FineDetailStart);
+        var piece = cutter.CutPiece(1, 1, 15, false);
+        var n = cutter.m_shape.Count;
+        // The triangles before the mark are exactly the face's; after it come the rim's two per outline point.
+        Assert.Equal(face.Triangles.Length, piece.FineDetailStart);
+        Assert.Equal(face.Vertices, piece.Vertices[..piece.FineDetailStart]);
+        Assert.Equal(2 * n * 3, piece.Triangles.Length - piece.FineDetailStart);
+        Assert.Equal(tCutter.rimWidth + tCutter.outlineGrow, piece.FineDetailWidth, 6);
+        // A slot's rim is all rim: nothing to leave out.
+        Assert.Equal(-1, cutter.CutOutline(1, 1).FineDetailStart);
+    }
+
+    [Fact]
     public void The_rim_is_lit_flat_without_edge_bits_and_bevelled_with_them()
     {
         var cutter = NewCutter();

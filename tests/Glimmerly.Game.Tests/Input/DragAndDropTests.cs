@@ -182,6 +182,38 @@ public class DragAndDropTests
         Assert.Empty(rig.Screen.Events);
     }
 
+    // The owner of a pressed button (the tray, with a piece inside it) hands the dispatcher a button to drag:
+    // from then on the dispatcher drags it by its centre, and the release is that button's drop, recorded in
+    // the release's own frame. With no press held there is nothing to hand over.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHandedOverDragFollowsThePointerByItsCentreAndItsReleaseIsRecordedInThatFrame(bool managerFirst)
+    {
+        var rig = new ButtonRig(managerFirst);
+        var holder = rig.Add("Plain", 0, 0);
+        var piece = rig.Add<CountingButton>("Piece", 3, 3, z: -1);
+        piece.m_bSnapToTarget = false;
+        rig.Ready();
+
+        rig.Manager.BeginDrag(piece);
+        Assert.False(piece.IsDragging());
+
+        rig.Press(0.2f, 0.1f);
+        piece.m_bCanDrag = true;
+        rig.Manager.BeginDrag(piece);
+        Assert.Equal(1, piece.Starts);
+        rig.Move(-1f, 2f);
+        AssertNear(new Vector3(-1f, 2f, -1f), piece.Transform.Position);
+
+        rig.Release(-2f, 1.5f);
+        Assert.Equal(1, piece.Ends);
+        Assert.False(piece.IsDragging());
+        Assert.Same(piece, rig.Manager.m_droppedObject);
+        AssertNear(new Vector3(-2f, 1.5f, -1f), rig.Manager.m_droppedPos);
+        AssertNear(new Vector3(0, 0, 0), holder.Transform.Position);
+    }
+
     [Fact]
     public void SetDraggingStartsADragFromThePointerWithoutLeavingTheTarget()
     {

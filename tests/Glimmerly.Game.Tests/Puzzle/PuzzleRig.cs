@@ -22,6 +22,24 @@ internal sealed class PuzzleRig : IDisposable
 
     public static PuzzleRig Start(int size = 3, string? dataDir = null)
     {
+        var rig = Choose(size, dataDir);
+        try
+        {
+            Assert.True(rig.Host.StepUntil(() => Manager?.GetState() == tPuzzleManager.eState.Playing, 600), "the puzzle never started");
+            // The tray's gap fillers and the dealing settle.
+            rig.Host.Step(40);
+            return rig;
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The game started and size 0 chosen, as <see cref="Start"/>, without waiting for play.</summary>
+    public static PuzzleRig Choose(int size = 3, string? dataDir = null)
+    {
         tUtils.s_shuffleRandom = new Random(1234);
         tSeed.s_random = new Random(99);
         // A returning player: the start opens the store, not the first game's tutorial pack.
@@ -33,9 +51,6 @@ internal sealed class PuzzleRig : IDisposable
             SetSize(size);
             tStoreCommonScene.Get()!.OpenGameScene();
             rig.ChooseSizeZeroIfAsked();
-            Assert.True(host.StepUntil(() => Manager?.GetState() == tPuzzleManager.eState.Playing, 600), "the puzzle never started");
-            // The tray's gap fillers and the dealing settle.
-            host.Step(40);
             return rig;
         }
         catch
@@ -150,10 +165,10 @@ internal sealed class PuzzleRig : IDisposable
     }
 
     /// <summary>Brings a piece out of the tray onto a free spot of the board by pointer.</summary>
-    public void PutOnBoard(tPiece piece, Vector3 at)
+    public void PutOnBoard(tPiece piece, Vector3 at, int settleFrames = 3)
     {
         if (piece.IsOnScrollBar()) ScrollTo(piece);
-        DragPiece(piece, at);
+        DragPiece(piece, at, settleFrames);
     }
 
     /// <summary>Scrolls the tray (automatic scroll, as the hints do) until the piece is on the screen.</summary>

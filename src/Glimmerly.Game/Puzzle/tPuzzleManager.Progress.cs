@@ -1,0 +1,40 @@
+using System.Globalization;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Packs;
+using Glimmerly.Game.Player;
+
+namespace Glimmerly.Game.Puzzle;
+
+/// <summary>The puzzle's progress, pushed to the pack being played: whenever the layout changes (a lock, a join,
+/// a piece back in the tray or put down on the board) the pack state gets a plain snapshot of it at the end of the
+/// frame and the profile is marked for saving, so the change is on disk a frame or two later.</summary>
+public sealed partial class tPuzzleManager
+{
+    // The layout changed in this frame; it is handed over once, at the frame's end.
+    private bool m_bProgressChanged;
+
+    private void ProgressChanged() => m_bProgressChanged = true;
+
+    /// <summary>Hands the pack being played a snapshot of the layout; with bSave the profile saves it soon.</summary>
+    public void PushProgress(bool bSave)
+    {
+        m_bProgressChanged = false;
+        if (m_pieces.Length == 0 || GetPiece(0, 0) == null) return;
+        var state = tPlayerGame.Get()?.GetCurrentPackState();
+        if (state == null) return;
+        state.SetSnapshot(tPuzzleSnapshot.Of(this, m_gridWidth));
+        if (!bSave) return;
+        tPlayer.Get()?.SetSaveRequired(true);
+        tLog.Log(tLog.eType.Debugging, "tPuzzleManager | frame " + World.Time.FrameCount.ToString(CultureInfo.InvariantCulture) + ": the layout is handed to the pack");
+    }
+
+    /// <summary>Saves the profile now with the layout as it stands (the autosave and a pause).</summary>
+    private void SaveProgressNow()
+    {
+        PushProgress(false);
+        tPlayer.Get()?.SaveLocal();
+    }
+
+    // The puzzle is going: the pack keeps the last layout as its saved text.
+    private static void ReleaseProgress() => tPlayerGame.Get()?.GetCurrentPackState()?.ReleaseSnapshot();
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Glimmerly.Engine;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Geometry;
+using Glimmerly.Game.Puzzle;
+
+namespace Glimmerly.Game.Tests.Puzzle;
+
+/// <summary>The next puzzle got ready while the size cards close, and the intro drawn as one picture.</summary>
+public class PuzzleBuildTests
+{
+    private static GameObject Holder(World world) => world.Objects.First(o => o.Name == "PreparedPieces" && !o.IsDestroyed);
+
+    private static Vector3[][] PieceVertices(tPuzzleManager m)
+    {
+        var cells = new List<Vector3[]>();
+        for (var y = 0; y < m.m_gridHeight; y++)
+            for (var x = 0; x < m.m_gridWidth; x++) cells.Add(m.GetPiece(x, y)!.m_renderer!.Mesh!.Vertices);
+        return [.. cells];
+    }
+
+    [Fact]
+    public void APuzzlePreparedOverSeveralFramesIsTheSameAsOneBuiltAtOnceAndLeavesNothingBehind()
+    {
+        using var rig = PuzzleRig.Start(5);
+        var m = PuzzleRig.M;
+        var world = rig.Host.World;
+        m.DestroyPuzzle();
+        rig.Host.Step();
+
+        tSeed.s_random = new Random(5);
+        m.m_builder!.Begin(m, 5);
+        rig.Host.Step();
+        // A few copies a frame, kept out of play (inactive) until the puzzle takes them.
+        var holder = Holder(world);
+        Assert.False(holder.ActiveInHierarchy);
+        Assert.InRange(holder.Transform.Children.Count, 2, 2 * tPuzzleBuilder.c_pairsPerFrame);
+        Assert.True(rig.Host.StepUntil(() => !m.m_builder.Enabled, 120), "the preparation never finished");
+        Assert.Equal(2 * 25, holder.Transform.Children.Count);
+
+        m.m_gridWidth = m.m_gridHeight = 5;
+        m.CreatePuzzle();
+        rig.Host.Step();
+        var prepared = PieceVertices(m);
+        Assert.Empty(holder.Transform.Children);
+        Assert.DoesNotContain(world.Objects, o => o.Name == "CutterWorker" && !o.IsDestroyed);
+        for (var y = 0; y < 5; y++)
+            for (var x = 0; x < 5; x++)
+            {
+                var piece = m.GetPiece(x, y)!;
+                Assert.Equal(new tIVector2(x, y), piece.GetCoords());
+                Assert.True(piece.GameObject.ActiveInHierarchy);
+                Assert.Same(m.m_puzzleRoot!.Transform, piece.Transform.Parent);
+                Assert.Same(m.m_outlines[x, y], piece.m_outline);
+            }
+
+        // The same seeds drawn at the moment of building give exactly the same pieces.
+        m.DestroyPuzzle();
+        rig.Host.Step();
+        tSeed.s_random = new Random(5);
+        m.CreatePuzzle();
+        var atOnce = PieceVertices(m);
+        Assert.Equal(atOnce.Length, prepared.Length);
+        for (var i = 0; i < atOnce.Length; i++) Assert.Equal(atOnce[i], prepared[i]);
+    }
+
+    [Fact]
+    public void APreparationForAnotherSizeIsDroppedAndThePuzzleIsBuiltWhole()
+    {
+        using var rig = PuzzleRig.Start(3);
+        var m = PuzzleRig.M;
+        m.DestroyPuzzle();
+        rig.Host.Step();
+        m.m_builder!.Begin(m, 4);
+        rig.Host.Step(3);
+
+        m.m_gridWidth = m.m_gridHeight = 6;
+        m.CreatePuzzle();
+        rig.Host.Step();
+        Assert.Empty(Holder(rig.Host.World).Transform.Children);
+        Assert.DoesNotContain(rig.Host.World.Objects, o => o.Name == "CutterWorker" && !o.IsDestroyed);
+        Assert.Equal(36, m.m_pieces.Cast<tPiece?>().Count(p => p.IsAlive() && p!.m_renderer!.Mesh!.Vertices.Length > 0));
+        Assert.Equal(36, m.m_outlines.Cast<tOutline?>().Count(o => o.IsAlive()));
+    }
+
+    [Fact]
+    public void TheIntroShowsOnePictureUntilThePiecesAreDealtThenThePiecesAndSlotsAsTheyWere()
+    {
+        using var rig = PuzzleRig.Choose(4);
+        Assert.True(rig.Host.StepUntil(() => PuzzleRig.Manager?.GetState() == tPuzzleManager.eState.Intro, 600));
+        var m = PuzzleRig.M;
+        var slotsBefore = m.m_outlines.Cast<tOutline>().Select(o => o.m_renderer!).ToArray();
+        var picture = rig.Host.World.Objects.Single(o => o.Name == "IntroPicture" && !o.IsDestroyed).GetComponent<MeshRenderer>()!;
+        Assert.True(picture.Enabled && picture.GameObject.ActiveInHierarchy);
+        Assert.Same(m.m_pictureMat, picture.Material);
+        // One quad over the whole grid, in the pieces' place.
+        Assert.Equal(2, picture.Mesh!.Triangles.Length / 3);
+        Assert.Equal(new Vector3(4, 4, 0), picture.Mesh.Bounds.Size);
+        Assert.All(m.m_pieces.Cast<tPiece>(), p => Assert.False(p.m_renderer!.Enabled));
+        Assert.All(slotsBefore, r => Assert.False(r.Enabled));
+
+        // Behind the picture, the slots come back a row at a time, the first rows first.
+        Assert.True(rig.Host.StepUntil(() => slotsBefore.Any(r => r.Enabled), 30), "no slot came back during the intro");
+        Assert.True(m.m_introPicture.IsShown());
+        var rows = Enumerable.Range(0, 4).Select(y => Enumerable.Range(0, 4).Count(x => m.m_outlines[x, y]!.m_renderer!.Enabled)).ToArray();
+        Assert.All(rows, r => Assert.True(r == 0 || r == 4, "a row came back in part"));
+        Assert.Equal(rows.OrderByDescending(r => r), rows);
+
+        Assert.True(rig.Host.StepUntil(() => m.m_pieces.Cast<tPiece>().Any(p => p.IsMovingToTarget()), 200), "the pieces were never dealt");
+        Assert.False(m.m_introPicture.IsShown());
+        Assert.DoesNotContain(rig.Host.World.Objects, o => o.Name == "IntroPicture" && !o.IsDestroyed && o.ActiveInHierarchy);
+        Assert.All(m.m_pieces.Cast<tPiece>(), p => Assert.True(p.m_renderer!.Enabled));
+        Assert.All(slotsBefore, r => Assert.True(r.Enabled));
+    }
+}
