@@ -13,6 +13,10 @@ public static class Program
             case "engine":
                 EngineBench.Run();
                 break;
+            case "startup" when args.Length == 4:
+                // bench startup GAME.dll BARE.dll BEFORE.dll: two builds of the game and the bare window, in the same rounds.
+                StartupBench.Run(args[1], args[2], beforeDll: args[3]);
+                break;
             case "startup":
                 // The shipped form first (published ahead of time by bench/run.sh), then the plain build that
                 // `dotnet run` starts, each pair measured side by side.

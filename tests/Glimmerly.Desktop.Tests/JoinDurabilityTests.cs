@@ -25,6 +25,18 @@ public class JoinDurabilityTests
     public void AJoinKilledTwoFramesLaterIsThereAtTheNextStart()
     {
         var dir = GameProcess.TempDir();
+        try
+        {
+            KillAfterAJoinAndStartAgain(dir);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void KillAfterAJoinAndStartAgain(string dir)
+    {
         var plan = PlanOneJoin(Path.Combine(dir, "headless"));
         var scriptPath = Path.Combine(dir, "input.txt");
         File.WriteAllText(scriptPath, plan.Script);
