@@ -37,17 +37,22 @@ public class StoreWindowTests
         Assert.Equal((width, height), (image.Width, image.Height));
         Assert.True(GameProcess.DistinctColours(image) > 400, "the store looks flat");
 
-        // The first card of the top row: its white frame above a colourful picture, fully on the screen.
+        // The first card of the top row: its white frame above a colourful picture, fully on the screen. A wide
+        // screen shows the rows as a two by two grid with larger cards.
         var aspect = width / (float)height;
         var halfWidth = 5.12f * (aspect < 0.5625f ? 0.5625f / aspect : 1f) * aspect;
-        var cardX = -halfWidth + 0.12f + 0.53f * 1.42f;
-        var top = ToPixel(width, height, cardX, 2.92f, 0.72f);
+        var grid = Glimmerly.Game.Packs.tStoreRowLayout.Grid(halfWidth, 5.12f, 3.95f, -4.08f + 1.4f);
+        var scale = grid?[0].Scale ?? 1f;
+        var rowX = grid == null ? 0f : grid[0].X;
+        var rowY = grid == null ? 2.92f : grid[0].Y;
+        var cardX = rowX - (grid?[0].HalfSpan ?? halfWidth) + 0.12f + 0.53f * 1.42f * scale;
+        var top = ToPixel(width, height, cardX, rowY, 0.72f * scale);
         var frame = GameProcess.Pixel(image, top.X, top.Y);
         Assert.True(frame.R > 225 && frame.G > 225 && frame.B > 225, $"the card frame, got {frame}");
         var pictureColours = new HashSet<(byte, byte, byte)>();
         for (var dx = -0.45f; dx <= 0.45f; dx += 0.05f)
         {
-            var p = ToPixel(width, height, cardX + dx, 2.92f, 0.14f);
+            var p = ToPixel(width, height, cardX + dx * scale, rowY, 0.14f * scale);
             pictureColours.Add(GameProcess.Pixel(image, p.X, p.Y));
         }
         Assert.True(pictureColours.Count > 8, "the card shows no picture");

@@ -32,7 +32,7 @@ public sealed class DevicesTests
         await using var cloud = await TestCloud.StartAsync(kind);
         string userId;
         int coins;
-        var firstDir = Directory.CreateTempSubdirectory("glimmerly-device-").FullName;
+        var firstDir = TestFolders.New("device");
         using (var first = GameDevice.Start(cloud, firstDir))
         {
             SignInWithFacebook(first, cloud.Core, "fb-both");
@@ -70,6 +70,8 @@ public sealed class DevicesTests
         Assert.Equal(coins + 30, (int)record["coins"]!);
         Assert.Null(record["giftCoins"]);
         Assert.Contains("12-11-0", (string)record["packs"]!);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(firstDir, true);
     }
 
     [Theory]
@@ -121,7 +123,7 @@ public sealed class DevicesTests
     [Fact]
     public async Task AServiceStoppedDuringASaveLosesNothingLocallyAndTheNextSaveArrivesWhenItIsBack()
     {
-        var folder = Directory.CreateTempSubdirectory("glimmerly-service-").FullName;
+        var folder = TestFolders.New("service");
         var key = RandomNumberGenerator.GetBytes(32);
         var settings = new Dictionary<string, string?> { ["Urls"] = $"http://127.0.0.1:{FreePort()}", ["Cloud:Database"] = Path.Combine(folder, "cloud.db") };
         var service = await ServiceHost.StartAsync(signingKey: key, more: settings);
