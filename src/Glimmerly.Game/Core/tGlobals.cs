@@ -27,8 +27,6 @@ public sealed class tGlobals : Component
         var debugMenu = Debugging.tDebugMenu.GetOrCreate();
         debugMenu.AddDebugValue("ScrollSpread", Debugging.tDebugValue.eType.Float, "0.5");
         debugMenu.AddDebugValue("ScrollScale", Debugging.tDebugValue.eType.Float, "2.0");
-        Notifications.tLocalNotifications.GetOrCreate();
-        new GameObject("NotificationListener", Transform).AddComponent<Notifications.NativeNotificationListener>();
         Packs.tTopPanel.Get()?.SetGameTitleTexture(m_titleLogo);
     }
 

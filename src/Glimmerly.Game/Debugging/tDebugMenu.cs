@@ -49,6 +49,9 @@ public sealed class tDebugMenu : Component
     /// <summary>The menu; made on first use and kept for the whole run.</summary>
     public static tDebugMenu GetOrCreate() => Get() ?? new GameObject("DebugMenu").AddComponent<tDebugMenu>();
 
+    /// <summary>Forgets the menu of an earlier run in the same process.</summary>
+    public static void ResetStatics() => s_instance = null;
+
     protected override void Awake()
     {
         s_instance = this;

@@ -37,11 +37,13 @@ public sealed class tLocalNotifications : Component
     /// <summary>The reminders' keeper; made on first use and kept for the whole run.</summary>
     public static tLocalNotifications GetOrCreate() => Get() ?? new GameObject("LocalNotifications").AddComponent<tLocalNotifications>();
 
+    /// <summary>Forgets the keeper of an earlier run in the same process.</summary>
+    public static void ResetStatics() => s_instance = null;
+
     protected override void Awake()
     {
         s_instance = this;
         GameObject.MarkSurviveSceneLoads();
-        m_notifier = World.Services.Find<IDesktopNotifier>();
         m_prefs = World.Services.Preferences;
         m_reminders.m_lastShownDay = m_prefs.GetString(c_lastReminderDayKey, "");
     }
@@ -89,6 +91,7 @@ public sealed class tLocalNotifications : Component
             ["body"] = ReminderText(),
             ["kind"] = "reminder",
         };
+        m_notifier ??= World.Services.Find<IDesktopNotifier>();
         var shown = m_notifier?.Show(fields) ?? false;
         tLog.Log(tLog.eType.Push, "Local notification " + fields["id"] + " | " + fields["body"] + (shown ? "" : " | no desktop notification service"));
     }

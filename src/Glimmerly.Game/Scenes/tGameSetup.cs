@@ -38,6 +38,8 @@ public static class tGameSetup
         tLocalization.ResetStatics();
         tMainThreadQueue.ResetStatics();
         tGameLinks.ResetStatics();
+        Debugging.tDebugMenu.ResetStatics();
+        Notifications.tLocalNotifications.ResetStatics();
         tButtonManager.s_debugTouches = 0;
         Packs.tPreviewDialog.s_sharePack = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
