@@ -68,7 +68,8 @@ public class StoreWindowTests
     {
         var dir = GameProcess.TempDir();
         var data = ReturningPlayerData.Make(dir, 150);
-        using var server = new SlowStorageServer(Path.Combine(AppContext.BaseDirectory, "Content", "Cloud"), 1_500_000);
+        // Slow enough that the archive is still arriving at the last frame even when a busy machine draws frames slowly.
+        using var server = new SlowStorageServer(Path.Combine(AppContext.BaseDirectory, "Content", "Cloud"), 600_000);
         // "Funny Faces" (40 coins) is the first card of the third row; then its get button.
         var card = ToPixel(768, 1024, -3.72f + 0.53f * 1.42f, 2.92f - 2 * 1.58f);
         var script = Path.Combine(dir, "input.txt");
