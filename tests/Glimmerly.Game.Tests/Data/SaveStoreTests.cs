@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Glimmerly.Game.Tests.Data;
 
+[Collection(WithoutAWorld.Name)]
 public sealed class SaveStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "glimmerly-store-tests", Guid.NewGuid().ToString("N"));
