@@ -113,7 +113,7 @@ internal static class Loading
                     LocaleName = locale,
                 },
             };
-            LocalPlatform.AddServices(services, storage, cloudUrl);
+            LocalPlatform.AddServices(services, storage, cloudUrl, FirstFrame.Presented);
             StartupTrace.Mark("services ready");
             return services;
         });

@@ -215,6 +215,7 @@ public sealed class MonoGameHost : Xna.Game
                 Console.WriteLine($"first-frame-ms: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0}");
             StartupTrace.Mark("first frame presented");
             StartupTrace.Print();
+            FirstFrame.MarkPresented();
         }
         if (_options.ReportFps && _options.Frames is { } total && _frames == total / 2) _fpsStart = Stopwatch.GetTimestamp();
         if (_options.Frames is { } n && _frames >= n)

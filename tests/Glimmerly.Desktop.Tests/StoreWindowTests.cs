@@ -68,14 +68,14 @@ public class StoreWindowTests
     {
         var dir = GameProcess.TempDir();
         var data = ReturningPlayerData.Make(dir, 150);
-        using var server = new SlowStorageServer(Path.Combine(AppContext.BaseDirectory, "Content", "Cloud"), 1_500_000);
+        using var server = new SlowStorageServer(Path.Combine(AppContext.BaseDirectory, "Content", "Cloud"), 80_000);
         // "Funny Faces" (40 coins) is the first card of the third row; then its get button.
         var card = ToPixel(768, 1024, -3.72f + 0.53f * 1.42f, 2.92f - 2 * 1.58f);
         var script = Path.Combine(dir, "input.txt");
         File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture,
             $"100 press {card.X} {card.Y}\n102 release {card.X} {card.Y}\n150 press 384 857\n152 release 384 857\n"));
         var shot = Path.Combine(dir, "downloading.png");
-        var (code, output) = GameProcess.Run($"--headless --frames 280 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{data}\" --storage-url {server.BaseAddress}");
+        var (code, output) = GameProcess.Run($"--headless --frames 400 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{data}\" --storage-url {server.BaseAddress}");
         Assert.True(code == 0, output);
         Assert.Contains("packs/134.zip", server.Requests);
 
@@ -151,11 +151,15 @@ public class StoreWindowTests
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(
                         $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"));
                     var slow = path.EndsWith(".zip", StringComparison.Ordinal);
-                    var chunk = slow ? _bytesPerSecond / 20 : bytes.Length;
-                    for (var sent = 0; sent < bytes.Length; sent += chunk)
+                    // An archive's first fifth goes at once and the rest trickles, so the bar stands part way
+                    // however fast or slow the machine runs the game's frames.
+                    var head = slow ? bytes.Length / 5 : bytes.Length;
+                    await stream.WriteAsync(bytes.AsMemory(0, head), _stop.Token);
+                    var chunk = Math.Max(1, _bytesPerSecond / 20);
+                    for (var sent = head; sent < bytes.Length; sent += chunk)
                     {
                         await stream.WriteAsync(bytes.AsMemory(sent, Math.Min(chunk, bytes.Length - sent)), _stop.Token);
-                        if (slow) await Task.Delay(50, _stop.Token);
+                        await Task.Delay(50, _stop.Token);
                     }
                 }
                 catch (Exception) when (_stop.IsCancellationRequested)

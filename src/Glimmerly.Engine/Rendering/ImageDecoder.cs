@@ -16,9 +16,9 @@ public sealed record DecodedImage(int Width, int Height, byte[] Pixels, bool Has
 /// <summary>
 /// Decodes PNG and JPEG pictures no larger than they will be shown: a picture larger than the size asked for is
 /// scaled down while it is decoded (JPEG in the native decoder itself, eighths at a time, the rest of the way and
-/// PNG averaged row by row as the rows are read), so the
-/// full-size pixels of a large picture are never held in memory. Pictures in CMYK or YCCK come out in their true
-/// colours. Nothing here throws for bad data: a picture that cannot be decoded gives none and says why.
+/// PNG averaged row by row as the rows are read), so the full-size pixels of a large picture are never held in
+/// memory (but for an interlaced PNG, which can only be decoded whole and is refused when large). Pictures in CMYK
+/// or YCCK come out in their true colours. Nothing here throws for bad data: a picture that cannot be decoded gives none and says why.
 /// Safe to use from any thread.
 /// </summary>
 public static class ImageDecoder
@@ -63,6 +63,12 @@ public static class ImageDecoder
             if (scaled.Width == width && scaled.Height == height)
             {
                 pixels = DecodeWhole(codec, new SKImageInfo(width, height, SKColorType.Rgba8888, alpha), out problem);
+            }
+            else if (header.Format == ImageFormat.Png && IsInterlacedPng(data))
+            {
+                // Its rows come in seven passes: decoded whole (its size is bounded), then averaged down.
+                var whole = DecodeWhole(codec, new SKImageInfo(header.Width, header.Height, SKColorType.Rgba8888, alpha), out problem);
+                pixels = whole == null ? null : Average(new BufferRows(whole, header.Width), scaled, width, height, out problem);
             }
             else
             {
@@ -207,6 +213,11 @@ public static class ImageDecoder
             rows = new CodecRows(codec, source.Width);
         }
         using var _ = rows;
+        return Average(rows, source, width, height, out problem);
+    }
+
+    private static byte[]? Average(IRowSource rows, SKSizeI source, int width, int height, out string problem)
+    {
         if (rows.Width != source.Width)
         {
             problem = "the picture's rows do not match its header";
@@ -298,6 +309,23 @@ public static class ImageDecoder
         public int Width { get; }
         public byte[] Row { get; }
         public bool Next() => _codec.GetScanlines(_address, 1, Row.Length) == 1;
+        public void Dispose() { }
+    }
+
+    private sealed class BufferRows(byte[] pixels, int width) : IRowSource
+    {
+        private int _next;
+
+        public int Width => width;
+        public byte[] Row { get; } = new byte[width * 4];
+
+        public bool Next()
+        {
+            if ((long)(_next + 1) * Row.Length > pixels.Length) return false;
+            Array.Copy(pixels, (long)_next++ * Row.Length, Row, 0, Row.Length);
+            return true;
+        }
+
         public void Dispose() { }
     }
 

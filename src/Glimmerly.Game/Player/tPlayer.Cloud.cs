@@ -62,6 +62,8 @@ public sealed partial class tPlayer
     private float m_cloudRetryIn = -1;
     private float m_cloudRetryDelay = cloudRetrySeconds;
     private bool m_bSignInInFlight;
+    // Frames until the start's cloud sign-in; −1 when it has started (or is not due).
+    private int m_cloudLoginInFrames = -1;
 
     /// <summary>Whether the signed-in user's record has been merged since they signed in (writes are allowed).</summary>
     public bool IsCloudRecordMerged() => m_FirebaseUser != null && m_mergedUser == m_FirebaseUser;
@@ -463,6 +465,7 @@ public sealed partial class tPlayer
     // the service was down signs in by itself once it is back.
     private void UpdateCloud()
     {
+        if (m_cloudLoginInFrames >= 0 && --m_cloudLoginInFrames < 0) FirebaseLogin();
         if (m_cloudRetryIn < 0) return;
         m_cloudRetryIn -= tGameTime.Get().Delta();
         if (m_cloudRetryIn > 0) return;

@@ -20,9 +20,31 @@ public sealed class DevicesTests
     {
         device.WaitForCloud();
         var anonymous = device.UserId;
-        device.Player.FacebookFirebaseLogin(core.Tokens.IssueCredential("facebook", socialId));
+        var credential = core.Tokens.IssueCredential("facebook", socialId);
+        device.Player.FacebookFirebaseLogin(credential);
         device.WaitFor(() => device.UserId != anonymous && device.Player.IsCloudRecordMerged());
         device.Settle();
+        Assert.True(device.LogHas("FacebookFirebaseLogin | SignInWithCredentialAsync | FB User signed in successfully: " + device.UserId));
+        // Neither the network's credential nor the service's tokens reach the log.
+        Assert.False(device.LogHas(credential));
+        var session = JsonNode.Parse(File.ReadAllText(device.Client.Session.FilePath))!;
+        Assert.False(device.LogHas((string)session["refreshToken"]!));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestCloud.Kinds), MemberType = typeof(TestCloud))]
+    public async Task SigningOutSignsInAgainByTheRuleAsANewAnonymousUser(string kind)
+    {
+        await using var cloud = await TestCloud.StartAsync(kind);
+        using var device = GameDevice.Start(cloud);
+        device.WaitForCloud();
+        var first = device.UserId;
+        device.Player.FirebaseLogout();
+        device.WaitFor(() => device.UserId != "" && device.UserId != first && device.Player.IsCloudRecordMerged());
+        Assert.True(device.LogHas("Signed out " + first));
+        Assert.True(device.LogHas("AuthStateChanged | Firebase Anon Login"));
+        device.Settle();
+        Assert.Equal(device.Player.GetCoins(), (int)(await RecordOf(cloud.Core, device.UserId))["coins"]!);
     }
 
     [Theory]

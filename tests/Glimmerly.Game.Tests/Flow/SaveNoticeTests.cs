@@ -56,6 +56,33 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Single(tPlayer.Get()!.m_saveGuard.m_shown);
     }
 
+    [Fact]
+    public void A_notice_another_screen_covers_with_its_own_message_is_shown_again_afterwards()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var save = Path.Combine(_dataDir, SqliteSaveStore.DefaultFileName);
+        using (var store = new SqliteSaveStore(save, null, TimeSpan.Zero))
+        {
+            store.SetInt("FirstTimeInStoreCount", 5);
+            Assert.True(store.Flush());
+            store.WaitForBackup();
+        }
+        SqliteConnection.ClearAllPools();
+        File.WriteAllBytes(save, []);
+        using var host = new HeadlessHost(dataDir: _dataDir,
+            configure: s => s.Preferences.SetInt(Glimmerly.Game.Core.tSplashScreenControl.c_notFirstGameKey, 1));
+        bool Showing(string fragment) => tMessageBox.Get() is { } b && b.m_state.GetMain() == tMessageBox.eState.Open
+            && (b.m_description!.GetString() ?? "").Contains(fragment, StringComparison.Ordinal);
+        Assert.True(host.StepUntil(() => Showing("restored from the backup"), 1800));
+
+        var box = tMessageBox.Get()!;
+        box.Open(tMessageBox.eType.Ok, "Download", "Another screen's question", false);
+        host.Step(5);
+        box.Close();
+        Assert.True(host.StepUntil(() => Showing("restored from the backup"), 300), "the covered notice never came back");
+        Assert.Single(tPlayer.Get()!.m_saveGuard.m_shown);
+    }
+
     [SkippableFact]
     public void A_full_disk_at_start_opens_the_store_with_the_players_progress_and_says_once_that_saving_fails()
     {
