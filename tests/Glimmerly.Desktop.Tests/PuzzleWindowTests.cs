@@ -63,9 +63,7 @@ public class PuzzleWindowTests
         var play = new ScriptedPlay(host);
 
         // A first start goes straight into the tutorial pack's first puzzle.
-        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) play.Step();
-        Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
-        play.Step(40);
+        play.IntoTheFirstPuzzle();
 
         var tray = tPieceScroll.Get()!;
         tPiece? piece = null;
