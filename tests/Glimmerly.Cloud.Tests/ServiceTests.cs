@@ -57,6 +57,8 @@ public sealed class ServiceTests
         { "PATCH", "/v1/db", "{\"values\":{\"/users/{me}/coins\":5,\"/users/{me}/co$ns\":1}}", 400 },
         { "PATCH", "/v1/db", "{\"values\":{\"/users/{me}/coins\":5,\"/users/{me}\":1}}", 400 },
         { "PATCH", "/v1/db", "[1,2]", 400 },
+        { "PATCH", "/v1/db", "{\"values\":{\"/users/{me}/coins\":5,\"/users/{me}/coins\":6}}", 400 },
+        { "PUT", "/v1/db/users/{me}/coins", "{\"a\":1,\"a\":2}", 400 },
         { "POST", "/v1/analytics", "{\"name\":\"x\"}", 400 },
         { "POST", "/v1/analytics", "[{\"name\":\"no spaces\"}]", 400 },
     };
