@@ -13,6 +13,10 @@ public static class Program
             case "engine":
                 EngineBench.Run();
                 break;
+            case "startup" when args.Length == 4:
+                // bench startup GAME.dll BARE.dll BEFORE.dll: two builds of the game and the bare window, in the same rounds.
+                StartupBench.Run(args[1], args[2], beforeDll: args[3]);
+                break;
             case "startup":
                 // The shipped form first (published ahead of time by bench/run.sh), then the plain build that
                 // `dotnet run` starts, each pair measured side by side.
@@ -42,6 +46,10 @@ public static class Program
             case "profile":
                 ProfileBench.Run();
                 break;
+            case "pictures":
+                // An optional path to another build of the game (an older one, to compare its peak memory).
+                PictureBench.Run(root, args.Length > 1 ? args[1] : null);
+                break;
             case "all":
                 EngineBench.Run();
                 Console.WriteLine();
@@ -51,9 +59,11 @@ public static class Program
                 Console.WriteLine();
                 PuzzleBench.Run();
                 Console.WriteLine();
+                PictureBench.Run(root);
+                Console.WriteLine();
                 return Main(["startup"]);
             default:
-                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|puzzle|geometry [--export FILE] [--runs N]|startup|all]");
+                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|puzzle|pictures [GAME.dll]|geometry [--export FILE] [--runs N]|startup|all]");
                 return 2;
         }
         return 0;

@@ -12,18 +12,23 @@ public static class StartupBench
 {
     private readonly record struct Start(double WholeMs, double Frame1Ms, double Frame2Ms);
 
-    public static void Run(string gameDll, string bareDll, int rounds = 11)
+    /// <param name="beforeDll">another build of the game (an older one, say), timed in the same rounds</param>
+    public static void Run(string gameDll, string bareDll, int rounds = 11, string? beforeDll = null)
     {
         var game = new List<Start>();
         var bare = new List<Start>();
+        var before = new List<Start>();
         // A returning player's start: one data directory for every round, first filled by a start that is not
         // timed (its databases and the runtime's note of what the start compiles). The bare window gets an
         // untimed start too, so both find the system's caches as warm.
         var data = Path.Combine(Path.GetTempPath(), "glimmerly-bench", Guid.NewGuid().ToString("N"));
         var log = Path.Combine(data, "..", Guid.NewGuid().ToString("N") + ".frames");
+        var beforeData = data + "-before";
         Start RunGame() => Time(gameDll, $"--headless --frames 2 --frame-log \"{log}\" --data-dir \"{data}\"", () => FromFrameLog(log));
+        Start RunBefore() => Time(beforeDll!, $"--headless --frames 2 --frame-log \"{log}\" --data-dir \"{beforeData}\"", () => FromFrameLog(log));
         var firstGame = RunGame();
         var firstBare = Time(bareDll, "--headless --frames 2", null);
+        if (beforeDll != null) RunBefore();
         for (var i = 0; i < rounds; i++)
         {
             // Each round runs the two back to back, taking turns at going first, so that a slow spell of this
@@ -32,9 +37,11 @@ public static class StartupBench
             {
                 game.Add(RunGame());
                 bare.Add(Time(bareDll, "--headless --frames 2", null));
+                if (beforeDll != null) before.Add(RunBefore());
             }
             else
             {
+                if (beforeDll != null) before.Add(RunBefore());
                 bare.Add(Time(bareDll, "--headless --frames 2", null));
                 game.Add(RunGame());
             }
@@ -43,9 +50,22 @@ public static class StartupBench
         Line("whole process, start to exit after 2 frames", game, bare, s => s.WholeMs);
         Line("frame 1 (process start until on screen)", game, bare, s => s.Frame1Ms);
         Line("frame 2 alone", game, bare, s => s.Frame2Ms);
+        if (beforeDll != null)
+        {
+            Console.WriteLine($"  the other build ({beforeDll}), in the same rounds (it / bare window):");
+            Line("whole process, start to exit after 2 frames", before, bare, s => s.WholeMs);
+            Line("frame 1 (process start until on screen)", before, bare, s => s.Frame1Ms);
+            Line("frame 2 alone", before, bare, s => s.Frame2Ms);
+        }
         Console.WriteLine($"  the untimed first starts: game (new data directory) {firstGame.WholeMs:0} ms whole, {firstGame.Frame1Ms:0} ms to frame 1; "
                           + $"bare window {firstBare.WholeMs:0} ms, {firstBare.Frame1Ms:0} ms");
-        try { Directory.Delete(data, true); File.Delete(log); } catch (IOException) { }
+        try
+        {
+            Directory.Delete(data, true);
+            if (Directory.Exists(beforeData)) Directory.Delete(beforeData, true);
+            File.Delete(log);
+        }
+        catch (IOException) { }
     }
 
     private static void Line(string what, List<Start> game, List<Start> bare, Func<Start, double> value)

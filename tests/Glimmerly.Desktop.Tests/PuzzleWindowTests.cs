@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
-using Glimmerly.Engine;
 using Glimmerly.Game.Puzzle;
 using Glimmerly.TestSupport;
 
@@ -43,56 +40,22 @@ public class PuzzleWindowTests
     private static (string Script, Vector2 Slot, int Frames) PlanOneLock(string dataDir)
     {
         using var host = new HeadlessHost(dataDir: dataDir, debugBuild: false, seed: Seed);
-        var script = new StringBuilder();
-        var frame = 0;
-        void At(string action, Vector2 p)
-        {
-            script.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {action} {p.X:0.#} {p.Y:0.#}"));
-            if (action == "press") host.Press(p.X, p.Y);
-            else if (action == "move") host.Move(p.X, p.Y);
-            else host.Release(p.X, p.Y);
-        }
-        void Step(int n = 1)
-        {
-            host.Step(n);
-            frame += n;
-        }
+        var play = new ScriptedPlay(host);
 
         // A first start goes straight into the tutorial pack's first puzzle.
-        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) Step();
+        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) play.Step();
         Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
-        Step(40);
+        play.Step(40);
 
         var tray = tPieceScroll.Get()!;
         tPiece? piece = null;
         for (var i = 0; i < tray.GetNumPieces() && piece == null; i++)
             if (tray.GetPieceFromList(i) is { } p && MathF.Abs(p.Transform.Position.X) < 3f) piece = p;
         Assert.NotNull(piece);
-        var camera = Camera.Main(host.World)!;
-        Vector2 Screen(Vector3 world)
-        {
-            var s = camera.WorldToScreenPoint(world);
-            return new Vector2(s.X, host.World.Screen.Height - s.Y);
-        }
-        var start = Screen(piece!.Transform.Position);
-        var lifted = Screen(piece.Transform.Position + new Vector3(0, 1.6f, 0));
-        var slot = Screen(piece.m_outline!.Transform.Position);
-
-        At("press", start);
-        Step();
-        for (var i = 1; i <= 4; i++)
-        {
-            At("move", Vector2.Lerp(start, lifted, i / 4f));
-            Step();
-        }
-        for (var i = 1; i <= 8; i++)
-        {
-            At("move", Vector2.Lerp(lifted, slot, i / 8f));
-            Step();
-        }
-        At("release", slot);
-        Step(60);
+        var slot = play.Screen(piece!.m_outline!.Transform.Position);
+        play.Drag(piece.Transform.Position, piece.m_outline.Transform.Position);
+        play.Step(60);
         Assert.True(piece.IsLocked(), "the planned drag did not lock the piece headless");
-        return (script.ToString(), slot, frame + 1);
+        return (play.Script, slot, play.Frame + 1);
     }
 }

@@ -27,7 +27,8 @@ public sealed class tPieceScroll : Component
     /// <summary>The magnifier's reach and strength (the debug menu's "ScrollSpread" and "ScrollScale").</summary>
     public const float c_scrollSpread = 0.5f;
     public const float c_scrollScale = 2.0f;
-    /// <summary>Tray pieces further than this from the middle of the screen cannot be touched (they are off it).</summary>
+    /// <summary>Tray pieces further than this from the middle of the screen, or than the tray's span on a wider
+    /// one, cannot be touched (they are off it).</summary>
     public const float c_touchSpan = 6f;
 
     private static tPieceScroll? s_instance;
@@ -200,6 +201,7 @@ public sealed class tPieceScroll : Component
             obj.Transform.LocalPosition = piece.Transform.LocalPosition;
             obj.Transform.LocalScale = piece.Transform.LocalScale;
             var dummy = obj.GetComponent<tScrollDummy>()!;
+            dummy.m_tray = this;
             dummy.m_box = obj.GetComponent<BoxCollider>();
             if (dummy.m_box != null)
             {
@@ -464,6 +466,8 @@ public sealed class tPieceScroll : Component
     public void SpacePieces()
     {
         var a = (MathF.Min(m_scaleCap, c_scrollScale) - 1) * 0.5f;
+        // A wide screen shows more of the tray: every piece on it can be touched.
+        var touchSpan = MathF.Max(c_touchSpan, MathF.Max(-m_leftPosLimit, m_rightPosLimit) + tPiece.c_trayBoxWidth);
         m_totalItemsWidth = 0;
         m_centerIndex = 0;
         var s = 0f;
@@ -485,7 +489,7 @@ public sealed class tPieceScroll : Component
             // nothing. Gap fillers (boxes of no depth) never take part.
             if (box.Size.Z > 0)
             {
-                var visible = MathF.Abs(u * 5f) < c_touchSpan;
+                var visible = MathF.Abs(u * 5f) < touchSpan;
                 if (box.Enabled != visible) box.Enabled = visible;
             }
         }

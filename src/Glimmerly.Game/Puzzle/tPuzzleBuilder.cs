@@ -12,8 +12,10 @@ namespace Glimmerly.Game.Puzzle;
 /// </summary>
 public sealed class tPuzzleBuilder : Component
 {
-    /// <summary>Piece and slot pairs copied each frame: about a millisecond's work.</summary>
+    /// <summary>Piece and slot pairs copied each frame at least: about a millisecond's work.</summary>
     public const int c_pairsPerFrame = 16;
+    /// <summary>Frames the copying may take at most: well within the cards' closing, which lasts about two seconds.</summary>
+    public const int c_framesToCopy = 90;
 
     private tPuzzleManager? m_manager;
     private GameObject? m_holder;
@@ -86,8 +88,9 @@ public sealed class tPuzzleBuilder : Component
             Enabled = false;
             return;
         }
+        var pairs = Math.Max(c_pairsPerFrame, (m_wanted + c_framesToCopy - 1) / c_framesToCopy);
         if (manager.m_pieceTemplate != null && manager.m_slotTemplate != null)
-            for (var i = 0; i < c_pairsPerFrame && m_pieces.Count < m_wanted; i++)
+            for (var i = 0; i < pairs && m_pieces.Count < m_wanted; i++)
             {
                 m_pieces.Enqueue(World.Instantiate(manager.m_pieceTemplate.GameObject, m_holder.Transform));
                 m_slots.Enqueue(World.Instantiate(manager.m_slotTemplate.GameObject, m_holder.Transform));

@@ -38,5 +38,9 @@ public static class tGameSetup
         tLocalization.ResetStatics();
         tMainThreadQueue.ResetStatics();
         tGameLinks.ResetStatics();
+        tButtonManager.s_debugTouches = 0;
+        Packs.tPreviewDialog.s_sharePack = null;
+        Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
+        // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.
     }
 }

@@ -102,7 +102,8 @@ public sealed class EmbeddedCloudTransport : ICloudTransport
         try
         {
             if (new FileInfo(path).Length > RemoteConfigStore.MaxKeys * 1024) throw CloudException.BadRequest("the file is too large");
-            await core.RemoteConfig.PublishAsync(CloudPrincipal.Administrator, await File.ReadAllTextAsync(path).ConfigureAwait(false)).ConfigureAwait(false);
+            var text = Glimmerly.Game.Core.tCappedFile.ReadAllText(path, RemoteConfigStore.MaxKeys * 1024);
+            await core.RemoteConfig.PublishAsync(CloudPrincipal.Administrator, text).ConfigureAwait(false);
         }
         catch (Exception e) when (e is CloudException or IOException or UnauthorizedAccessException)
         {
