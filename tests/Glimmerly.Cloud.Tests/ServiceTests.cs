@@ -186,3 +186,26 @@ public sealed class ServiceTests
         });
     }
 }
+
+/// <summary>The administrator's commands, run as the service's program runs them, against the service's database.</summary>
+public sealed class AdminCommandTests
+{
+    [Fact]
+    public async Task GiftsAndConfigurationAreGivenByTheCommandsAndBadOnesChangeNothing()
+    {
+        var folder = TestFolders.New("admin");
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        string[] settings = [$"--Cloud:Database={Path.Combine(folder, "cloud.db")}", $"--Cloud:SigningKey={key}"];
+        var config = Path.Combine(folder, "values.json");
+        await File.WriteAllTextAsync(config, "{\"SolveHintCoinCost\":6}");
+
+        Assert.Equal(0, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["gift", "u1", "50", .. settings]));
+        Assert.Equal(0, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["publish-config", config, .. settings]));
+        Assert.Equal(2, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["gift", "u1", "many", .. settings]));
+        Assert.Equal(1, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["gift", "../u1", "5", .. settings]));
+
+        using var core = await CloudCore.OpenAsync(new SqliteCloudStore(Path.Combine(folder, "cloud.db")), new CloudOptions { SigningKey = Convert.FromBase64String(key) });
+        Assert.Equal("{\"giftCoins\":50}", RecordTree.ToJson((await core.Records.ReadAsync(CloudPrincipal.Administrator, RecordPath.Parse("/users/u1"))).Value));
+        Assert.Equal("{\"SolveHintCoinCost\":6}", RecordTree.ToJson((await core.RemoteConfig.GetAsync()).Values));
+    }
+}
