@@ -37,7 +37,6 @@ public static class tGameSetup
         tFirebaseManager.ResetStatics();
         tLocalization.ResetStatics();
         tMainThreadQueue.ResetStatics();
-        tGameLinks.ResetStatics();
         tButtonManager.s_debugTouches = 0;
         Packs.tPreviewDialog.s_sharePack = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
