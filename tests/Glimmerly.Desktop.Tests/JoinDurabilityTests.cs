@@ -72,9 +72,8 @@ public class JoinDurabilityTests
         using var host = new HeadlessHost(dataDir: dataDir, debugBuild: false, seed: Seed);
         var play = new ScriptedPlay(host);
 
-        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) play.Step();
-        Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
-        play.Step(40);
+        // A first start goes straight into the tutorial pack's first puzzle.
+        play.IntoTheFirstPuzzle();
 
         // Two neighbours that can both be seen in the tray.
         var m = tPuzzleManager.Get()!;

@@ -35,6 +35,26 @@ public class PuzzleWindowTests
         Assert.True(trayColours.Count > 20, "the tray looks empty");
     }
 
+    [SkippableFact]
+    public void TheSameScriptAndSeedLockTheSamePieceInAWindowShrunkToFitTheDisplay()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed (.ci/run installs it)");
+        var dir = GameProcess.TempDir();
+        var (script, slot, frames) = PlanOneLock(Path.Combine(dir, "headless"));
+        var scriptPath = Path.Combine(dir, "input.txt");
+        File.WriteAllText(scriptPath, script);
+        var shot = Path.Combine(dir, "window.png");
+
+        // No --size: the default 768 x 1024 window is shrunk to fit the 1024-pixel-high screen, yet the scripted
+        // run plays at the full size: the same deal, the same pixels hit, the piece locked where it was planned.
+        var (code, output) = GameProcess.RunUnderXvfb($"--seed {Seed} --frames {frames} --input \"{scriptPath}\" --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
+        Assert.True(code == 0, output);
+        var image = GameProcess.LoadPng(shot);
+        Assert.Equal((768, 1024), (image.Width, image.Height));
+        var placed = GameProcess.Pixel(image, (int)slot.X, (int)slot.Y);
+        Assert.True(placed.R + placed.G + placed.B > 200, $"the slot at {slot} still looks empty: {placed}");
+    }
+
     /// <summary>Plays the seeded start headless, frame for frame as the program will, and returns the input
     /// script that takes a tray piece to its slot, the slot's screen point and the frames to run.</summary>
     private static (string Script, Vector2 Slot, int Frames) PlanOneLock(string dataDir)
@@ -43,9 +63,7 @@ public class PuzzleWindowTests
         var play = new ScriptedPlay(host);
 
         // A first start goes straight into the tutorial pack's first puzzle.
-        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) play.Step();
-        Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
-        play.Step(40);
+        play.IntoTheFirstPuzzle();
 
         var tray = tPieceScroll.Get()!;
         tPiece? piece = null;

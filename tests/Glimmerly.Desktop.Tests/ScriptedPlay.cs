@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Glimmerly.Engine;
+using Glimmerly.Game.Puzzle;
 using Glimmerly.TestSupport;
 
 namespace Glimmerly.Desktop.Tests;
@@ -31,6 +32,14 @@ internal sealed class ScriptedPlay(HeadlessHost host)
     {
         host.Step(n);
         Frame += n;
+    }
+
+    /// <summary>Steps a first start into its first puzzle (the tutorial pack's) and lets the dealing settle.</summary>
+    public void IntoTheFirstPuzzle()
+    {
+        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) Step();
+        Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
+        Step(40);
     }
 
     /// <summary>A world point as a screen pixel, from the top-left as the script takes it.</summary>

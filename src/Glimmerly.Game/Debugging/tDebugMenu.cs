@@ -149,13 +149,22 @@ public sealed class tDebugMenu : Component
         var held = input.PointerHeld;
         if (!m_bActivating)
         {
-            if (held && !m_bDebounce && y > c_swipeStart) m_bActivating = true;
+            if (held && !m_bDebounce && y > c_swipeStart)
+            {
+                m_bActivating = true;
+                tLog.Log(tLog.eType.Debugging, "Debug menu swipe started");
+            }
             return;
         }
-        if (!held) m_bActivating = false;
+        if (!held)
+        {
+            m_bActivating = false;
+            tLog.Log(tLog.eType.Debugging, "Debug menu swipe let go at " + y.ToString("0.00", CultureInfo.InvariantCulture) + " of the height");
+        }
         else if (y < c_swipeOpen)
         {
             m_state.SetMain(eState.Appear);
+            tLog.Log(tLog.eType.Debugging, "Debug menu opened");
             // The swipe's own press is no tap on the game.
             Dispatcher()?.Debounce();
         }

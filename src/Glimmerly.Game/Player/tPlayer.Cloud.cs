@@ -303,7 +303,10 @@ public sealed partial class tPlayer
         if (task.IsFaulted)
         {
             tLog.Log(tLog.eType.Firebase, "GetDataFromFirebaseUser | IsFaulted");
+            // Before the first merge nothing may be written, so the read is tried again; after it, a write that
+            // waited for this read goes out on the record as last seen.
             if (!IsCloudRecordMerged()) NoteReadFailed();
+            else SendPendingWrite();
             return;
         }
         if (task.IsCanceled)

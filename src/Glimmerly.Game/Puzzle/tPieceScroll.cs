@@ -84,6 +84,10 @@ public sealed class tPieceScroll : Component
 
     private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
 
+    // The board's zoom, which the tray sits below; looked up on first use rather than every frame.
+    [NonSerialized] private tZoomControl? m_zoom;
+    private tZoomControl? Zoom => m_zoom.IsAlive() ? m_zoom : m_zoom = tZoomControl.Get();
+
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
@@ -374,7 +378,7 @@ public sealed class tPieceScroll : Component
                 break;
         }
 
-        var zoom = tZoomControl.Get();
+        var zoom = Zoom;
         if (zoom != null) Transform.Position = new Vector3(0, zoom.GetBottomY() - c_belowBoard, 0);
         FollowSpanMarkers();
         if (move) MoveHorizontal(dt);

@@ -37,7 +37,6 @@ public static class tGameSetup
         tFirebaseManager.ResetStatics();
         tLocalization.ResetStatics();
         tMainThreadQueue.ResetStatics();
-        tGameLinks.ResetStatics();
         Debugging.tDebugMenu.ResetStatics();
         Notifications.tLocalNotifications.ResetStatics();
         tButtonManager.s_debugTouches = 0;
