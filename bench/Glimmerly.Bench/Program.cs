@@ -46,6 +46,10 @@ public static class Program
             case "profile":
                 ProfileBench.Run();
                 break;
+            case "pictures":
+                // An optional path to another build of the game (an older one, to compare its peak memory).
+                PictureBench.Run(root, args.Length > 1 ? args[1] : null);
+                break;
             case "all":
                 EngineBench.Run();
                 Console.WriteLine();
@@ -55,9 +59,11 @@ public static class Program
                 Console.WriteLine();
                 PuzzleBench.Run();
                 Console.WriteLine();
+                PictureBench.Run(root);
+                Console.WriteLine();
                 return Main(["startup"]);
             default:
-                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|puzzle|geometry [--export FILE] [--runs N]|startup|all]");
+                Console.Error.WriteLine("Usage: Glimmerly.Bench [engine|profile|puzzle|pictures [GAME.dll]|geometry [--export FILE] [--runs N]|startup|all]");
                 return 2;
         }
         return 0;

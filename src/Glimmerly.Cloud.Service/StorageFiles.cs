@@ -20,7 +20,8 @@ public static class StorageFiles
         {
             branch.Use(async (context, next) =>
             {
-                var path = context.Request.Path.Value![Prefix.Length..].TrimStart('/');
+                var rest = context.Request.Path.Value![Prefix.Length..];
+                var path = rest.StartsWith('/') ? rest[1..] : rest;
                 if (!IsBucketPath(path) || PassesThroughLink(fullRoot, path))
                 {
                     context.Response.StatusCode = StatusCodes.Status400BadRequest;

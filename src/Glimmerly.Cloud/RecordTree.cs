@@ -39,7 +39,29 @@ public static class RecordTree
         {
             throw CloudException.BadRequest("the body is no JSON value: " + FirstLine(e.Message));
         }
+        try
+        {
+            Touch(node);
+        }
+        catch (ArgumentException)
+        {
+            throw CloudException.BadRequest("the body names a key twice");
+        }
         return node;
+    }
+
+    // Objects read their members on first use; reading them here finds a key named twice while it can still be refused.
+    private static void Touch(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, child) in obj) Touch(child);
+                break;
+            case JsonArray array:
+                foreach (var child in array) Touch(child);
+                break;
+        }
     }
 
     /// <summary>Refuses values with keys that no path could name, or nested deeper than allowed.</summary>

@@ -52,9 +52,10 @@ public abstract class SqlCloudStore : ICloudStore
         // One order for every writer, so two transactions over the same records never wait on each other in a ring.
         foreach (var key in recordKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
         {
-            await ExecuteAsync(connection, transaction, "INSERT INTO records (key, body) VALUES (@key, NULL) ON CONFLICT (key) DO NOTHING",
-                cancel, ("key", key)).ConfigureAwait(false);
-            await using var select = Command(connection, transaction, "SELECT body FROM records WHERE key = @key" + LockClause, ("key", key));
+            // The row is made when missing so that it can be locked; both in one round trip.
+            await using var select = Command(connection, transaction,
+                "INSERT INTO records (key, body) VALUES (@key, NULL) ON CONFLICT (key) DO NOTHING; SELECT body FROM records WHERE key = @key" + LockClause,
+                ("key", key));
             current[key] = await select.ExecuteScalarAsync(cancel).ConfigureAwait(false) as string;
         }
         var (changed, result) = change(current);

@@ -113,7 +113,8 @@ internal static class Loading
                     LocaleName = locale,
                 },
             };
-            LocalPlatform.AddServices(services, storage, cloudUrl);
+            LocalPlatform.AddServices(services, storage, cloudUrl, FirstFrame.Presented);
+            services.Add<Glimmerly.Game.Platform.IDesktopNotifier>(NotifySendNotifier.FromPath(console.Log));
             StartupTrace.Mark("services ready");
             return services;
         });

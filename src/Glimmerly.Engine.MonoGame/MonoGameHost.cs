@@ -92,8 +92,8 @@ public sealed class MonoGameHost : Xna.Game
     // The world's first frame, run on the loading thread: the same step the window's first update would make.
     private World StepFirstFrame(World world, (int Width, int Height) size, PointerFrame pointer)
     {
-        world.Screen.Width = _options.Headless ? _options.Width : size.Width;
-        world.Screen.Height = _options.Headless ? _options.Height : size.Height;
+        world.Screen.Width = FixedRenderSize ? _options.Width : size.Width;
+        world.Screen.Height = FixedRenderSize ? _options.Height : size.Height;
         world.Step(_options.Frames != null || _options.ScriptedInput != null ? 1f / 60f : 0f, pointer);
         // The draw list is rebuilt at every draw; building it here once runs that code before the window needs it.
         _drawList.Build(world);
@@ -140,7 +140,12 @@ public sealed class MonoGameHost : Xna.Game
         _graphics.PreferredBackBufferHeight = (int)(_options.Height * scale);
     }
 
-    private (int Width, int Height) CurrentSize() => _options.Headless
+    /// <summary>Without a window, and for scripted input, the game renders at the size asked for whatever the
+    /// window's size: a script's pixels and a seed's deal then play out the same in a window shrunk to fit the
+    /// display as with --size, and the frame is shown scaled in the window.</summary>
+    private bool FixedRenderSize => _options.Headless || _options.ScriptedInput != null;
+
+    private (int Width, int Height) CurrentSize() => FixedRenderSize
         ? (_options.Width, _options.Height)
         : (Math.Max(1, Window.ClientBounds.Width), Math.Max(1, Window.ClientBounds.Height));
 
@@ -210,6 +215,7 @@ public sealed class MonoGameHost : Xna.Game
                 Console.WriteLine($"first-frame-ms: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0}");
             StartupTrace.Mark("first frame presented");
             StartupTrace.Print();
+            FirstFrame.MarkPresented();
         }
         if (_options.ReportFps && _options.Frames is { } total && _frames == total / 2) _fpsStart = Stopwatch.GetTimestamp();
         if (_options.Frames is { } n && _frames >= n)

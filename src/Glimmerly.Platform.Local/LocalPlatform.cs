@@ -16,14 +16,16 @@ public static class LocalPlatform
 
     /// <param name="storage">which cloud file storage to use; by default the embedded one with simulated transfer times</param>
     /// <param name="cloudUrl">the cloud service's address; without it the service runs in the game, over the data directory</param>
-    public static EngineServices AddServices(EngineServices services, CloudStorageSettings? storage = null, Uri? cloudUrl = null)
+    /// <param name="cloudStartAfter">the embedded service waits for this (the first frame) before it opens</param>
+    public static EngineServices AddServices(EngineServices services, CloudStorageSettings? storage = null, Uri? cloudUrl = null,
+        Task? cloudStartAfter = null)
     {
         var dataDir = services.Application.PersistentDataPath;
         var console = services.Console;
         services.Add<INativePlugins>(new LocalNativePlugins(console));
         services.Add<ICloudBackendApp>(new LocalCloudBackendApp());
         services.Add<ISaveStore>(SqliteSaveStore.InDataDirectory(dataDir, console.LogError));
-        var cloud = CloudClient.Create(dataDir, cloudUrl, console.Log);
+        var cloud = CloudClient.Create(dataDir, cloudUrl, console.Log, cloudStartAfter);
         console.Log(cloudUrl == null ? "Cloud: the embedded service, over the data directory" : $"Cloud: the service at {cloudUrl}");
         services.Add(cloud);
         services.Add<ICloudAuth>(cloud.Auth);

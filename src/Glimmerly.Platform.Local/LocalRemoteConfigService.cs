@@ -108,10 +108,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         byte[] bytes;
         try
         {
-            using var stream = File.OpenRead(_path);
-            if (stream.Length > MaxFileBytes) throw new RemoteConfigFetchException($"{_path} is larger than {MaxFileBytes} bytes");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = Glimmerly.Game.Core.tCappedFile.ReadAllBytes(_path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,7 +16,8 @@ namespace Glimmerly.Platform.Local;
 /// file when there is none. Anything else (an I/O error, a full disk, a lock, a read-only file or folder)
 /// leaves the file where it is: what can be read is read, and a flush that fails keeps its writes for the
 /// next one. A file that cannot be read at all is never written in that run, so a later start still finds
-/// the progress in it.
+/// the progress in it. A file that goes bad while the game runs is moved aside at the next flush and written
+/// afresh from the values in memory, which are all of them.
 /// </summary>
 internal sealed class SqliteKeyValueFile : IDisposable
 {
@@ -58,6 +59,8 @@ internal sealed class SqliteKeyValueFile : IDisposable
     private DateTime _lastBackupUtc = DateTime.MinValue;
     private Task? _backup;
     private string? _lastLoggedProblem;
+    // A damaged file is rebuilt from memory once per flush, not in a loop.
+    private bool _rebuilding;
 
     private SqliteKeyValueFile(string path, Action<string>? log, Options? options)
     {
@@ -180,6 +183,12 @@ internal sealed class SqliteKeyValueFile : IDisposable
                     transaction.Commit();
                 }
             }
+            catch (SqliteException e) when (IsDamage(e) && !_rebuilding)
+            {
+                // The file went bad under the game: every value is in memory, so a fresh file can hold them all.
+                CloseConnection();
+                return RebuildFromMemory(e.Message) ? Flush() : Failed("the file is damaged: " + e.Message);
+            }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
                 // The connection may be left unusable (a file gone read-only, a disk error): the next flush opens it anew.
@@ -200,9 +209,26 @@ internal sealed class SqliteKeyValueFile : IDisposable
             }
             _pending.Clear();
             _pendingDeleteAll = false;
+            _rebuilding = false;
             StartBackupWhenDue();
             return Succeeded();
         }
+    }
+
+    /// <summary>Moves a file found damaged while saving aside and starts a fresh one that the next flush fills with
+    /// every value held in memory (the committed ones and the held writes).</summary>
+    private bool RebuildFromMemory(string reason)
+    {
+        var keptAs = MoveAside();
+        if (keptAs == null) return false;
+        MovedAsidePath = keptAs;
+        if (!_pendingDeleteAll)
+            foreach (var (key, value) in _committed) _pending.TryAdd(key, value);
+        _committed.Clear();
+        _pendingDeleteAll = false;
+        _rebuilding = true;
+        _log($"Save store {_path} was found damaged while saving ({reason}); it was moved to {keptAs} and is written afresh from the values in memory.");
+        return true;
     }
 
     /// <summary>Waits for a backup under way (tests, and the end of the program).</summary>
@@ -253,6 +279,12 @@ internal sealed class SqliteKeyValueFile : IDisposable
         }
 
         if (result == OpenResult.Opened) return;
+        if (result == OpenResult.Failed && !File.Exists(_path))
+        {
+            // No progress to keep safe yet (a first start on a folder that cannot be written): flushes keep trying to make the file.
+            _log($"Save store {_path} could not be made ({reason}); values are kept in memory until it can be.");
+            return;
+        }
         if (result == OpenResult.Failed)
         {
             // Nothing could be read: whatever progress the file holds must survive this run untouched.

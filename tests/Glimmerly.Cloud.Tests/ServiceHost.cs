@@ -31,9 +31,9 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <param name="postgres">a PostgreSQL connection string; without it an SQLite file in a fresh folder</param>
     /// <param name="signingKey">the key, shared by instances that serve the same users</param>
     public static async Task<ServiceHost> StartAsync(string? postgres = null, byte[]? signingKey = null, string? storageRoot = null,
-        IDictionary<string, string?>? more = null)
+        IDictionary<string, string?>? more = null, Action<IServiceCollection>? services = null)
     {
-        var folder = Directory.CreateTempSubdirectory("glimmerly-service-").FullName;
+        var folder = TestFolders.New("service");
         var settings = new Dictionary<string, string?>
         {
             ["Urls"] = "http://127.0.0.1:0",
@@ -50,6 +50,7 @@ public sealed class ServiceHost : IAsyncDisposable
         {
             builder.Configuration.AddInMemoryCollection(settings);
             builder.Logging.ClearProviders();
+            services?.Invoke(builder.Services);
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

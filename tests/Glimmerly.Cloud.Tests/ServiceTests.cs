@@ -57,6 +57,8 @@ public sealed class ServiceTests
         { "PATCH", "/v1/db", "{\"values\":{\"/users/{me}/coins\":5,\"/users/{me}/co$ns\":1}}", 400 },
         { "PATCH", "/v1/db", "{\"values\":{\"/users/{me}/coins\":5,\"/users/{me}\":1}}", 400 },
         { "PATCH", "/v1/db", "[1,2]", 400 },
+        { "PATCH", "/v1/db", "{\"values\":{\"/users/{me}/coins\":5,\"/users/{me}/coins\":6}}", 400 },
+        { "PUT", "/v1/db/users/{me}/coins", "{\"a\":1,\"a\":2}", 400 },
         { "POST", "/v1/analytics", "{\"name\":\"x\"}", 400 },
         { "POST", "/v1/analytics", "[{\"name\":\"no spaces\"}]", 400 },
     };
@@ -182,5 +184,28 @@ public sealed class ServiceTests
             Expires = expired ? now.AddMinutes(-5) : now.AddMinutes(10),
             SigningCredentials = new SigningCredentials(new SymmetricSecurityKey(key), SecurityAlgorithms.HmacSha256),
         });
+    }
+}
+
+/// <summary>The administrator's commands, run as the service's program runs them, against the service's database.</summary>
+public sealed class AdminCommandTests
+{
+    [Fact]
+    public async Task GiftsAndConfigurationAreGivenByTheCommandsAndBadOnesChangeNothing()
+    {
+        var folder = TestFolders.New("admin");
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        string[] settings = [$"--Cloud:Database={Path.Combine(folder, "cloud.db")}", $"--Cloud:SigningKey={key}"];
+        var config = Path.Combine(folder, "values.json");
+        await File.WriteAllTextAsync(config, "{\"SolveHintCoinCost\":6}");
+
+        Assert.Equal(0, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["gift", "u1", "50", .. settings]));
+        Assert.Equal(0, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["publish-config", config, .. settings]));
+        Assert.Equal(2, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["gift", "u1", "many", .. settings]));
+        Assert.Equal(1, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["gift", "../u1", "5", .. settings]));
+
+        using var core = await CloudCore.OpenAsync(new SqliteCloudStore(Path.Combine(folder, "cloud.db")), new CloudOptions { SigningKey = Convert.FromBase64String(key) });
+        Assert.Equal("{\"giftCoins\":50}", RecordTree.ToJson((await core.Records.ReadAsync(CloudPrincipal.Administrator, RecordPath.Parse("/users/u1"))).Value));
+        Assert.Equal("{\"SolveHintCoinCost\":6}", RecordTree.ToJson((await core.RemoteConfig.GetAsync()).Values));
     }
 }

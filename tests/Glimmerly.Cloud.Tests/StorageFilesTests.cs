@@ -6,8 +6,8 @@ namespace Glimmerly.Cloud.Tests;
 /// <summary>The store's files: whole and partial reads, ETags and caching, and only bucket paths under the folder.</summary>
 public sealed class StorageFilesTests : IAsyncLifetime
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("glimmerly-bucket-").FullName;
-    private readonly string _outside = Directory.CreateTempSubdirectory("glimmerly-outside-").FullName;
+    private readonly string _root = TestFolders.New("bucket");
+    private readonly string _outside = TestFolders.New("outside");
     private ServiceHost? _service;
 
     private ServiceHost Service => _service!;
@@ -44,6 +44,29 @@ public sealed class StorageFilesTests : IAsyncLifetime
         var again = new HttpRequestMessage(HttpMethod.Get, "/storage/packs/11.zip");
         again.Headers.IfNoneMatch.Add(whole.Headers.ETag!);
         Assert.Equal(HttpStatusCode.NotModified, (await Service.Client.SendAsync(again)).StatusCode);
+    }
+
+    [Fact]
+    public async Task SlowClientsThatNeverFinishTheirRequestDoNotKeepOthersWaiting()
+    {
+        var slow = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            for (var i = 0; i < 500; i++)
+            {
+                var client = new System.Net.Sockets.TcpClient();
+                await client.ConnectAsync(Service.Address.Host, Service.Address.Port);
+                await client.GetStream().WriteAsync("GET /storage/packs/11.zip HTTP/1.1\r\nHost: x\r\nX-Slow: "u8.ToArray());
+                slow.Add(client);
+            }
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var bytes = await Service.Client.GetByteArrayAsync("/storage/packs/11.zip", timeout.Token);
+            Assert.Equal(1000, bytes.Length);
+        }
+        finally
+        {
+            foreach (var client in slow) client.Dispose();
+        }
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public static class TestStores
 
     public static ICloudStore CreateStore(string kind) => kind switch
     {
-        "sqlite" => new SqliteCloudStore(Path.Combine(Directory.CreateTempSubdirectory("glimmerly-cloud-").FullName, "cloud.db")),
+        "sqlite" => new SqliteCloudStore(Path.Combine(TestFolders.New("cloud"), "cloud.db")),
         _ => new PostgresCloudStore(PostgresDatabase()),
     };
 

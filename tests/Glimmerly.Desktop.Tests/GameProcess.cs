@@ -47,7 +47,9 @@ internal static class GameProcess
     // holds a full copy of the default packs, and a day of test runs would otherwise fill the disk.
     private static readonly Lazy<string> s_runRoot = new(() =>
     {
-        var root = Path.Combine(Path.GetTempPath(), "glimmerly-window-tests", Environment.ProcessId.ToString());
+        var parent = Path.Combine(Path.GetTempPath(), "glimmerly-window-tests");
+        RemoveFoldersOfEndedRuns(parent);
+        var root = Path.Combine(parent, Environment.ProcessId.ToString());
         Directory.CreateDirectory(root);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
@@ -55,6 +57,35 @@ internal static class GameProcess
         };
         return root;
     });
+
+    // The test host is often stopped without its exit handlers running: a run's folder whose process is gone is
+    // removed by the next run.
+    private static void RemoveFoldersOfEndedRuns(string parent)
+    {
+        if (!Directory.Exists(parent)) return;
+        foreach (var folder in Directory.GetDirectories(parent))
+        {
+            if (int.TryParse(Path.GetFileName(folder), out var pid) && IsRunning(pid)) continue;
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     public static string TempDir()
     {

@@ -25,6 +25,18 @@ public class JoinDurabilityTests
     public void AJoinKilledTwoFramesLaterIsThereAtTheNextStart()
     {
         var dir = GameProcess.TempDir();
+        try
+        {
+            KillAfterAJoinAndStartAgain(dir);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void KillAfterAJoinAndStartAgain(string dir)
+    {
         var plan = PlanOneJoin(Path.Combine(dir, "headless"));
         var scriptPath = Path.Combine(dir, "input.txt");
         File.WriteAllText(scriptPath, plan.Script);
@@ -58,49 +70,10 @@ public class JoinDurabilityTests
     private static Plan PlanOneJoin(string dataDir)
     {
         using var host = new HeadlessHost(dataDir: dataDir, debugBuild: false, seed: Seed);
-        var script = new StringBuilder();
-        var frame = 0;
-        void At(string action, Vector2 p)
-        {
-            script.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {action} {p.X:0.#} {p.Y:0.#}"));
-            if (action == "press") host.Press(p.X, p.Y);
-            else if (action == "move") host.Move(p.X, p.Y);
-            else host.Release(p.X, p.Y);
-        }
-        void Step(int n = 1)
-        {
-            host.Step(n);
-            frame += n;
-        }
-        Vector2 Screen(Vector3 world)
-        {
-            var s = Camera.Main(host.World)!.WorldToScreenPoint(world);
-            return new Vector2(s.X, host.World.Screen.Height - s.Y);
-        }
-        void Drag(tPiece piece, Vector3 to)
-        {
-            var start = Screen(piece.Transform.Position);
-            var lifted = Screen(piece.Transform.Position + new Vector3(0, 1.6f, 0));
-            var end = Screen(to);
-            At("press", start);
-            Step();
-            for (var i = 1; i <= 4; i++)
-            {
-                At("move", Vector2.Lerp(start, lifted, i / 4f));
-                Step();
-            }
-            for (var i = 1; i <= 8; i++)
-            {
-                At("move", Vector2.Lerp(lifted, end, i / 8f));
-                Step();
-            }
-            At("release", end);
-            Step();
-        }
+        var play = new ScriptedPlay(host);
 
-        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) Step();
-        Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
-        Step(40);
+        // A first start goes straight into the tutorial pack's first puzzle.
+        play.IntoTheFirstPuzzle();
 
         // Two neighbours that can both be seen in the tray.
         var m = tPuzzleManager.Get()!;
@@ -122,16 +95,17 @@ public class JoinDurabilityTests
         towards = towards.Length() < 0.01f ? Vector2.UnitX : Vector2.Normalize(towards);
         var away = rules.Tolerance * 1.6f;
         var spot = new Vector3(slot.X + towards.X * away, slot.Y + towards.Y * away, 0);
-        Drag(first, spot);
-        Step(20);
+        play.Drag(first.Transform.Position, spot);
+        play.Step(21);
         Assert.False(first.IsLocked() || first.IsOnScrollBar());
         var dx = first.GetCoords().x - second.GetCoords().x;
         var dy = first.GetCoords().y - second.GetCoords().y;
         var next = first.Transform.Position - new Vector3(rules.CellSize * dx, -rules.CellSize * dy, 0) + new Vector3(0.05f, -0.04f, 0);
-        Drag(second, next);
-        var joinFrame = frame - 1;
+        play.Drag(second.Transform.Position, next);
+        var joinFrame = play.Frame;
+        play.Step();
         Assert.True(second.GetParent() != null && second.GetParent() == first.GetParent(), "the planned drags did not join the pieces headless");
-        return new Plan(script.ToString(), joinFrame, (first.GetCoords().x, first.GetCoords().y), (second.GetCoords().x, second.GetCoords().y));
+        return new Plan(play.Script, joinFrame, (first.GetCoords().x, first.GetCoords().y), (second.GetCoords().x, second.GetCoords().y));
     }
 
     /// <summary>Runs the program and kills it two frames after it reports handing over the layout at the join's

@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
-using Glimmerly.Engine;
 using Glimmerly.Game.Puzzle;
 using Glimmerly.TestSupport;
 
@@ -38,61 +35,45 @@ public class PuzzleWindowTests
         Assert.True(trayColours.Count > 20, "the tray looks empty");
     }
 
+    [SkippableFact]
+    public void TheSameScriptAndSeedLockTheSamePieceInAWindowShrunkToFitTheDisplay()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed (.ci/run installs it)");
+        var dir = GameProcess.TempDir();
+        var (script, slot, frames) = PlanOneLock(Path.Combine(dir, "headless"));
+        var scriptPath = Path.Combine(dir, "input.txt");
+        File.WriteAllText(scriptPath, script);
+        var shot = Path.Combine(dir, "window.png");
+
+        // No --size: the default 768 x 1024 window is shrunk to fit the 1024-pixel-high screen, yet the scripted
+        // run plays at the full size: the same deal, the same pixels hit, the piece locked where it was planned.
+        var (code, output) = GameProcess.RunUnderXvfb($"--seed {Seed} --frames {frames} --input \"{scriptPath}\" --screenshot \"{shot}\" --data-dir \"{dir}/data\"");
+        Assert.True(code == 0, output);
+        var image = GameProcess.LoadPng(shot);
+        Assert.Equal((768, 1024), (image.Width, image.Height));
+        var placed = GameProcess.Pixel(image, (int)slot.X, (int)slot.Y);
+        Assert.True(placed.R + placed.G + placed.B > 200, $"the slot at {slot} still looks empty: {placed}");
+    }
+
     /// <summary>Plays the seeded start headless, frame for frame as the program will, and returns the input
     /// script that takes a tray piece to its slot, the slot's screen point and the frames to run.</summary>
     private static (string Script, Vector2 Slot, int Frames) PlanOneLock(string dataDir)
     {
         using var host = new HeadlessHost(dataDir: dataDir, debugBuild: false, seed: Seed);
-        var script = new StringBuilder();
-        var frame = 0;
-        void At(string action, Vector2 p)
-        {
-            script.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {action} {p.X:0.#} {p.Y:0.#}"));
-            if (action == "press") host.Press(p.X, p.Y);
-            else if (action == "move") host.Move(p.X, p.Y);
-            else host.Release(p.X, p.Y);
-        }
-        void Step(int n = 1)
-        {
-            host.Step(n);
-            frame += n;
-        }
+        var play = new ScriptedPlay(host);
 
         // A first start goes straight into the tutorial pack's first puzzle.
-        for (var i = 0; i < 900 && tPuzzleManager.Get()?.GetState() != tPuzzleManager.eState.Playing; i++) Step();
-        Assert.Equal(tPuzzleManager.eState.Playing, tPuzzleManager.Get()?.GetState());
-        Step(40);
+        play.IntoTheFirstPuzzle();
 
         var tray = tPieceScroll.Get()!;
         tPiece? piece = null;
         for (var i = 0; i < tray.GetNumPieces() && piece == null; i++)
             if (tray.GetPieceFromList(i) is { } p && MathF.Abs(p.Transform.Position.X) < 3f) piece = p;
         Assert.NotNull(piece);
-        var camera = Camera.Main(host.World)!;
-        Vector2 Screen(Vector3 world)
-        {
-            var s = camera.WorldToScreenPoint(world);
-            return new Vector2(s.X, host.World.Screen.Height - s.Y);
-        }
-        var start = Screen(piece!.Transform.Position);
-        var lifted = Screen(piece.Transform.Position + new Vector3(0, 1.6f, 0));
-        var slot = Screen(piece.m_outline!.Transform.Position);
-
-        At("press", start);
-        Step();
-        for (var i = 1; i <= 4; i++)
-        {
-            At("move", Vector2.Lerp(start, lifted, i / 4f));
-            Step();
-        }
-        for (var i = 1; i <= 8; i++)
-        {
-            At("move", Vector2.Lerp(lifted, slot, i / 8f));
-            Step();
-        }
-        At("release", slot);
-        Step(60);
+        var slot = play.Screen(piece!.m_outline!.Transform.Position);
+        play.Drag(piece.Transform.Position, piece.m_outline.Transform.Position);
+        play.Step(60);
         Assert.True(piece.IsLocked(), "the planned drag did not lock the piece headless");
-        return (script.ToString(), slot, frame + 1);
+        return (play.Script, slot, play.Frame + 1);
     }
 }

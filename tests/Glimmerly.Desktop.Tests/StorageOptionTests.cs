@@ -22,6 +22,6 @@ public sealed class StorageOptionTests
         var dir = GameProcess.TempDir();
         var (code, output) = GameProcess.Run($"--storage-url http://127.0.0.1:9/bucket --headless --frames 2 --data-dir \"{dir}\"");
         Assert.True(code == 0, output);
-        Assert.Contains("Cloud storage: HTTP at http://127.0.0.1:9/bucket/", output);
+        Assert.Contains("Cloud storage: HTTP at http://127.0.0.1:9/bucket/", File.ReadAllText(Path.Combine(dir, "player.log")));
     }
 }

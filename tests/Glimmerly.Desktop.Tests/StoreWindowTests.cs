@@ -37,17 +37,22 @@ public class StoreWindowTests
         Assert.Equal((width, height), (image.Width, image.Height));
         Assert.True(GameProcess.DistinctColours(image) > 400, "the store looks flat");
 
-        // The first card of the top row: its white frame above a colourful picture, fully on the screen.
+        // The first card of the top row: its white frame above a colourful picture, fully on the screen. A wide
+        // screen shows the rows as a two by two grid with larger cards.
         var aspect = width / (float)height;
         var halfWidth = 5.12f * (aspect < 0.5625f ? 0.5625f / aspect : 1f) * aspect;
-        var cardX = -halfWidth + 0.12f + 0.53f * 1.42f;
-        var top = ToPixel(width, height, cardX, 2.92f, 0.72f);
+        var grid = Glimmerly.Game.Packs.tStoreRowLayout.Grid(halfWidth, 5.12f, 3.95f, -4.08f + 1.4f);
+        var scale = grid?[0].Scale ?? 1f;
+        var rowX = grid == null ? 0f : grid[0].X;
+        var rowY = grid == null ? 2.92f : grid[0].Y;
+        var cardX = rowX - (grid?[0].HalfSpan ?? halfWidth) + 0.12f + 0.53f * 1.42f * scale;
+        var top = ToPixel(width, height, cardX, rowY, 0.72f * scale);
         var frame = GameProcess.Pixel(image, top.X, top.Y);
         Assert.True(frame.R > 225 && frame.G > 225 && frame.B > 225, $"the card frame, got {frame}");
         var pictureColours = new HashSet<(byte, byte, byte)>();
         for (var dx = -0.45f; dx <= 0.45f; dx += 0.05f)
         {
-            var p = ToPixel(width, height, cardX + dx, 2.92f, 0.14f);
+            var p = ToPixel(width, height, cardX + dx * scale, rowY, 0.14f * scale);
             pictureColours.Add(GameProcess.Pixel(image, p.X, p.Y));
         }
         Assert.True(pictureColours.Count > 8, "the card shows no picture");
@@ -63,14 +68,14 @@ public class StoreWindowTests
     {
         var dir = GameProcess.TempDir();
         var data = ReturningPlayerData.Make(dir, 150);
-        using var server = new SlowStorageServer(Path.Combine(AppContext.BaseDirectory, "Content", "Cloud"), 1_500_000);
+        using var server = new SlowStorageServer(Path.Combine(AppContext.BaseDirectory, "Content", "Cloud"), 80_000);
         // "Funny Faces" (40 coins) is the first card of the third row; then its get button.
         var card = ToPixel(768, 1024, -3.72f + 0.53f * 1.42f, 2.92f - 2 * 1.58f);
         var script = Path.Combine(dir, "input.txt");
         File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture,
             $"100 press {card.X} {card.Y}\n102 release {card.X} {card.Y}\n150 press 384 857\n152 release 384 857\n"));
         var shot = Path.Combine(dir, "downloading.png");
-        var (code, output) = GameProcess.Run($"--headless --frames 280 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{data}\" --storage-url {server.BaseAddress}");
+        var (code, output) = GameProcess.Run($"--headless --frames 400 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{data}\" --storage-url {server.BaseAddress}");
         Assert.True(code == 0, output);
         Assert.Contains("packs/134.zip", server.Requests);
 
@@ -146,11 +151,15 @@ public class StoreWindowTests
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(
                         $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"));
                     var slow = path.EndsWith(".zip", StringComparison.Ordinal);
-                    var chunk = slow ? _bytesPerSecond / 20 : bytes.Length;
-                    for (var sent = 0; sent < bytes.Length; sent += chunk)
+                    // An archive's first fifth goes at once and the rest trickles, so the bar stands part way
+                    // however fast or slow the machine runs the game's frames.
+                    var head = slow ? bytes.Length / 5 : bytes.Length;
+                    await stream.WriteAsync(bytes.AsMemory(0, head), _stop.Token);
+                    var chunk = Math.Max(1, _bytesPerSecond / 20);
+                    for (var sent = head; sent < bytes.Length; sent += chunk)
                     {
                         await stream.WriteAsync(bytes.AsMemory(sent, Math.Min(chunk, bytes.Length - sent)), _stop.Token);
-                        if (slow) await Task.Delay(50, _stop.Token);
+                        await Task.Delay(50, _stop.Token);
                     }
                 }
                 catch (Exception) when (_stop.IsCancellationRequested)

@@ -36,6 +36,16 @@ public sealed class PictureDecodingTests
     }
 
     [Fact]
+    public void AnInterlacedPngIsDecodedWholeThenScaledDown()
+    {
+        var image = ImageDecoder.Decode(InterlacedQuadrants(300, 200), 100, 100, out var problem);
+        Assert.True(image != null, problem);
+        Assert.Equal((100, 67), (image.Width, image.Height));
+        for (var q = 0; q < 4; q++)
+            AssertNear(s_quadrants[q], Pixel(image, (q % 2 * 2 + 1) * 25, (q / 2 * 2 + 1) * 67 / 4), 1);
+    }
+
+    [Fact]
     public void TransparentPixelsLendNoColourWhenAveraged()
     {
         // Columns alternate clear black and opaque red; halving the width meets one of each in every target pixel.
@@ -165,6 +175,30 @@ public sealed class PictureDecodingTests
     }
 
     // ----- Pictures made for the tests -----
+
+    /// <summary>The quadrant picture as an RGBA PNG in the seven passes of Adam7 interlacing.</summary>
+    private static byte[] InterlacedQuadrants(int width, int height)
+    {
+        (int X, int Y, int DX, int DY)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        using var raw = new MemoryStream();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            var columns = (width - x0 + dx - 1) / dx;
+            for (var y = y0; y < height && columns > 0; y += dy)
+            {
+                raw.WriteByte(0);
+                for (var x = x0; x < width; x += dx)
+                {
+                    var c = s_quadrants[(y < height / 2 ? 0 : 2) + (x < width / 2 ? 0 : 1)];
+                    raw.Write([c.Red, c.Green, c.Blue, 255]);
+                }
+            }
+        }
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw.ToArray());
+        var png = Png(width, height, colourType: 6, compressed.ToArray());
+        return Interlaced(png);
+    }
 
     private static byte[] NoisePng()
     {

@@ -19,6 +19,9 @@ public sealed class EngineServices
         return this;
     }
 
+    /// <summary>Takes away the service registered for this type, if any.</summary>
+    public void Remove<T>() where T : class => _extra.Remove(typeof(T));
+
     /// <summary>The service registered for this type, or null.</summary>
     public T? Find<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
 }

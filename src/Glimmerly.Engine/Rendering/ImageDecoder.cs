@@ -16,9 +16,9 @@ public sealed record DecodedImage(int Width, int Height, byte[] Pixels, bool Has
 /// <summary>
 /// Decodes PNG and JPEG pictures no larger than they will be shown: a picture larger than the size asked for is
 /// scaled down while it is decoded (JPEG in the native decoder itself, eighths at a time, the rest of the way and
-/// PNG averaged row by row as the rows are read), so the
-/// full-size pixels of a large picture are never held in memory. Pictures in CMYK or YCCK come out in their true
-/// colours. Nothing here throws for bad data: a picture that cannot be decoded gives none and says why.
+/// PNG averaged row by row as the rows are read), so the full-size pixels of a large picture are never held in
+/// memory (but for an interlaced PNG, which can only be decoded whole and is refused when large). Pictures in CMYK
+/// or YCCK come out in their true colours. Nothing here throws for bad data: a picture that cannot be decoded gives none and says why.
 /// Safe to use from any thread.
 /// </summary>
 public static class ImageDecoder
@@ -33,9 +33,8 @@ public static class ImageDecoder
     public static bool TryReadHeader(byte[] data, out ImageHeader header, out string problem)
     {
         header = default;
-        using var codec = Open(data, out problem);
-        if (codec == null) return false;
-        return Describe(codec, data, out header, out problem);
+        using var picture = Open(data, out problem);
+        return picture != null && Describe(picture.Codec!, data, out header, out problem);
     }
 
     /// <summary>Decodes the whole picture, scaled down (keeping its shape) to fit within maxWidth × maxHeight;
@@ -46,7 +45,8 @@ public static class ImageDecoder
         if (maxWidth <= 0 || maxHeight <= 0) throw new ArgumentOutOfRangeException(nameof(maxWidth), "The size to decode to must be positive.");
         try
         {
-            using var codec = Open(data, out problem);
+            using var picture = Open(data, out problem);
+            var codec = picture?.Codec;
             if (codec == null || !Describe(codec, data, out var header, out problem)) return null;
             var (width, height) = FitWithin(header.Width, header.Height, maxWidth, maxHeight);
             // JPEG decodes at eighths of its size for the price of the smaller picture: the smallest eighth at least as
@@ -59,9 +59,23 @@ public static class ImageDecoder
             width = Math.Min(width, scaled.Width);
             height = Math.Min(height, scaled.Height);
             var alpha = header.HasAlpha ? SKAlphaType.Unpremul : SKAlphaType.Opaque;
-            byte[]? pixels = scaled.Width == width && scaled.Height == height
-                ? DecodeWhole(codec, new SKImageInfo(width, height, SKColorType.Rgba8888, alpha), out problem)
-                : DecodeAveraged(codec, data, header.Format, scaled, width, height, header.HasAlpha, out problem);
+            byte[]? pixels;
+            if (scaled.Width == width && scaled.Height == height)
+            {
+                pixels = DecodeWhole(codec, new SKImageInfo(width, height, SKColorType.Rgba8888, alpha), out problem);
+            }
+            else if (header.Format == ImageFormat.Png && IsInterlacedPng(data))
+            {
+                // Its rows come in seven passes: decoded whole (its size is bounded), then averaged down.
+                var whole = DecodeWhole(codec, new SKImageInfo(header.Width, header.Height, SKColorType.Rgba8888, alpha), out problem);
+                pixels = whole == null ? null : Average(new BufferRows(whole, header.Width), scaled, width, height, out problem);
+            }
+            else
+            {
+                // PNG rows come from our own reader: the native decoder and its buffers go first.
+                if (header.Format == ImageFormat.Png) picture!.CloseCodec();
+                pixels = DecodeAveraged(picture!.Codec, data, header.Format, scaled, width, height, header.HasAlpha, out problem);
+            }
             return pixels == null ? null : new DecodedImage(width, height, pixels, header.HasAlpha);
         }
         catch (InvalidDataException e)
@@ -85,7 +99,7 @@ public static class ImageDecoder
         return (Math.Clamp((int)Math.Round(width * scale), 1, maxWidth), Math.Clamp((int)Math.Round(height * scale), 1, maxHeight));
     }
 
-    private static SKCodec? Open(byte[] data, out string problem)
+    private static Picture? Open(byte[] data, out string problem)
     {
         problem = "";
         if (data.Length == 0)
@@ -93,9 +107,41 @@ public static class ImageDecoder
             problem = "there are no bytes";
             return null;
         }
-        var codec = SKCodec.Create(new SKMemoryStream(data), out var result);
-        if (codec == null) problem = "the bytes are no picture that can be decoded (" + result + ")";
-        return codec;
+        var picture = new Picture(data, out var result);
+        if (picture.Codec != null) return picture;
+        picture.Dispose();
+        problem = "the bytes are no picture that can be decoded (" + result + ")";
+        return null;
+    }
+
+    /// <summary>The native decoder over the caller's bytes, read in place (pinned) rather than copied.</summary>
+    private sealed class Picture : IDisposable
+    {
+        private GCHandle _pin;
+        private readonly SKData _data;
+
+        public Picture(byte[] bytes, out SKCodecResult result)
+        {
+            _pin = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+            _data = SKData.Create(_pin.AddrOfPinnedObject(), bytes.Length);
+            Codec = SKCodec.Create(new SKMemoryStream(_data), out result);
+        }
+
+        public SKCodec? Codec { get; private set; }
+
+        /// <summary>Lets the native decoder go before the end, when the rest is read by our own code.</summary>
+        public void CloseCodec()
+        {
+            Codec?.Dispose();
+            Codec = null;
+        }
+
+        public void Dispose()
+        {
+            CloseCodec();
+            _data.Dispose();
+            if (_pin.IsAllocated) _pin.Free();
+        }
     }
 
     private static bool Describe(SKCodec codec, byte[] data, out ImageHeader header, out string problem)
@@ -146,7 +192,7 @@ public static class ImageDecoder
     // Decodes row by row and averages each block of source pixels into one target pixel, weighting colours by
     // their alpha so that transparent pixels lend no colour to their neighbours. PNG rows come from our own row
     // reader (the native one decodes PNG only whole), JPEG rows from the native decoder at its scaled size.
-    private static byte[]? DecodeAveraged(SKCodec codec, byte[] data, ImageFormat format, SKSizeI source, int width, int height, bool alpha,
+    private static byte[]? DecodeAveraged(SKCodec? codec, byte[] data, ImageFormat format, SKSizeI source, int width, int height, bool alpha,
         out string problem)
     {
         IRowSource rows;
@@ -156,6 +202,7 @@ public static class ImageDecoder
         }
         else
         {
+            ArgumentNullException.ThrowIfNull(codec);
             var info = new SKImageInfo(source.Width, source.Height, SKColorType.Rgba8888, alpha ? SKAlphaType.Unpremul : SKAlphaType.Opaque);
             var start = codec.StartScanlineDecode(info);
             if (start != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
@@ -166,6 +213,11 @@ public static class ImageDecoder
             rows = new CodecRows(codec, source.Width);
         }
         using var _ = rows;
+        return Average(rows, source, width, height, out problem);
+    }
+
+    private static byte[]? Average(IRowSource rows, SKSizeI source, int width, int height, out string problem)
+    {
         if (rows.Width != source.Width)
         {
             problem = "the picture's rows do not match its header";
@@ -257,6 +309,23 @@ public static class ImageDecoder
         public int Width { get; }
         public byte[] Row { get; }
         public bool Next() => _codec.GetScanlines(_address, 1, Row.Length) == 1;
+        public void Dispose() { }
+    }
+
+    private sealed class BufferRows(byte[] pixels, int width) : IRowSource
+    {
+        private int _next;
+
+        public int Width => width;
+        public byte[] Row { get; } = new byte[width * 4];
+
+        public bool Next()
+        {
+            if ((long)(_next + 1) * Row.Length > pixels.Length) return false;
+            Array.Copy(pixels, (long)_next++ * Row.Length, Row, 0, Row.Length);
+            return true;
+        }
+
         public void Dispose() { }
     }
 

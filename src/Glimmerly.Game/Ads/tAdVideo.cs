@@ -20,7 +20,8 @@ public static class tAdVideo
     }
 
     /// <summary>The rewarded placement the hint offer plays its videos from.</summary>
-    public static string s_rewardedPlacementId = "RewardedHint";
+    public const string c_defaultRewardedPlacementId = "RewardedHint";
+    public static string s_rewardedPlacementId = c_defaultRewardedPlacementId;
 
     /// <summary>Shows a rewarded video; false when none could be shown. With <paramref name="shouldShowPopUp"/>
     /// the player is told why in the message box.</summary>

@@ -24,7 +24,9 @@ public sealed class tGlobals : Component
     protected override void Start()
     {
         tStoreCommonScene.Get()?.SetStoreReturnScene("Game");
-        // The debug menu's tuning values "ScrollSpread" (0.5) and "ScrollScale" (2.0) are registered here once it exists.
+        var debugMenu = Debugging.tDebugMenu.GetOrCreate();
+        debugMenu.AddDebugValue("ScrollSpread", Debugging.tDebugValue.eType.Float, "0.5");
+        debugMenu.AddDebugValue("ScrollScale", Debugging.tDebugValue.eType.Float, "2.0");
         Packs.tTopPanel.Get()?.SetGameTitleTexture(m_titleLogo);
     }
 

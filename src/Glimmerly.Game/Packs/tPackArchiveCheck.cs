@@ -18,10 +18,16 @@ public static class tPackArchiveCheck
     /// <summary>More words than any pack has; a manifest with more is no manifest of ours.</summary>
     public const int maxWords = 10000;
 
+    /// <summary>The most bytes the check inflates and the most pixels it decodes over a whole pack: far above a pack
+    /// of large pictures, and a bound on the time a hostile archive (one small picture named a thousand times over, a
+    /// pile of compressed zeros) can keep the check busy.</summary>
+    public const long defaultMaxInflatedBytes = 1L << 30;
+    public const long defaultMaxPixels = 2L << 30;
+
     private static readonly string[] s_langKeys = ["en", "en-us", "fr", "it", "de", "es", "sv", "nb"];
 
     /// <summary>True when the archive at <paramref name="zipPath"/> can be played; otherwise why not.</summary>
-    public static bool IsPlayable(string zipPath, out string problem)
+    public static bool IsPlayable(string zipPath, out string problem, long maxInflatedBytes = defaultMaxInflatedBytes, long maxPixels = defaultMaxPixels)
     {
         try
         {
@@ -31,10 +37,17 @@ public static class tPackArchiveCheck
             var entries = FirstByName(archive);
             if (!entries.TryGetValue(tPackZip.manifestName, out var manifestEntry)) return Refuse("it has no " + tPackZip.manifestName, out problem);
             if (!ReadPictureNames(tPackZip.DecodeAscii(tPackZip.ReadCapped(manifestEntry)), out var pictures, out problem)) return false;
+            long inflated = 0, pixels = 0;
             foreach (var name in pictures.Prepend(tPackZip.packPictureName).Distinct(StringComparer.Ordinal))
             {
                 if (!entries.TryGetValue(name, out var entry)) return Refuse("it has no picture " + name, out problem);
-                if (ImageDecoder.Decode(tPackZip.ReadCapped(entry), tPictureSizes.checkSide, tPictureSizes.checkSide, out var why) == null)
+                inflated += entry.Length;
+                if (inflated > maxInflatedBytes) return Refuse($"its pictures hold more than {maxInflatedBytes} bytes", out problem);
+                var bytes = tPackZip.ReadCapped(entry);
+                if (!ImageDecoder.TryReadHeader(bytes, out var header, out var why)) return Refuse($"its picture {name} does not decode: {why}", out problem);
+                pixels += (long)header.Width * header.Height;
+                if (pixels > maxPixels) return Refuse($"its pictures hold more than {maxPixels} pixels", out problem);
+                if (ImageDecoder.Decode(bytes, tPictureSizes.checkSide, tPictureSizes.checkSide, out why) == null)
                     return Refuse($"its picture {name} does not decode: {why}", out problem);
             }
             problem = "";

@@ -174,18 +174,21 @@ public sealed class tPackZip
 
     internal static byte[] ReadCapped(ZipArchiveEntry entry)
     {
-        // The declared size is only a hint: a damaged or hostile archive may declare less than it inflates to.
-        var hint = entry.Length is > 0 and <= maxEntryBytes ? (int)entry.Length : 0;
+        if (entry.Length > maxEntryBytes)
+            throw new InvalidDataException($"the entry {entry.FullName} is larger than {maxEntryBytes} bytes");
         using var input = entry.Open();
-        using var output = new MemoryStream(hint);
-        var buffer = new byte[81920];
-        int read;
-        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        // The declared size is checked, not trusted: an entry that inflates to more or less is damaged. Reading into
+        // a buffer of that size keeps a large picture in memory once, not twice.
+        var bytes = new byte[entry.Length];
+        try
         {
-            if (output.Length + read > maxEntryBytes)
-                throw new InvalidDataException($"the entry {entry.FullName} is larger than {maxEntryBytes} bytes");
-            output.Write(buffer, 0, read);
+            input.ReadExactly(bytes);
         }
-        return output.ToArray();
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException($"the entry {entry.FullName} is shorter than it says");
+        }
+        if (input.ReadByte() >= 0) throw new InvalidDataException($"the entry {entry.FullName} is longer than it says");
+        return bytes;
     }
 }

@@ -358,9 +358,13 @@ public sealed class tStoreItem : IComparable<tStoreItem>
         task.ContinueWith(t =>
         {
             var failure = t.IsCanceled ? "cancelled" : t.IsFaulted ? t.Exception?.GetBaseException().Message ?? "failed" : null;
-            var kind = t.Exception?.GetBaseException() is tCloudStorageException { Kind: tCloudStorageException.eKind.DiskFull }
-                ? ePackFailure.DiskFull
-                : ePackFailure.Transfer;
+            // An archive over its size is refused like a broken one: trying again at once would meet the same bytes.
+            var kind = (t.Exception?.GetBaseException() as tCloudStorageException)?.Kind switch
+            {
+                tCloudStorageException.eKind.DiskFull => ePackFailure.DiskFull,
+                tCloudStorageException.eKind.TooLarge => ePackFailure.Broken,
+                _ => ePackFailure.Transfer,
+            };
             // The check reads the whole archive: here, off the main thread.
             if (failure == null && !tPackArchiveCheck.IsPlayable(arriving, out var problem))
             {

@@ -5,33 +5,36 @@ namespace Glimmerly.Game.Platform;
 /// <summary>
 /// Where the profile, the pack records and the tuning values reach the managers and screens that are built
 /// elsewhere: the pack manager, the social manager, the top panel, the store scene, the settings dialog,
-/// and the advert scheduler. Each of those sets its link when it is created and
-/// clears it when destroyed; while a link is null the calls into it are left out, exactly as when that
-/// manager or screen is not in the running scene.
+/// and the advert scheduler. Each of those registers itself in the running world's services when it is created
+/// and takes itself away when destroyed; while a link is none the calls into it are left out, exactly as when
+/// that manager or screen is not in the running scene. A new world starts with no links.
 /// </summary>
+#pragma warning disable IDE1006 // the links keep the names the game has always used for them
 public static class tGameLinks
 {
     /// <summary>Filled by the pack manager (tPackManager).</summary>
-    public static IPackManagerLink? s_packManager;
+    public static IPackManagerLink? s_packManager { get => Find<IPackManagerLink>(); set => Set(value); }
 
     /// <summary>Filled by the social manager (tSocialManager).</summary>
-    public static ISocialLink? s_social;
+    public static ISocialLink? s_social { get => Find<ISocialLink>(); set => Set(value); }
 
     /// <summary>Filled by the top panel, the store scene and the settings dialog (tTopPanel, tStoreScene, tSettingsDialog).</summary>
-    public static IProfileScreensLink? s_screens;
+    public static IProfileScreensLink? s_screens { get => Find<IProfileScreensLink>(); set => Set(value); }
 
     /// <summary>Filled by the advert scheduler (tAdManager).</summary>
-    public static IAdvertScheduleLink? s_adverts;
+    public static IAdvertScheduleLink? s_adverts { get => Find<IAdvertScheduleLink>(); set => Set(value); }
 
-    /// <summary>Returns every link to none (a new run in the same process).</summary>
-    public static void ResetStatics()
+    private static T? Find<T>() where T : class => World.Current?.Services.Find<T>();
+
+    private static void Set<T>(T? link) where T : class
     {
-        s_packManager = null;
-        s_social = null;
-        s_screens = null;
-        s_adverts = null;
+        var services = World.Current?.Services;
+        if (services == null) return;
+        if (link == null) services.Remove<T>();
+        else services.Add(link);
     }
 }
+#pragma warning restore IDE1006
 
 /// <summary>What the profile and the pack archive need of the pack manager.</summary>
 public interface IPackManagerLink

@@ -62,6 +62,8 @@ public sealed partial class tPlayer
     private float m_cloudRetryIn = -1;
     private float m_cloudRetryDelay = cloudRetrySeconds;
     private bool m_bSignInInFlight;
+    // Frames until the start's cloud sign-in; −1 when it has started (or is not due).
+    private int m_cloudLoginInFrames = -1;
 
     /// <summary>Whether the signed-in user's record has been merged since they signed in (writes are allowed).</summary>
     public bool IsCloudRecordMerged() => m_FirebaseUser != null && m_mergedUser == m_FirebaseUser;
@@ -301,7 +303,10 @@ public sealed partial class tPlayer
         if (task.IsFaulted)
         {
             tLog.Log(tLog.eType.Firebase, "GetDataFromFirebaseUser | IsFaulted");
+            // Before the first merge nothing may be written, so the read is tried again; after it, a write that
+            // waited for this read goes out on the record as last seen.
             if (!IsCloudRecordMerged()) NoteReadFailed();
+            else SendPendingWrite();
             return;
         }
         if (task.IsCanceled)
@@ -463,6 +468,7 @@ public sealed partial class tPlayer
     // the service was down signs in by itself once it is back.
     private void UpdateCloud()
     {
+        if (m_cloudLoginInFrames >= 0 && --m_cloudLoginInFrames < 0) FirebaseLogin();
         if (m_cloudRetryIn < 0) return;
         m_cloudRetryIn -= tGameTime.Get().Delta();
         if (m_cloudRetryIn > 0) return;

@@ -136,7 +136,8 @@ public sealed partial class tPlayer : Component
                     social?.SetNetwork(m_loginMethod);
                     if (m_loginMethod != eSocialNetwork.Facebook) social?.Login();
                 }
-                FirebaseLogin();
+                // The cloud sign-in starts once the first frame is on the screen.
+                m_cloudLoginInFrames = 2;
                 m_state.SetMain(eState.Idle);
                 break;
             case eState.LoadPacksFromParse:

@@ -27,7 +27,9 @@ public sealed class tSaveGuard
     public const string c_unreadableID = "SaveUnreadable";
     public const string c_failingID = "SaveFailing";
 
-    private readonly Queue<(string TextID, DateTime? Time)> m_notices = new();
+    private readonly LinkedList<(string TextID, DateTime? Time)> m_notices = new();
+    private (string TextID, DateTime? Time) m_current;
+    private string m_currentText = "";
     private bool m_bToldFailing;
     private bool m_bOpeningSeen;
     private bool m_bShowing;
@@ -52,15 +54,15 @@ public sealed class tSaveGuard
         {
             case tSaveStoreOpening.eKind.Restored:
                 tLog.Log(tLog.eType.Default, "tSaveGuard | the save was damaged and its backup restored: " + opening.Reason);
-                m_notices.Enqueue((c_restoredID, opening.BackupTime));
+                m_notices.AddLast((c_restoredID, opening.BackupTime));
                 break;
             case tSaveStoreOpening.eKind.DamagedStartedFresh:
                 tLog.Log(tLog.eType.Default, "tSaveGuard | the save was damaged and no backup could be read: " + opening.Reason);
-                m_notices.Enqueue((c_startedFreshID, null));
+                m_notices.AddLast((c_startedFreshID, null));
                 break;
             case tSaveStoreOpening.eKind.Unreadable:
                 tLog.Log(tLog.eType.Default, "tSaveGuard | the save could not be read: " + opening.Reason);
-                m_notices.Enqueue((c_unreadableID, null));
+                m_notices.AddLast((c_unreadableID, null));
                 // That notice says progress cannot be saved in this run; it is not said twice.
                 m_bToldFailing = true;
                 break;
@@ -85,7 +87,7 @@ public sealed class tSaveGuard
         if (m_failuresInRow >= failuresBeforeNotice && !m_bToldFailing)
         {
             m_bToldFailing = true;
-            m_notices.Enqueue((c_failingID, null));
+            m_notices.AddLast((c_failingID, null));
         }
     }
 
@@ -98,17 +100,29 @@ public sealed class tSaveGuard
         var box = tMessageBox.Get();
         if (m_bShowing)
         {
-            // The OK button closes the box by itself; another screen opening the box also ends this notice.
-            if (box == null || box.m_state.Is(tMessageBox.eState.Closed)) m_bShowing = false;
+            // The OK button closes the box by itself. Another screen that opens the box over the notice has it
+            // shown again once the box is free.
+            if (box != null && box.m_state.Is(tMessageBox.eState.Open) && box.m_description?.GetString() != m_currentText)
+            {
+                m_notices.AddFirst(m_current);
+                m_bShowing = false;
+            }
+            else if (box == null || box.m_state.Is(tMessageBox.eState.Closed))
+            {
+                m_bShowing = false;
+            }
             return;
         }
         if (m_notices.Count == 0 || box == null || !IsScreenReady(box)) return;
-        var (id, time) = m_notices.Dequeue();
+        m_current = m_notices.First!.Value;
+        m_notices.RemoveFirst();
+        var (id, time) = m_current;
         var text = tGameText.Get(id);
         if (time is { } t) text = text.Replace("{0}", FormatTime(t), StringComparison.Ordinal);
         box.Open(tMessageBox.eType.Ok, tGameText.Get(c_titleID), text, false);
+        m_currentText = box.m_description?.GetString() ?? text;
         m_bShowing = true;
-        m_shown.Add(id);
+        if (!m_shown.Contains(id)) m_shown.Add(id);
     }
 
     /// <summary>A scene is up (not the splash, not fading) and no other message is open.</summary>

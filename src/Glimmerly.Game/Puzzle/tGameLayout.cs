@@ -27,6 +27,8 @@ public sealed class tGameLayout : Component
     /// <summary>The picture button's corner anchor (left) and the solve button's (right).</summary>
     public tKeepInsideScreen? m_leftButton;
     public tKeepInsideScreen? m_rightButton;
+    /// <summary>The size choice's back button, in the lower left corner beside the board on a landscape screen.</summary>
+    public tKeepInsideScreen? m_backButton;
 
     // The portrait layout as the scene was built.
     public float m_portraitLowerY;
@@ -34,6 +36,8 @@ public sealed class tGameLayout : Component
     public float m_portraitButtonX;
     public float m_portraitButtonInset;
     public float m_buttonHalfSize = 0.41f;
+    public float m_portraitBackX;
+    public float m_backHalfWidth = 0.65f;
 
     public bool m_bLandscape;
 
@@ -56,6 +60,7 @@ public sealed class tGameLayout : Component
             SetSide(m_rightLimit, m_portraitHalfWidth);
             SetButton(m_leftButton, -m_portraitButtonX, m_portraitButtonInset);
             SetButton(m_rightButton, m_portraitButtonX, m_portraitButtonInset);
+            SetButton(m_backButton, m_portraitBackX, m_portraitButtonInset);
             return;
         }
         var lowerY = -half.Y + c_trayRoom;
@@ -69,6 +74,7 @@ public sealed class tGameLayout : Component
         var buttonInset = lowerY + m_buttonHalfSize + 0.1f + half.Y;
         SetButton(m_leftButton, -buttonX, buttonInset);
         SetButton(m_rightButton, buttonX, buttonInset);
+        SetButton(m_backButton, -(boardHalf + c_sideGap + m_backHalfWidth), buttonInset);
     }
 
     private static void SetSide(tKeepInsideScreen? side, float x)

@@ -106,6 +106,7 @@ public sealed class tGameScreen : tSceneController
         if (m_wordTitleText == null) return;
         m_wordTitle ??= new tWordTitle(m_wordTitleText, c_titleFontSize);
         m_wordTitle.Show(show);
+        if (show) Notifications.tLocalNotifications.Get()?.SetCurrentWord(CurrentWord());
     }
 
     // ----- Leaving a picture -----

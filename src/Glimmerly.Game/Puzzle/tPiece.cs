@@ -48,6 +48,21 @@ public sealed class tPiece : tButton, ISavedPiece
     // The local scale a move into the tray starts from, so that the piece grows smoothly to tray size.
     [NonSerialized] private Vector3 m_fromScale;
 
+    // The puzzle and the tray the piece belongs to, handed over by the puzzle as it makes the piece.
+    [NonSerialized] private tPuzzleManager? m_puzzle;
+    [NonSerialized] private tPieceScroll? m_tray;
+
+    /// <summary>Tells the piece which puzzle and tray it belongs to; the puzzle does so as it makes the piece.</summary>
+    public void SetOwners(tPuzzleManager puzzle, tPieceScroll? tray)
+    {
+        m_puzzle = puzzle;
+        m_tray = tray;
+    }
+
+    // A piece made without its owners (a test's, say) finds them once.
+    private tPuzzleManager? Puzzle => m_puzzle.IsAlive() ? m_puzzle : m_puzzle = tPuzzleManager.Get();
+    private tPieceScroll? Tray => m_tray.IsAlive() ? m_tray : m_tray = tPieceScroll.Get();
+
     protected override void Awake()
     {
         base.Awake();
@@ -114,7 +129,7 @@ public sealed class tPiece : tButton, ISavedPiece
     public void ShowHighlight(bool bShow)
     {
         m_bHightlightOn = bShow;
-        if (bShow && m_highlightRenderer != null && tPuzzleManager.Get()?.m_highlightMat is { } mat)
+        if (bShow && m_highlightRenderer != null && Puzzle?.m_highlightMat is { } mat)
         {
             m_highlightRenderer.Material = mat;
             m_highlight!.Transform.LocalScale = new Vector3(1, 1, 1);
@@ -192,7 +207,7 @@ public sealed class tPiece : tButton, ISavedPiece
     /// <summary>Places the piece into its slot (or frees it): out of any island, glide to the slot's place.</summary>
     public void Lock(bool bLock)
     {
-        var root = tPuzzleManager.Get()?.m_puzzleRoot;
+        var root = Puzzle?.m_puzzleRoot;
         if (root != null) Transform.SetParent(root.Transform, keepWorld: true);
         m_parent = null;
         if (m_box != null) m_box.Enabled = !bLock;
@@ -205,7 +220,7 @@ public sealed class tPiece : tButton, ISavedPiece
 
     public override void ChildUpdate()
     {
-        var dt = tGameTime.Get().Delta();
+        var dt = Clock.Delta();
         StepMove(dt);
         StepLockFlash(dt);
         StepTrayWidening(dt);
@@ -243,7 +258,7 @@ public sealed class tPiece : tButton, ISavedPiece
         Transform.LocalScale = new Vector3(s, s, 1);
         if (!ended) return;
         m_bAddToScroll = false;
-        tPieceScroll.Get()?.SetPiece(this, m_scrollBarPos);
+        Tray?.SetPiece(this, m_scrollBarPos);
     }
 
     /// <summary>The local scale under the current parent at which the piece measures one world unit.</summary>
@@ -271,7 +286,7 @@ public sealed class tPiece : tButton, ISavedPiece
         {
             m_highlight?.SetActive(true);
         }
-        var mat = tPuzzleManager.Get()?.m_outlineLockMat;
+        var mat = Puzzle?.m_outlineLockMat;
         if (mat != null && m_highlightRenderer != null)
         {
             m_highlightRenderer.Material = mat;
@@ -317,7 +332,7 @@ public sealed class tPiece : tButton, ISavedPiece
     {
         if (!TryGetPointerWorldPoint(out var pointer)) return;
         var p = pointer + m_mouseOffset;
-        var manager = tPuzzleManager.Get();
+        var manager = Puzzle;
         var limits = manager?.GetDragLimits() ?? new Vector2(6.5f, 8f);
         var top = MathF.Min(limits.Y, manager?.GetDragTop() ?? limits.Y);
         var island = GetParent();
@@ -380,7 +395,7 @@ public sealed class tPiece : tButton, ISavedPiece
 
     int ISavedPiece.GetTraySlot()
     {
-        if (m_bOnScrollBar) return tPieceScroll.Get()?.GetPieceIndex(this) ?? -1;
+        if (m_bOnScrollBar) return Tray?.GetPieceIndex(this) ?? -1;
         // Still flying into the tray: it is saved in the slot it is heading for.
         return m_bAddToScroll && m_tweenTime >= 0 ? m_scrollBarPos : -1;
     }
@@ -389,7 +404,7 @@ public sealed class tPiece : tButton, ISavedPiece
     // of its glide.
     (float X, float Y) ISavedPiece.GetBoardPosition()
     {
-        var root = tPuzzleManager.Get()?.m_puzzleRoot;
+        var root = Puzzle?.m_puzzleRoot;
         var world = Transform.Position;
         if (m_tweenTime >= 0) world = m_bMoveLocal && Transform.Parent != null ? Transform.Parent.TransformPoint(m_toPos) : m_toPos;
         var p = root != null ? root.Transform.InverseTransformPoint(world) : Transform.LocalPosition;
@@ -398,7 +413,7 @@ public sealed class tPiece : tButton, ISavedPiece
 
     void ISavedPiece.PlaceInTray(int slot)
     {
-        var tray = tPieceScroll.Get() ?? throw new InvalidOperationException("there is no tray");
+        var tray = Tray ?? throw new InvalidOperationException("there is no tray");
         m_scrollBarPos = slot;
         if (!tray.RestorePiece(this, slot)) throw new InvalidOperationException($"tray slot {slot} cannot take the piece");
     }

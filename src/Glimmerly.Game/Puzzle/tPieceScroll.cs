@@ -24,10 +24,14 @@ public sealed class tPieceScroll : Component
     /// <summary>The tray hangs this far below the board.</summary>
     public const float c_belowBoard = 1.2f;
     public const float c_maxScaleCap = 10f;
-    /// <summary>The magnifier's reach and strength (the debug menu's "ScrollSpread" and "ScrollScale").</summary>
+    /// <summary>The magnifier's reach and strength: the debug menu's "ScrollSpread" and "ScrollScale", these when
+    /// there is no menu, and always within the limits below.</summary>
     public const float c_scrollSpread = 0.5f;
     public const float c_scrollScale = 2.0f;
-    /// <summary>Tray pieces further than this from the middle of the screen cannot be touched (they are off it).</summary>
+    public const float c_minScrollTuning = 0.5f;
+    public const float c_maxScrollTuning = 10f;
+    /// <summary>Tray pieces further than this from the middle of the screen, or than the tray's span on a wider
+    /// one, cannot be touched (they are off it).</summary>
     public const float c_touchSpan = 6f;
 
     private static tPieceScroll? s_instance;
@@ -60,9 +64,29 @@ public sealed class tPieceScroll : Component
     // The input dispatcher, which owns the drag of a piece pulled out of the tray; looked up as the tray starts.
     private tButtonManager? m_dispatcher;
 
-    protected override void Start() => m_dispatcher = tButtonManager.Get();
+    // Where testers tune the magnifier; looked up as the tray starts.
+    private Debugging.tDebugMenu? m_tuning;
+
+    protected override void Start()
+    {
+        m_dispatcher = tButtonManager.Get();
+        m_tuning = Debugging.tDebugMenu.Get();
+    }
+
+    /// <summary>The magnifier's reach and strength now, each clamped to [0.5, 10].</summary>
+    public (float Spread, float Scale) ScrollTuning()
+    {
+        var menu = m_tuning.IsAlive() ? m_tuning : m_tuning = Debugging.tDebugMenu.Get();
+        var spread = menu?.GetValue("ScrollSpread") is { } s ? s.GetFloat() : c_scrollSpread;
+        var scale = menu?.GetValue("ScrollScale") is { } c ? c.GetFloat() : c_scrollScale;
+        return (Math.Clamp(spread, c_minScrollTuning, c_maxScrollTuning), Math.Clamp(scale, c_minScrollTuning, c_maxScrollTuning));
+    }
 
     private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
+
+    // The board's zoom, which the tray sits below; looked up on first use rather than every frame.
+    [NonSerialized] private tZoomControl? m_zoom;
+    private tZoomControl? Zoom => m_zoom.IsAlive() ? m_zoom : m_zoom = tZoomControl.Get();
 
     protected override void OnDestroy()
     {
@@ -200,6 +224,7 @@ public sealed class tPieceScroll : Component
             obj.Transform.LocalPosition = piece.Transform.LocalPosition;
             obj.Transform.LocalScale = piece.Transform.LocalScale;
             var dummy = obj.GetComponent<tScrollDummy>()!;
+            dummy.m_tray = this;
             dummy.m_box = obj.GetComponent<BoxCollider>();
             if (dummy.m_box != null)
             {
@@ -353,7 +378,7 @@ public sealed class tPieceScroll : Component
                 break;
         }
 
-        var zoom = tZoomControl.Get();
+        var zoom = Zoom;
         if (zoom != null) Transform.Position = new Vector3(0, zoom.GetBottomY() - c_belowBoard, 0);
         FollowSpanMarkers();
         if (move) MoveHorizontal(dt);
@@ -463,7 +488,10 @@ public sealed class tPieceScroll : Component
     /// <summary>Lays the slots out left to right by their widths, the ones near the middle of the screen magnified.</summary>
     public void SpacePieces()
     {
-        var a = (MathF.Min(m_scaleCap, c_scrollScale) - 1) * 0.5f;
+        var (spread, scrollScale) = ScrollTuning();
+        var a = (MathF.Min(m_scaleCap, scrollScale) - 1) * 0.5f;
+        // A wide screen shows more of the tray: every piece on it can be touched.
+        var touchSpan = MathF.Max(c_touchSpan, MathF.Max(-m_leftPosLimit, m_rightPosLimit) + tPiece.c_trayBoxWidth);
         m_totalItemsWidth = 0;
         m_centerIndex = 0;
         var s = 0f;
@@ -474,7 +502,7 @@ public sealed class tPieceScroll : Component
             var t = box.Transform;
             var u = t.Position.X / 5f;
             if (u < 0.25f) m_centerIndex = i;
-            var scale = a * (MathF.Cos(MathF.Min(c_scrollSpread, MathF.Abs(u)) / c_scrollSpread * MathF.PI) + 1) + 1;
+            var scale = a * (MathF.Cos(MathF.Min(spread, MathF.Abs(u)) / spread * MathF.PI) + 1) + 1;
             t.LocalScale = new Vector3(scale, scale, 1);
             var w = box.Size.X * scale;
             m_totalItemsWidth += w;
@@ -485,7 +513,7 @@ public sealed class tPieceScroll : Component
             // nothing. Gap fillers (boxes of no depth) never take part.
             if (box.Size.Z > 0)
             {
-                var visible = MathF.Abs(u * 5f) < c_touchSpan;
+                var visible = MathF.Abs(u * 5f) < touchSpan;
                 if (box.Enabled != visible) box.Enabled = visible;
             }
         }

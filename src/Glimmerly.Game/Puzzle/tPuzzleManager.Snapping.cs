@@ -228,5 +228,23 @@ public sealed partial class tPuzzleManager
         return n;
     }
 
-    public bool CheckForComplete() => m_pieces.Length > 0 && GetNumPiecesLeft() <= 0;
+    public bool CheckForComplete()
+    {
+        var n = GetNumPiecesLeft();
+        // The reminder shown when the player leaves mid-puzzle tells how many pieces are left.
+        LocalNotes()?.SetNumPiecesLeft(n);
+        return m_pieces.Length > 0 && n <= 0;
+    }
+
+    private Notifications.tLocalNotifications? m_localNotes;
+
+    private Notifications.tLocalNotifications? LocalNotes()
+    {
+        if (m_localNotes.IsAlive()) return m_localNotes;
+        m_localNotes = Notifications.tLocalNotifications.Get();
+        if (m_localNotes != null) m_localNotes.m_isPuzzleInPlay = IsPuzzleInPlay;
+        return m_localNotes;
+    }
+
+    private bool IsPuzzleInPlay() => !IsDestroyed && IsActiveAndEnabled && GetState() is eState.Playing or eState.AskHint or eState.PlacePieceHint;
 }

@@ -173,6 +173,8 @@ public sealed partial class tPuzzleManager
             case eState.Outro:
                 if (StepCoinSequence())
                 {
+                    // Testers can make every finished picture the pack's last.
+                    if (Debugging.tDebugMenu.Get()?.AutoCompletePack() == true) tPlayer.Get()?.GetCurrentPack()?.SetLevel(99);
                     var level = tPlayer.Get()?.GetCurrentPack()?.GetLevel() ?? 0;
                     m_state.SetMain(level < 99 ? eState.PuzzleComplete : eState.PackComplete);
                 }
@@ -196,6 +198,13 @@ public sealed partial class tPuzzleManager
         }
         if (m_bProgressChanged) PushProgress(true);
     }
+
+    // The dispatcher whose drops the puzzle collects and the advert scheduler it tells of play; looked up on
+    // first use rather than every frame.
+    [NonSerialized] private tButtonManager? m_dispatcher;
+    [NonSerialized] private tAdManager? m_adverts;
+    private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
+    private tAdManager? Adverts => m_adverts.IsAlive() ? m_adverts : m_adverts = tAdManager.Get();
 
     private static void SetShopButton(bool enabled) => tStoreCommonScene.Get()?.ShopButtonEnabled(enabled);
 
@@ -266,8 +275,8 @@ public sealed partial class tPuzzleManager
             SaveProgressNow();
             m_autosaveTimer = 0;
         }
-        tAdManager.Get()?.Trigger(tAdManager.eTrigger.DuringGameplay);
-        var manager = tButtonManager.Get();
+        Adverts?.Trigger(tAdManager.eTrigger.DuringGameplay);
+        var manager = Dispatcher;
         if (manager?.m_droppedObject != null)
         {
             var dropped = manager.m_droppedObject;

@@ -178,6 +178,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         if (m_outlineMat != null) m_outlineMat.Color = tSlotRim.ForTheme(tColorManager.Get()?.m_colors ?? tColorManager.DefaultTheme());
         if (m_pieceTemplate != null && m_slotTemplate != null && m_puzzleRoot != null)
         {
+            var tray = tPieceScroll.Get();
             // Every piece and slot rim is cut at once, on worker threads.
             var (meshes, borders) = prepared?.Finish() ?? m_seedGrid.CutAll(15, w, h);
             var root = m_puzzleRoot.Transform;
@@ -194,6 +195,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
                     pieceObj.Name = "Piece";
                     pieceObj.SetActive(true);
                     var piece = pieceObj.GetComponent<tPiece>()!;
+                    piece.SetOwners(this, tray);
                     piece.SetEdgeBits(15);
                     piece.SetMesh(mesh);
                     piece.SetHighlightMesh(border);

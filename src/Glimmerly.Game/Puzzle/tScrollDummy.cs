@@ -13,6 +13,12 @@ public sealed class tScrollDummy : Component
     public tState<eState> m_state = new();
     public float m_contractTime;
 
+    /// <summary>The tray whose gap this is; set by the tray as it makes the filler.</summary>
+    [NonSerialized] public tPieceScroll? m_tray;
+
+    // The game's clock, looked up on first use rather than every frame.
+    [NonSerialized] private tGameTime? m_clock;
+
     protected override void Awake()
     {
         m_box ??= GetComponent<BoxCollider>();
@@ -29,7 +35,8 @@ public sealed class tScrollDummy : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_clock = m_clock.IsAlive() ? m_clock : tGameTime.Get();
+        m_state.Update(m_clock!.Delta());
         if (!m_state.Is(eState.Contracting)) return;
         var t = tUtils.Tween(m_state.GetTime(), m_contractTime);
         if (t >= 0)
@@ -37,7 +44,7 @@ public sealed class tScrollDummy : Component
             SetWidth((1 - t) * tPiece.c_trayBoxWidth);
             return;
         }
-        tPieceScroll.Get()?.RemoveItem(m_box);
+        if (m_tray.IsAlive()) m_tray!.RemoveItem(m_box);
         SetWidth(0);
         m_state.SetMain(eState.Idle);
         World.Destroy(GameObject);

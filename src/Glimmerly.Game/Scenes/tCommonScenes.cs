@@ -40,6 +40,10 @@ public static class tCommonScenes
     {
         var root = new GameObject("GameCommon");
         root.AddComponent<tGlobals>();
+        // The testers' menu and the reminders live for the whole run.
+        new GameObject("DebugMenu", root.Transform).AddComponent<Debugging.tDebugMenu>();
+        new GameObject("LocalNotifications", root.Transform).AddComponent<Notifications.tLocalNotifications>();
+        new GameObject("NotificationListener", root.Transform).AddComponent<Notifications.NativeNotificationListener>();
         new GameObject("ProjectSettings", root.Transform).AddComponent<tProjectSettings>();
     }
 }

@@ -60,8 +60,10 @@ public static class tGameScene
         var cards = tSizeChoiceLayout.BuildSizeCards(board.Transform);
         BuildTray(root.Transform, templates.Transform);
         var bar = BuildControlBar(root.Transform, screen);
-        BuildLayout(root.Transform, board.GetComponent<tZoomControl>()!, bar);
-        tSizeChoiceLayout.BuildSelectScreen(root.Transform, cards);
+        var select = tSizeChoiceLayout.BuildSelectScreen(root.Transform, cards);
+        var layout = BuildLayout(root.Transform, board.GetComponent<tZoomControl>()!, bar);
+        layout.m_backButton = select.Transform.Find("ButtonBackAnchor")?.GameObject.GetComponent<tKeepInsideScreen>();
+        layout.m_portraitBackX = layout.m_backButton?.m_x ?? 0f;
         screen.m_wordTitleText = BuildWordTitle(root.Transform);
         BuildDropHint(root.Transform);
 

@@ -37,6 +37,11 @@ public static class tGameSetup
         tFirebaseManager.ResetStatics();
         tLocalization.ResetStatics();
         tMainThreadQueue.ResetStatics();
-        tGameLinks.ResetStatics();
+        Debugging.tDebugMenu.ResetStatics();
+        Notifications.tLocalNotifications.ResetStatics();
+        tButtonManager.s_debugTouches = 0;
+        Packs.tPreviewDialog.s_sharePack = null;
+        Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
+        // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.
     }
 }

@@ -51,6 +51,12 @@ public class tButton : Component
     // Whether the pressed look is on, so that applying or undoing it twice never moves the face twice.
     [NonSerialized] private bool m_bPressedLook;
 
+    // The game's clock, looked up on first use rather than every frame.
+    [NonSerialized] private tGameTime? m_clock;
+
+    /// <summary>The game's frame clock.</summary>
+    protected tGameTime Clock => m_clock.IsAlive() ? m_clock! : m_clock = tGameTime.Get();
+
     protected override void Awake()
     {
         SetOrigin();
@@ -61,7 +67,7 @@ public class tButton : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Init:

@@ -26,9 +26,10 @@ public sealed class CloudClient : IDisposable
     public LocalRemoteConfigService RemoteConfig { get; }
     public CloudAnalytics Analytics { get; }
 
-    /// <summary>The embedded service, or the one at <paramref name="serviceUrl"/> when given.</summary>
-    public static CloudClient Create(string dataDirectory, Uri? serviceUrl, Action<string>? log = null) =>
-        new(serviceUrl == null ? new EmbeddedCloudTransport(dataDirectory, log) : new HttpCloudTransport(serviceUrl), dataDirectory, log);
+    /// <summary>The embedded service (opened once <paramref name="startAfter"/> has completed), or the one at
+    /// <paramref name="serviceUrl"/> when given.</summary>
+    public static CloudClient Create(string dataDirectory, Uri? serviceUrl, Action<string>? log = null, Task? startAfter = null) =>
+        new(serviceUrl == null ? new EmbeddedCloudTransport(dataDirectory, log, startAfter) : new HttpCloudTransport(serviceUrl), dataDirectory, log);
 
     public void Dispose()
     {

@@ -191,7 +191,7 @@ public sealed class CloudSession : ICloudAuth, IDisposable
         try
         {
             if (!File.Exists(_path) || new FileInfo(_path).Length > 4096) return;
-            var o = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject;
+            var o = JsonNode.Parse(Glimmerly.Game.Core.tCappedFile.ReadAllText(_path, 4096)) as JsonObject;
             var userId = (string?)o?["userId"];
             var refresh = (string?)o?["refreshToken"];
             if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(refresh)) return;

@@ -15,32 +15,35 @@ public sealed class EmbeddedCloudTransport : ICloudTransport
     public const string DatabaseFileName = "cloud.db";
     public const string KeyFileName = "cloud.key";
 
-    private readonly Task<CloudCore> _core;
+    private readonly Lazy<Task<CloudCore>> _core;
     private readonly bool _ownsCore = true;
 
     /// <summary>A file in the data directory whose values the embedded service publishes as its remote configuration.</summary>
     public const string RemoteConfigFileName = "remote-config.json";
 
-    public EmbeddedCloudTransport(string dataDirectory, Action<string>? log = null)
+    /// <param name="startAfter">the core opens once this has completed (the first frame on the screen), or after 5 s</param>
+    public EmbeddedCloudTransport(string dataDirectory, Action<string>? log = null, Task? startAfter = null)
     {
-        _core = Task.Run(async () =>
+        // Opened at the first request, on a worker, and not before the start's first frame is out.
+        _core = new Lazy<Task<CloudCore>>(() => Task.Run(async () =>
         {
+            if (startAfter != null) await Task.WhenAny(startAfter, Task.Delay(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
             var core = await CloudCore.OpenAsync(new SqliteCloudStore(Path.Combine(dataDirectory, DatabaseFileName)),
                 new CloudOptions { SigningKey = SigningKeyFile.LoadOrCreate(Path.Combine(dataDirectory, KeyFileName)) }).ConfigureAwait(false);
             await PublishLocalConfigAsync(core, Path.Combine(dataDirectory, RemoteConfigFileName), log ?? (_ => { })).ConfigureAwait(false);
             return core;
-        });
+        }));
     }
 
     /// <summary>Over a core the caller opened and closes (tests share one core between two "devices").</summary>
     public EmbeddedCloudTransport(CloudCore core)
     {
-        _core = Task.FromResult(core);
+        _core = new Lazy<Task<CloudCore>>(Task.FromResult(core));
         _ownsCore = false;
     }
 
     /// <summary>The core once open (for tests and the administrator's tools).</summary>
-    public Task<CloudCore> Core => _core;
+    public Task<CloudCore> Core => _core.Value;
 
     public Task<CloudSessionTokens> SignInAnonymouslyAsync(CancellationToken cancel) =>
         Call(async core => Tokens(await core.Auth.SignInAnonymouslyAsync(cancel)));
@@ -89,7 +92,7 @@ public sealed class EmbeddedCloudTransport : ICloudTransport
 
     public void Dispose()
     {
-        if (_ownsCore && _core.IsCompletedSuccessfully) _core.Result.Dispose();
+        if (_ownsCore && _core.IsValueCreated && _core.Value.IsCompletedSuccessfully) _core.Value.Result.Dispose();
     }
 
     // The player's machine is the embedded service's administrator: a configuration file there is published.
@@ -99,7 +102,8 @@ public sealed class EmbeddedCloudTransport : ICloudTransport
         try
         {
             if (new FileInfo(path).Length > RemoteConfigStore.MaxKeys * 1024) throw CloudException.BadRequest("the file is too large");
-            await core.RemoteConfig.PublishAsync(CloudPrincipal.Administrator, await File.ReadAllTextAsync(path).ConfigureAwait(false)).ConfigureAwait(false);
+            var text = Glimmerly.Game.Core.tCappedFile.ReadAllText(path, RemoteConfigStore.MaxKeys * 1024);
+            await core.RemoteConfig.PublishAsync(CloudPrincipal.Administrator, text).ConfigureAwait(false);
         }
         catch (Exception e) when (e is CloudException or IOException or UnauthorizedAccessException)
         {
@@ -126,7 +130,7 @@ public sealed class EmbeddedCloudTransport : ICloudTransport
         CloudCore core;
         try
         {
-            core = await _core.ConfigureAwait(false);
+            core = await _core.Value.ConfigureAwait(false);
         }
         catch (Exception e)
         {

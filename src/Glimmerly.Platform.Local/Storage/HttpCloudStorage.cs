@@ -7,8 +7,8 @@ namespace Glimmerly.Platform.Local.Storage;
 /// Cloud file storage over HTTP: a bucket path is fetched with a GET of that path below the base address
 /// ("http://127.0.0.1:8080/" + "packs/11.zip"). Sizes are checked against the limit before and while reading, so
 /// a body that never ends is cut off at the limit; downloads stream into a temporary file beside the target and
-/// replace it only once every byte announced has arrived. A server that stops sending for <see cref="IdleTimeout"/>
-/// fails the request.
+/// replace it only once every byte announced has arrived. A server that stops sending, or sends less than
+/// <see cref="MinBytesPerIdle"/>, for <see cref="IdleTimeout"/> fails the request.
 /// </summary>
 public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
 {
@@ -39,6 +39,10 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
     /// <summary>How long the server may take to answer, or to send the next bytes, before the request fails.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>A body must bring at least this many bytes in every <see cref="IdleTimeout"/> (or end), so a server that
+    /// trickles a byte at a time cannot hold a download open for ever.</summary>
+    public int MinBytesPerIdle { get; init; } = 16 * 1024;
+
     /// <summary>
     /// Reads a storage address given by a person (the command line): an absolute http or https address with no
     /// user name or password, query or fragment. A missing final "/" is added, so paths go below it.
@@ -66,7 +70,7 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
             // The announced length is only a hint for the first allocation; the copy checks what really comes.
             using var sink = new MemoryStream((int)Math.Min(length ?? 0, 1 << 24));
-            await CopyAsync(path, body, (bytes, token) => sink.WriteAsync(bytes, token).AsTask(), length, maxBytes, null, timer).ConfigureAwait(false);
+            await CopyAsync(path, body, (bytes, token) => sink.WriteAsync(bytes, token).AsTask(), length, maxBytes, null, timer, MinBytesPerIdle).ConfigureAwait(false);
             return sink.ToArray();
         }), cancel);
 
@@ -77,7 +81,7 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
             var length = CheckLength(path, response, maxBytes);
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
             await using var target = PartialFile.Create(localPath);
-            await CopyAsync(path, body, target.WriteAsync, length, maxBytes, progress, timer).ConfigureAwait(false);
+            await CopyAsync(path, body, target.WriteAsync, length, maxBytes, progress, timer, MinBytesPerIdle).ConfigureAwait(false);
             await target.CommitAsync(cancel).ConfigureAwait(false);
             return true;
         }), cancel);
@@ -111,18 +115,25 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
         return length;
     }
 
-    // Copies the body, cutting it off past the limit and failing when fewer bytes come than were announced.
+    // Copies the body, cutting it off past the limit and failing when fewer bytes come than were announced. The idle
+    // time starts again only once enough bytes have come since it last started.
     private static async Task CopyAsync(string path, Stream body, Func<ReadOnlyMemory<byte>, CancellationToken, Task> write, long? length, long maxBytes,
-        IProgress<tTransferProgress>? progress, IdleTimer timer)
+        IProgress<tTransferProgress>? progress, IdleTimer timer, int minBytesPerIdle)
     {
         var buffer = new byte[BufferBytes];
-        long done = 0;
+        long done = 0, sinceRestart = 0;
+        timer.Restart();
         while (true)
         {
-            timer.Restart();
             var read = await body.ReadAsync(buffer, timer.Token).ConfigureAwait(false);
             if (read == 0) break;
             done += read;
+            sinceRestart += read;
+            if (sinceRestart >= minBytesPerIdle)
+            {
+                timer.Restart();
+                sinceRestart = 0;
+            }
             if (done > maxBytes)
                 throw new tCloudStorageException(tCloudStorageException.eKind.TooLarge, $"{path} has more than the {maxBytes} bytes allowed");
             if (length is { } announced && done > announced)
@@ -149,7 +160,7 @@ public sealed class HttpCloudStorage : ICloudFileStorage, IDisposable
         }
         catch (OperationCanceledException e)
         {
-            throw new tCloudStorageException($"{path}: the storage sent nothing for {IdleTimeout.TotalSeconds:0.#} s", e);
+            throw new tCloudStorageException($"{path}: the storage sent too little for {IdleTimeout.TotalSeconds:0.#} s", e);
         }
         catch (tCloudStorageException)
         {

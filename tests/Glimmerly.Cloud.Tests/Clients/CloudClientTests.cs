@@ -12,7 +12,7 @@ public sealed class CloudClientTests
     public async Task ASessionSurvivesARestartInAFileOnlyTheUserCanReadWithNoTokenInAnyLog(string kind)
     {
         await using var cloud = await TestCloud.StartAsync(kind);
-        var folder = Directory.CreateTempSubdirectory("glimmerly-device-").FullName;
+        var folder = TestFolders.New("device");
         var log = new List<string>();
         var first = new CloudClient(cloud.NewTransport(), folder, log.Add);
         var changes = 0;
@@ -64,7 +64,7 @@ public sealed class CloudClientTests
         await using var cloud = await TestCloud.StartAsync("http");
         var device = cloud.NewDevice();
         var user = await device.Auth.SignInAnonymouslyAsync();
-        using var nowhere = new CloudClient(new HttpCloudTransport(new Uri("http://127.0.0.1:1/")), Directory.CreateTempSubdirectory().FullName);
+        using var nowhere = new CloudClient(new HttpCloudTransport(new Uri("http://127.0.0.1:1/")), TestFolders.New());
         Assert.Equal(tCloudException.eKind.Unavailable, (await Assert.ThrowsAsync<tCloudException>(() => nowhere.Auth.SignInAnonymouslyAsync())).Kind);
 
         // The refresh token is used up elsewhere (the service forgot it): the next renewal signs the device out.

@@ -32,7 +32,7 @@ public sealed class TestCloud : IAsyncDisposable
     /// <summary>A new device: a data directory of its own and the game's clients in it.</summary>
     public CloudClient NewDevice(string? dataDirectory = null)
     {
-        var folder = dataDirectory ?? Directory.CreateTempSubdirectory("glimmerly-device-").FullName;
+        var folder = dataDirectory ?? TestFolders.New("device");
         _folders.Add(folder);
         var client = new CloudClient(NewTransport(), folder);
         _clients.Add(client);

@@ -20,9 +20,31 @@ public sealed class DevicesTests
     {
         device.WaitForCloud();
         var anonymous = device.UserId;
-        device.Player.FacebookFirebaseLogin(core.Tokens.IssueCredential("facebook", socialId));
+        var credential = core.Tokens.IssueCredential("facebook", socialId);
+        device.Player.FacebookFirebaseLogin(credential);
         device.WaitFor(() => device.UserId != anonymous && device.Player.IsCloudRecordMerged());
         device.Settle();
+        Assert.True(device.LogHas("FacebookFirebaseLogin | SignInWithCredentialAsync | FB User signed in successfully: " + device.UserId));
+        // Neither the network's credential nor the service's tokens reach the log.
+        Assert.False(device.LogHas(credential));
+        var session = JsonNode.Parse(File.ReadAllText(device.Client.Session.FilePath))!;
+        Assert.False(device.LogHas((string)session["refreshToken"]!));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestCloud.Kinds), MemberType = typeof(TestCloud))]
+    public async Task SigningOutSignsInAgainByTheRuleAsANewAnonymousUser(string kind)
+    {
+        await using var cloud = await TestCloud.StartAsync(kind);
+        using var device = GameDevice.Start(cloud);
+        device.WaitForCloud();
+        var first = device.UserId;
+        device.Player.FirebaseLogout();
+        device.WaitFor(() => device.UserId != "" && device.UserId != first && device.Player.IsCloudRecordMerged());
+        Assert.True(device.LogHas("Signed out " + first));
+        Assert.True(device.LogHas("AuthStateChanged | Firebase Anon Login"));
+        device.Settle();
+        Assert.Equal(device.Player.GetCoins(), (int)(await RecordOf(cloud.Core, device.UserId))["coins"]!);
     }
 
     [Theory]
@@ -32,7 +54,7 @@ public sealed class DevicesTests
         await using var cloud = await TestCloud.StartAsync(kind);
         string userId;
         int coins;
-        var firstDir = Directory.CreateTempSubdirectory("glimmerly-device-").FullName;
+        var firstDir = TestFolders.New("device");
         using (var first = GameDevice.Start(cloud, firstDir))
         {
             SignInWithFacebook(first, cloud.Core, "fb-both");
@@ -70,6 +92,8 @@ public sealed class DevicesTests
         Assert.Equal(coins + 30, (int)record["coins"]!);
         Assert.Null(record["giftCoins"]);
         Assert.Contains("12-11-0", (string)record["packs"]!);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(firstDir, true);
     }
 
     [Theory]
@@ -121,7 +145,7 @@ public sealed class DevicesTests
     [Fact]
     public async Task AServiceStoppedDuringASaveLosesNothingLocallyAndTheNextSaveArrivesWhenItIsBack()
     {
-        var folder = Directory.CreateTempSubdirectory("glimmerly-service-").FullName;
+        var folder = TestFolders.New("service");
         var key = RandomNumberGenerator.GetBytes(32);
         var settings = new Dictionary<string, string?> { ["Urls"] = $"http://127.0.0.1:{FreePort()}", ["Cloud:Database"] = Path.Combine(folder, "cloud.db") };
         var service = await ServiceHost.StartAsync(signingKey: key, more: settings);

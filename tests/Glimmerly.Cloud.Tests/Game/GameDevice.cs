@@ -14,8 +14,11 @@ namespace Glimmerly.Cloud.Tests.Game;
 /// </summary>
 public sealed class GameDevice : IDisposable
 {
-    private GameDevice(HeadlessHost host, CloudClient client, string dataDir)
+    private readonly bool _ownsDataDir;
+
+    private GameDevice(HeadlessHost host, CloudClient client, string dataDir, bool ownsDataDir)
     {
+        _ownsDataDir = ownsDataDir;
         Host = host;
         Client = client;
         DataDir = dataDir;
@@ -30,7 +33,7 @@ public sealed class GameDevice : IDisposable
 
     public static GameDevice Start(ICloudTransport transport, string? dataDir = null)
     {
-        var dir = dataDir ?? Directory.CreateTempSubdirectory("glimmerly-device-").FullName;
+        var dir = dataDir ?? TestFolders.New("device");
         var client = new CloudClient(transport, dir);
         var host = new HeadlessHost(dataDir: dir, configure: services =>
         {
@@ -41,7 +44,7 @@ public sealed class GameDevice : IDisposable
             services.Add<IAnalytics>(client.Analytics);
             services.Add<IRemoteConfigService>(client.RemoteConfig);
         });
-        var device = new GameDevice(host, client, dir);
+        var device = new GameDevice(host, client, dir, dataDir == null);
         device.WaitFor(() => tPlayer.Get()?.IsLoaded() == true);
         return device;
     }
@@ -83,6 +86,16 @@ public sealed class GameDevice : IDisposable
     {
         Host.Dispose();
         tPlayerStatics.Reset();
+        if (!_ownsDataDir) return;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The run's folder goes at the next run.
+        }
     }
 }
 

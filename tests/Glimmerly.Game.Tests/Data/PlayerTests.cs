@@ -232,6 +232,8 @@ public sealed class PlayerTests : IDisposable
         player.AddCoins(3);
         _w.World.SetPaused(true);
         Assert.Equal(100, _w.ReopenStore().GetInt("Coins"));
+        // The cloud sign-in starts once the first frames are out.
+        for (var i = 0; i < 3; i++) _w.World.Frame();
         Assert.True(_w.ConsoleHas("Setting Up Firebase Auth"));
     }
 

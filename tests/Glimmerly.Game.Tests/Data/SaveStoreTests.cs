@@ -1,8 +1,10 @@
+using Glimmerly.Game.Platform;
 using Glimmerly.Platform.Local;
 using Microsoft.Data.Sqlite;
 
 namespace Glimmerly.Game.Tests.Data;
 
+[Collection(WithoutAWorld.Name)]
 public sealed class SaveStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "glimmerly-store-tests", Guid.NewGuid().ToString("N"));
@@ -216,6 +218,51 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(55, store2.GetInt("Coins"));
         store2.SetInt("Coins", 56);
         Assert.True(store2.Flush());
+    }
+
+    [Fact]
+    public void A_file_that_goes_bad_while_the_game_runs_is_written_afresh_from_memory_at_the_next_flush()
+    {
+        using var store = Open();
+        for (var i = 0; i < 400; i++) store.SetString("p" + i + "_Json", new string((char)('a' + i % 26), 300));
+        store.SetInt("Coins", 70);
+        Assert.True(store.Flush());
+        // Another program folds the journal into the file, and the disk then garbles the file's pages.
+        using (var c = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+        }
+        using (var f = new FileStream(StorePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            var junk = new byte[f.Length - 4096];
+            new Random(9).NextBytes(junk);
+            f.Position = 4096;
+            f.Write(junk);
+        }
+        // A write of the header alone, so that the store reads the file again rather than what it remembers.
+        using (var c = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 7";
+            cmd.ExecuteNonQuery();
+        }
+
+        store.SetInt("Coins", 71);
+        store.SetString("p3_Json", "changed");
+        Assert.True(store.Flush(), string.Join("\n", _log));
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.Contains(_log, l => l.Contains("written afresh", StringComparison.Ordinal));
+        store.Dispose();
+
+        using var reopened = Open();
+        Assert.Equal(tSaveStoreOpening.eKind.Sound, reopened.Opening.Kind);
+        Assert.Equal(71, reopened.GetInt("Coins"));
+        Assert.Equal("changed", reopened.GetString("p3_Json"));
+        Assert.Equal(new string('e', 300), reopened.GetString("p4_Json"));
     }
 
     private static int CoinsIn(string path)

@@ -56,6 +56,94 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Single(tPlayer.Get()!.m_saveGuard.m_shown);
     }
 
+    [Fact]
+    public void A_notice_another_screen_covers_with_its_own_message_is_shown_again_afterwards()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var save = Path.Combine(_dataDir, SqliteSaveStore.DefaultFileName);
+        using (var store = new SqliteSaveStore(save, null, TimeSpan.Zero))
+        {
+            store.SetInt("FirstTimeInStoreCount", 5);
+            Assert.True(store.Flush());
+            store.WaitForBackup();
+        }
+        SqliteConnection.ClearAllPools();
+        File.WriteAllBytes(save, []);
+        using var host = new HeadlessHost(dataDir: _dataDir,
+            configure: s => s.Preferences.SetInt(Glimmerly.Game.Core.tSplashScreenControl.c_notFirstGameKey, 1));
+        bool Showing(string fragment) => tMessageBox.Get() is { } b && b.m_state.GetMain() == tMessageBox.eState.Open
+            && (b.m_description!.GetString() ?? "").Contains(fragment, StringComparison.Ordinal);
+        Assert.True(host.StepUntil(() => Showing("restored from the backup"), 1800));
+
+        var box = tMessageBox.Get()!;
+        box.Open(tMessageBox.eType.Ok, "Download", "Another screen's question", false);
+        host.Step(5);
+        box.Close();
+        Assert.True(host.StepUntil(() => Showing("restored from the backup"), 300), "the covered notice never came back");
+        Assert.Single(tPlayer.Get()!.m_saveGuard.m_shown);
+    }
+
+    [SkippableFact]
+    public void A_full_disk_at_start_opens_the_store_with_the_players_progress_and_says_once_that_saving_fails()
+    {
+        var reason = FileSystemFaults.TryMountSmallDisk(_dataDir, 64 << 20, out var unmount);
+        Skip.If(reason != null, reason);
+        try
+        {
+            // An earlier game: its progress is saved and the first game is behind the player.
+            using (var store = new SqliteSaveStore(Path.Combine(_dataDir, SqliteSaveStore.DefaultFileName)))
+            {
+                store.SetInt("Coins", 654);
+                store.SetInt("FirstTimeInStoreCount", 5);
+                store.SetInt("PlayTutorial", 0);
+                Assert.True(store.Flush());
+            }
+            using (var prefs = new SqlitePreferenceStore(Path.Combine(_dataDir, SqlitePreferenceStore.DefaultFileName)))
+            {
+                prefs.SetInt(Glimmerly.Game.Core.tSplashScreenControl.c_notFirstGameKey, 1);
+                prefs.Save();
+            }
+            SqliteConnection.ClearAllPools();
+            var filler = FileSystemFaults.FillDisk(_dataDir);
+
+            var now = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Local);
+            var host = new HeadlessHost(dataDir: _dataDir);
+            tPlayer.s_now = () => now;
+            Assert.True(host.StepUntil(() => Glimmerly.Game.Packs.tStoreScene.Get() != null && (tFade.Get()?.IsFadedIn() ?? false), 1800),
+                "the store never opened: " + string.Join("\n", host.ConsoleLines.TakeLast(10)));
+            var player = tPlayer.Get()!;
+            Assert.Equal(654, player.GetCoins());
+            Assert.Empty(Directory.GetFiles(_dataDir, "*.bad-*"));
+
+            // Saves fail and are tried again; after a few the player is told, once.
+            player.SetSaveRequired(true);
+            for (var i = 0; i < 8; i++)
+            {
+                now = now.AddSeconds(tSaveGuard.maxRetrySeconds);
+                host.Step(30);
+            }
+            Assert.True(host.StepUntil(() => tMessageBox.Get() is { } b && b.m_state.GetMain() == tMessageBox.eState.Open, 600));
+            Assert.Contains("Your progress cannot be saved: the disk is full or read-only", tMessageBox.Get()!.m_description!.GetString(), StringComparison.Ordinal);
+            Assert.Equal([tSaveGuard.c_failingID], player.m_saveGuard.m_shown);
+
+            // Room again: the next retry writes the progress.
+            File.Delete(filler);
+            player.AddCoins(6);
+            now = now.AddSeconds(tSaveGuard.maxRetrySeconds);
+            host.Step(2);
+            Assert.Equal(0, player.m_saveGuard.m_failuresInRow);
+            host.Dispose();
+            using var reopened = new SqliteSaveStore(Path.Combine(_dataDir, SqliteSaveStore.DefaultFileName));
+            Assert.Equal(660, reopened.GetInt("Coins"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            tPlayer.s_now = () => DateTime.Now;
+            unmount.Dispose();
+        }
+    }
+
     /// <summary>Top-left screen pixels of an object, seen by the camera drawn last of those that draw its layer.</summary>
     private static System.Numerics.Vector2 ScreenOf(HeadlessHost host, Glimmerly.Engine.GameObject target)
     {

@@ -3,7 +3,7 @@ using Glimmerly.Game.Geometry;
 
 namespace Glimmerly.Game.Tests.Geometry;
 
-[Collection("Geometry")]
+[Collection(WithoutAWorld.Name)]
 public class TriangulationTests
 {
     private static List<Vector3> Poly(params float[] xy)

@@ -114,5 +114,12 @@ public class FirstMinutesTests
             Assert.True(MathF.Abs(anchor.X) < half.X, "a hint button is off the screen");
             Assert.True(anchor.Y > Tray.Transform.Position.Y + 0.65f, "a hint button stands on the tray");
         }
+
+        // A piece pulled up out of the tray there lands on the board, also one near the screen's left edge.
+        var piece = Enumerable.Range(0, Tray.GetNumPieces()).Select(Tray.GetPieceFromList).OfType<tPiece>()
+            .Where(p => p.Transform.Position.X > -half.X).MinBy(p => p.Transform.Position.X)!;
+        Assert.True(piece.Transform.Position.X < -6.5f, $"the leftmost piece is at {piece.Transform.Position.X}");
+        rig.DragPiece(piece, new Vector3(0.3f, 0.2f, 0));
+        Assert.False(piece.IsOnScrollBar(), $"piece at {piece.Transform.Position}, tray at {Tray.Transform.Position}");
     }
 }

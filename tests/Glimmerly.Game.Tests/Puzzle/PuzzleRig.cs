@@ -20,9 +20,9 @@ internal sealed class PuzzleRig : IDisposable
 
     private PuzzleRig(HeadlessHost host) => Host = host;
 
-    public static PuzzleRig Start(int size = 3, string? dataDir = null)
+    public static PuzzleRig Start(int size = 3, string? dataDir = null, Action<EngineServices>? configure = null)
     {
-        var rig = Choose(size, dataDir);
+        var rig = Choose(size, dataDir, configure);
         try
         {
             Assert.True(rig.Host.StepUntil(() => Manager?.GetState() == tPuzzleManager.eState.Playing, 600), "the puzzle never started");
@@ -38,12 +38,16 @@ internal sealed class PuzzleRig : IDisposable
     }
 
     /// <summary>The game started and size 0 chosen, as <see cref="Start"/>, without waiting for play.</summary>
-    public static PuzzleRig Choose(int size = 3, string? dataDir = null)
+    public static PuzzleRig Choose(int size = 3, string? dataDir = null, Action<EngineServices>? configure = null)
     {
         tUtils.s_shuffleRandom = new Random(1234);
         tSeed.s_random = new Random(99);
         // A returning player: the start opens the store, not the first game's tutorial pack.
-        var host = new HeadlessHost(dataDir: dataDir, configure: s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1));
+        var host = new HeadlessHost(dataDir: dataDir, configure: s =>
+        {
+            s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1);
+            configure?.Invoke(s);
+        });
         var rig = new PuzzleRig(host);
         try
         {

@@ -4,6 +4,7 @@ using Glimmerly.Game.Puzzle;
 namespace Glimmerly.Game.Tests.Puzzle;
 
 /// <summary>The snapping rules on plain positions: cells of 2 world units, accepted within 0.5.</summary>
+[Collection(WithoutAWorld.Name)]
 public class SnapRulesTests
 {
     private static readonly tSnapRules s_rules = new(2f, 0.5f);

@@ -117,7 +117,7 @@ public sealed class PackArrivalTests
     }
 
     [Fact]
-    public void AnArchiveOverTheCataloguesSizeIsRefusedAsTooLargeAndCostsNothing()
+    public void AnArchiveOverTheCataloguesSizeIsRefusedAsBrokenAndCostsNothing()
     {
         using var rig = Start(coins: 100);
         var item = Manager.GetStoreItemFromID(131)!;
@@ -126,9 +126,12 @@ public sealed class PackArrivalTests
         rig.Tap(Dialog.m_buttonGetPack!);
         Assert.True(rig.StepUntil(() => rig.Cloud.IsPending("packs/131.zip")));
         rig.Cloud.Complete("packs/131.zip");
-        // A refused transfer is worth another try: the dialog offers it.
-        Assert.True(rig.StepUntil(() => Dialog.IsShowingFailure()));
-        Assert.Equal(tStoreItem.ePackFailure.Transfer, item.GetPackFailure());
+        // Trying again at once would meet the same bytes: the player is told, as for a broken archive.
+        Assert.True(rig.StepUntil(() => !Manager.IsDownloadingPack(131)));
+        rig.Host.Step(3);
+        Assert.Equal(tStoreItem.ePackFailure.Broken, item.GetPackFailure());
+        Assert.Equal(BrokenText, tMessageBox.Get()!.m_description!.GetString());
+        Assert.False(Dialog.IsShowingFailure());
         Assert.Equal(100, Profile.m_coins);
         Assert.Null(Profile.GetPackFromID(131));
         Assert.False(File.Exists(tPackZip.GetZipName(131)));

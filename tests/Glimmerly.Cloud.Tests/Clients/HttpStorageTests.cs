@@ -2,33 +2,35 @@ using System.Net.Sockets;
 using System.Text;
 using Glimmerly.Game.Platform;
 using Glimmerly.Platform.Local.Storage;
-using Glimmerly.StorageServer;
+using Glimmerly.Platform.Tests;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 
-namespace Glimmerly.Platform.Tests;
+namespace Glimmerly.Cloud.Tests.Clients;
 
-/// <summary>The HTTP storage against the loopback file service, which can break transfers on purpose.</summary>
+/// <summary>The game's HTTP storage against the service's store files, with transfers broken on purpose.</summary>
 public sealed class HttpStorageTests : IAsyncLifetime
 {
     // Far above every file of the bucket.
     private const long Limit = 16 << 20;
 
     private readonly Bucket _bucket = new();
-    private readonly StorageFileServer _server;
+    private readonly StorageFaults _server = new();
+    private ServiceHost _service = null!;
     private HttpCloudStorage _storage = null!;
 
-    public HttpStorageTests() => _server = new StorageFileServer(_bucket.Root);
+    private Uri StorageAddress => new(_service.Address, "storage/");
 
-    public Task InitializeAsync()
+    public async Task InitializeAsync()
     {
-        _server.Start();
-        _storage = new HttpCloudStorage(_server.BaseAddress) { IdleTimeout = TimeSpan.FromSeconds(20) };
-        return Task.CompletedTask;
+        _service = await ServiceHost.StartAsync(storageRoot: _bucket.Root, services: s => s.AddSingleton<IStartupFilter>(_server));
+        _storage = new HttpCloudStorage(StorageAddress) { IdleTimeout = TimeSpan.FromSeconds(20) };
     }
 
     public async Task DisposeAsync()
     {
         _storage.Dispose();
-        await _server.DisposeAsync();
+        await _service.DisposeAsync();
         _bucket.Dispose();
     }
 
@@ -126,7 +128,7 @@ public sealed class HttpStorageTests : IAsyncLifetime
     public async Task AServerThatStopsSendingFailsTheRequestAfterTheIdleTime()
     {
         _server.StallAfterBytes = 300_000;
-        using var impatient = new HttpCloudStorage(_server.BaseAddress) { IdleTimeout = TimeSpan.FromMilliseconds(300) };
+        using var impatient = new HttpCloudStorage(StorageAddress) { IdleTimeout = TimeSpan.FromMilliseconds(300) };
         var e = await Assert.ThrowsAsync<tCloudStorageException>(() => impatient.DownloadFileAsync(Bucket.Archive, _bucket.Target(), Limit));
         Assert.Equal(tCloudStorageException.eKind.Failed, e.Kind);
         Assert.False(File.Exists(_bucket.Target()));
@@ -145,18 +147,19 @@ public sealed class HttpStorageTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("/../secret.txt", 400)]
-    [InlineData("/store/../../secret.txt", 400)]
-    [InlineData("/%2e%2e/secret.txt", 400)]
-    [InlineData("/store/%2e%2e%2f%2e%2e%2fsecret.txt", 400)]
-    [InlineData("/store%5c..%5c..%5csecret.txt", 400)]
-    [InlineData("/C:/secret.txt", 400)]
-    [InlineData("//secret.txt", 400)]
-    [InlineData("/store/", 400)]
-    [InlineData("/store", 404)]
-    [InlineData("/packs/8.zip", 404)]
-    [InlineData("/store/store.json?v=2", 200)]
-    [InlineData("/store%2fstore.json", 200)]
+    [InlineData("/storage/../secret.txt", 400)]
+    [InlineData("/storage/store/../../secret.txt", 400)]
+    [InlineData("/storage/%2e%2e/secret.txt", 400)]
+    [InlineData("/storage/store/%2e%2e%2f%2e%2e%2fsecret.txt", 400)]
+    [InlineData("/storage/store%5c..%5c..%5csecret.txt", 400)]
+    [InlineData("/storage/C:/secret.txt", 400)]
+    [InlineData("/storage//secret.txt", 400)]
+    [InlineData("/storage/store/", 400)]
+    [InlineData("/storage/store", 404)]
+    [InlineData("/storage/packs/8.zip", 404)]
+    [InlineData("/storage/store/store.json?v=2", 200)]
+    [InlineData("/storage/store%2fstore.json", 400)]
+    [InlineData("/../storage/store/store.json", 400)]
     public async Task TheServiceAnswersOnlyBucketPathsUnderItsFolder(string target, int status)
     {
         var answer = await RawGetAsync(target);
@@ -189,9 +192,9 @@ public sealed class HttpStorageTests : IAsyncLifetime
     private async Task<string> RawGetAsync(string target)
     {
         using var client = new TcpClient();
-        await client.ConnectAsync("127.0.0.1", _server.Port);
+        await client.ConnectAsync("127.0.0.1", _service.Address.Port);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
         using var reader = new StreamReader(stream, Encoding.UTF8);
         return await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
     }
