@@ -185,22 +185,14 @@ public static class DataFixtures
         }
         using var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw.ToArray());
-
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        WriteBigEndian(header, 0, width);
-        WriteBigEndian(header, 4, height);
-        header[8] = 8;
-        header[9] = 6;
-        WriteChunk(png, "IHDR", header);
-        WriteChunk(png, "IDAT", compressed.ToArray());
-        WriteChunk(png, "IEND", []);
-        return png.ToArray();
+        return PngFile(width, height, compressed.ToArray());
     }
 
     /// <summary>A PNG whose header says it is width × height, with a few bytes of pixel data: enough for a size check.</summary>
-    public static byte[] PngHeaderOf(int width, int height)
+    public static byte[] PngHeaderOf(int width, int height) => PngFile(width, height, new byte[16]);
+
+    // An 8-bit RGBA PNG file of the given size around the given (compressed) pixel data.
+    private static byte[] PngFile(int width, int height, byte[] pixelData)
     {
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -210,7 +202,7 @@ public static class DataFixtures
         header[8] = 8;
         header[9] = 6;
         WriteChunk(png, "IHDR", header);
-        WriteChunk(png, "IDAT", new byte[16]);
+        WriteChunk(png, "IDAT", pixelData);
         WriteChunk(png, "IEND", []);
         return png.ToArray();
     }

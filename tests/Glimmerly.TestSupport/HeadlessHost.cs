@@ -86,6 +86,23 @@ public sealed class HeadlessHost : IDisposable
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f - 1e-3f));
 
     /// <summary>Runs frames until the condition holds; false if it never did within the limit.</summary>
+    /// <summary>
+    /// For work that runs on worker threads (a cut, a download): steps frames, yielding the processor between them,
+    /// until the condition holds or <paramref name="seconds"/> of real time have passed. A frame budget would race
+    /// ahead of the workers on a busy machine.
+    /// </summary>
+    public bool StepUntilWorkersDone(Func<bool> condition, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public bool StepUntil(Func<bool> condition, int maxFrames = 1200)
     {
         for (var i = 0; i < maxFrames; i++)

@@ -10,7 +10,7 @@ namespace Glimmerly.Game.Player;
 ///
 /// | Value | Range | Why |
 /// |---|---|---|
-/// | puzzle grid sizes ("PuzzleSize_0" … "PuzzleSize_100" parts) | 2 … <see cref="maxGridSize"/> | 1 × 1 is no puzzle; above the largest size the game cuts in a few seconds and shows with pieces big enough to take |
+/// | puzzle grid sizes ("PuzzleSize_0" … "PuzzleSize_100" parts) | 2 … <see cref="maxGridSize"/> | 1 × 1 is no puzzle; above the largest size the set-up and the per-frame work outgrow a frame |
 /// | coins per puzzle ("PuzzleCoins" parts) | 0 … <see cref="maxCoinsPerPuzzle"/> | 0 pays the grid size |
 /// | hint prices ("ShowPuzzlePic", `HintShowPicCost`, `HintPlacePieceCost`) | 0 … <see cref="maxHintPrice"/> | |
 /// | "SolveHintCoinCost" (per piece left) | 0 … <see cref="maxSolveCoinsPerPiece"/> | the largest grid then costs at most a few thousand |
@@ -30,10 +30,13 @@ public static class tConfigRanges
 {
     /// <summary>The largest grid offered. Measured with `bench/run.sh gridsize` (headless, Release): 28 × 28 is
     /// ready to play in 0.4 s at a 169 MiB peak with a piece 22 px wide on a 768 × 1024 window; 32 × 32 in 0.6 s,
-    /// 187 MiB, 19 px; 40 × 40 in 0.7 s, 232 MiB, 15 px; 64 × 64 in 5.8 s with 20 ms of game logic a frame. The real
-    /// window on the software renderer peaked at 429, 535 and 663 MB for 28, 36 and 44. Above 32 a piece is too small
-    /// to take on the reference screen, so 32 is the largest size the game shows well.</summary>
-    public const int maxGridSize = 32;
+    /// 187 MiB, 19 px; 40 × 40 in 0.7 s, 232 MiB, 15 px. With the cut prepared on workers while the size cards close
+    /// and the slot rows drawn from kept pictures, `bench/puzzle-play.sh 60` plays a 60 × 60 puzzle at about 37 frames
+    /// a second with a 382 MB peak in the real window on the software renderer (no frame over 72 ms), so 60 is the
+    /// largest size the game cuts and draws well; above it the set-up and the per-frame work over all pieces grow
+    /// past what a frame can carry. Pieces of the largest grids are small on a phone-sized window: the store's
+    /// built-in sizes stay at 28 and below, and only remote configuration asks for more.</summary>
+    public const int maxGridSize = 60;
     public const int minGridSize = 2;
     public const int maxCoinsPerPuzzle = 1000;
     public const int maxHintPrice = 1000;

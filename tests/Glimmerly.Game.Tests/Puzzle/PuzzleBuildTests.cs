@@ -35,7 +35,7 @@ public class PuzzleBuildTests
         var holder = Holder(world);
         Assert.False(holder.ActiveInHierarchy);
         Assert.InRange(holder.Transform.Children.Count, 2, 2 * tPuzzleBuilder.c_pairsPerFrame);
-        Assert.True(rig.Host.StepUntil(() => !m.m_builder.Enabled, 120), "the preparation never finished");
+        Assert.True(rig.Host.StepUntilWorkersDone(() => !m.m_builder.Enabled), "the preparation never finished");
         Assert.Equal(2 * 25, holder.Transform.Children.Count);
 
         m.m_gridWidth = m.m_gridHeight = 5;
@@ -87,7 +87,7 @@ public class PuzzleBuildTests
     public void TheIntroShowsOnePictureUntilThePiecesAreDealtThenThePiecesAndSlotsAsTheyWere()
     {
         using var rig = PuzzleRig.Choose(4);
-        Assert.True(rig.Host.StepUntil(() => PuzzleRig.Manager?.GetState() == tPuzzleManager.eState.Intro, 600));
+        Assert.True(rig.Host.StepUntilWorkersDone(() => PuzzleRig.Manager?.GetState() == tPuzzleManager.eState.Intro));
         var m = PuzzleRig.M;
         var slotsBefore = m.m_outlines.Cast<tOutline>().Select(o => o.m_renderer!).ToArray();
         var picture = rig.Host.World.Objects.Single(o => o.Name == "IntroPicture" && !o.IsDestroyed).GetComponent<MeshRenderer>()!;
