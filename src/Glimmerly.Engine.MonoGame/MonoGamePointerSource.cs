@@ -19,6 +19,7 @@ public sealed class MonoGamePointerSource : IPointerSource
     {
         _presentRect = presentRect;
         _renderSize = renderSize;
+        SdlClickLatch.Start();
         window.TextInput += (_, e) =>
         {
             lock (_typed) _typed.Append(e.Character);
@@ -27,6 +28,8 @@ public sealed class MonoGamePointerSource : IPointerSource
 
     public PointerFrame Poll()
     {
+        // A click that went down and up since the last frame counts as held for this one frame.
+        var pressedSinceLastFrame = SdlClickLatch.TakePress();
         var keyboard = Keyboard.GetState();
         var escape = keyboard.IsKeyDown(Keys.Escape);
         var back = escape && !_escapeWasDown;
@@ -60,7 +63,7 @@ public sealed class MonoGamePointerSource : IPointerSource
         }
 
         var mouse = Mouse.GetState();
-        return new PointerFrame(mouse.LeftButton == ButtonState.Pressed, Map(mouse.X, mouse.Y), back, null, typed);
+        return new PointerFrame(mouse.LeftButton == ButtonState.Pressed || pressedSinceLastFrame, Map(mouse.X, mouse.Y), back, null, typed);
     }
 
     // Window pixels (origin top-left) → render-area pixels (origin bottom-left).
