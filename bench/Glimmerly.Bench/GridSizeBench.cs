@@ -34,15 +34,7 @@ public static class GridSizeBench
 
     public static int RunOne(int size)
     {
-        using var host = new HeadlessHost(debugBuild: false, seed: 5,
-            configure: s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1));
-        if (!host.StepUntil(() => host.Find<Glimmerly.Game.Packs.tStoreScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 600))
-            throw new InvalidOperationException("the store never opened");
-        var game = tPlayerGame.Get()!;
-        for (var stage = 0; stage < tPlayerGame.numStages; stage++) game.m_puzzleSizes[stage * tPlayerGame.numChoices] = size;
-        tStoreCommonScene.Get()!.OpenGameScene();
-        if (!host.StepUntil(() => tPuzzleSelectScreen.Get()?.GetState() == tPuzzleSelectScreen.eState.Open, 1200))
-            throw new InvalidOperationException("the size cards never opened");
+        using var host = ReturningPlayer.OpenSizeCards(size);
         var t0 = Stopwatch.GetTimestamp();
         tPuzzleSelectScreen.Get()!.OnButtonSizeClicked(tPuzzleSelectScreen.Get()!.m_puzzleButtons[0]!);
         if (!host.StepUntil(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing, 60 * 600))

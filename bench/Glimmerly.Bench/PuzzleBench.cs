@@ -27,17 +27,9 @@ public static class PuzzleBench
 
     private static ((double Median, double P95) Idle, (double Median, double P95) Scrolling) Measure(int size)
     {
-        // A returning player: the start opens the store, not the first game's tutorial pack.
-        using var host = new HeadlessHost(debugBuild: false, seed: 5,
-            configure: s => s.Preferences.SetInt(Glimmerly.Game.Core.tSplashScreenControl.c_notFirstGameKey, 1));
-        if (!host.StepUntil(() => host.Find<Glimmerly.Game.Packs.tStoreScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 600))
-            throw new InvalidOperationException("the store never opened");
-        var game = tPlayerGame.Get()!;
-        for (var stage = 0; stage < tPlayerGame.numStages; stage++) game.m_puzzleSizes[stage * tPlayerGame.numChoices] = size;
-        tStoreCommonScene.Get()!.OpenGameScene();
-        // The player picks the first of the four size cards, which the loop above made size x size.
-        if (!host.StepUntil(() => tPuzzleSelectScreen.Get()?.GetState() == tPuzzleSelectScreen.eState.Open, 1200))
-            throw new InvalidOperationException("the size cards never opened");
+        // A returning player: the start opens the store, not the first game's tutorial pack; the player picks the
+        // first of the four size cards, made size x size.
+        using var host = ReturningPlayer.OpenSizeCards(size);
         tPuzzleSelectScreen.Get()!.OnButtonSizeClicked(tPuzzleSelectScreen.Get()!.m_puzzleButtons[0]!);
         if (!host.StepUntil(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing, 1200))
             throw new InvalidOperationException($"the puzzle never started (scene {host.World.Scenes.ActiveScene.Name}, " +
