@@ -89,6 +89,27 @@ public interface ISocialLink
     void ShowLeaderboard() { }
 
     void ShowAchievements() { }
+
+    // What the leaderboard, the settings dialog and the preview dialog ask of the networks.
+
+    /// <summary>Whether a network can be signed in to on this platform (a disabled network's buttons are hidden).</summary>
+    bool IsNetworkEnabled(eSocialNetwork network) => false;
+
+    /// <summary>Asks the current network for the friends' scores; they arrive in the leaderboard manager.</summary>
+    void GetLeaderboard() { }
+
+    /// <summary>Asks the current network for a user's picture address; it arrives in <see cref="GetPicURL"/>
+    /// ("NULL" when the user has none).</summary>
+    void RequestProfilePicURL(string id) { }
+
+    /// <summary>The last picture address asked for through <see cref="RequestProfilePicURL"/>; null while none has arrived.</summary>
+    string? GetPicURL() => null;
+
+    /// <summary>Invites friends of the friends network to the game.</summary>
+    void InviteFriends() { }
+
+    /// <summary>Shares a pack to the friends network's feed (only with the permission to publish).</summary>
+    void SharePack(Packs.tStoreItem item) { }
 }
 
 /// <summary>How a social network's login ended: an error, no logged-in user (cancelled), or the user's access token.</summary>
