@@ -14,7 +14,17 @@ public static class tDialogBackKey
     /// <summary>Closes the topmost open dialog, if any; true when the key was used up that way.</summary>
     public static bool CloseTopmost()
     {
-        // The message box is drawn over everything else, the preview under the game's own dialogs.
+        // The networks' screens are drawn over everything, the message box over the rest, the preview under the game's own dialogs.
+        if (Social.tNetworkSignIn.Get() is { } signIn && signIn.IsOpen())
+        {
+            signIn.Close();
+            return true;
+        }
+        if (Social.tGamesScreens.Get() is { } games && games.IsOpen())
+        {
+            games.Close();
+            return true;
+        }
         if (tMessageBox.Get() is { } box && box.m_state.Is(tMessageBox.eState.Open))
         {
             switch (box.m_type)

@@ -59,7 +59,8 @@ public sealed class tStoreCommonScene : Component
         tPackManager.Get()?.Initialize();
         tColorManager.Get()?.Initialize();
         tButtonManager.Get()?.Initialise();
-        // Then the social networks and notifications, as each exists; then the player profile.
+        Social.tSocialManager.Get()?.Initialize();
+        // Then the notifications, as they exist; then the player profile.
         tPlayer.Get()?.Initialize();
         m_bReady = true;
     }

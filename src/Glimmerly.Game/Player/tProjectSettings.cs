@@ -17,8 +17,11 @@ public sealed class tProjectSettings : Component
     public string m_versionNum = "1.00";
     public int m_versionBuildNum = 1;
     public string m_contactUsSubject = "";
-    public string m_facebookAppID = "";
-    public string m_googleLeaderboardID = "";
+    // The networks' identifiers: the friends network's application and the games network's leaderboard.
+    public string m_facebookAppID = "glimmerly-puzzles";
+    public string m_googleLeaderboardID = "CgkIglimmerlyLB";
+    /// <summary>The link a shared pack carries.</summary>
+    public string m_shareLink = "https://glimmerly.example/puzzles";
     public string m_googleAppID = "";
     public string m_achievementPrefixIOS = "";
     public bool m_bBannersOn;

@@ -41,6 +41,9 @@ public static class tGameSetup
         Notifications.tLocalNotifications.ResetStatics();
         tButtonManager.s_debugTouches = 0;
         Packs.tPreviewDialog.s_sharePack = null;
+        Social.tFacebook.deeplinkProcessed = false;
+        Social.tGoogle.s_plugin = null;
+        Social.tSocialScreens.Reset();
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
         // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.
     }
