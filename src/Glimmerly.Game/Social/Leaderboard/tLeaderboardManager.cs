@@ -231,8 +231,8 @@ public sealed class tLeaderboardManager : Component
             return;
         }
         texture.Name = "LeaderPicture";
+        // The rows show the picture on their next fill; the list itself is unchanged.
         m_loadingEntry.m_profilePic = texture;
-        m_bHasChanged = true;
         ReleaseRequest();
         m_loadingEntry = null;
         m_state.SetMain(eState.Open);
