@@ -27,6 +27,9 @@ public class PuzzleBuildTests
         var world = rig.Host.World;
         m.DestroyPuzzle();
         rig.Host.Step();
+        // New puzzles: the layout (and cut) the pack kept of the one destroyed is not restored.
+        var state = Glimmerly.Game.Player.tPlayer.Get()!.GetCurrentPack()!.m_packState;
+        state.m_json = "";
 
         tSeed.s_random = new Random(5);
         m.m_builder!.Begin(m, 5);
@@ -57,6 +60,7 @@ public class PuzzleBuildTests
         // The same seeds drawn at the moment of building give exactly the same pieces.
         m.DestroyPuzzle();
         rig.Host.Step();
+        state.m_json = "";
         tSeed.s_random = new Random(5);
         m.CreatePuzzle();
         var atOnce = PieceVertices(m);
