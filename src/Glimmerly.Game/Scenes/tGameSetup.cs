@@ -43,7 +43,7 @@ public static class tGameSetup
         Packs.tPreviewDialog.s_sharePack = null;
         Social.tFacebook.deeplinkProcessed = false;
         Social.tGoogle.s_plugin = null;
-        Social.tSocialScreens.Reset();
+        Social.tSettingsRefresh.s_repopulate = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
         // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.
     }

@@ -7,6 +7,7 @@ using Glimmerly.Game.Packs;
 using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.Puzzle;
+using Glimmerly.Game.Social.Leaderboard;
 using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Social;
@@ -89,7 +90,7 @@ public sealed class tFacebook : tSocialBase
                 }
                 m_bUserLoggedIn = false;
                 m_manager?.SetNetwork(eSocialNetwork.None);
-                tSocialScreens.RepopulateSettings();
+                tSettingsRefresh.Repopulate();
                 m_state.SetMain(eState.Idle);
                 break;
         }
@@ -323,14 +324,15 @@ public sealed class tFacebook : tSocialBase
             tLog.Log(tLog.eType.Social, "Leaderboard Error Response: no data");
             return;
         }
+        var board = tLeaderboardManager.Get();
         foreach (var row in data.OfType<JsonObject>())
         {
             var id = TextOf(row["user"]?["id"]);
             var name = TextOf(row["user"]?["name"]);
             if (string.IsNullOrEmpty(id) || name == null || !IntOf(row["score"], out var score)) continue;
-            tSocialScreens.AddLeaderboardEntry(id, name, score);
+            board?.AddEntry(new tLeaderboardEntry(id, name, score));
         }
-        tSocialScreens.SortLeaderboard();
+        board?.SortList();
     }
 
     /// <summary>Asks for a user's picture address; it arrives in the manager's picture address ("NULL" when the user has none).</summary>
