@@ -46,6 +46,9 @@ public sealed class tNetworkSignIn : Component
     public tWideText?[] m_fieldTexts = new tWideText?[3];
     public GameObject?[] m_fieldFocus = new GameObject?[3];
     public GameObject? m_nameRow;
+    public GameObject? m_passwordRow;
+    /// <summary>The password row's height without and with the name row.</summary>
+    public float[] m_passwordY = [0, 0];
     public GameObject? m_publishRow;
     public GameObject? m_publishOn;
     public GameObject?[] m_tabLit = new GameObject?[2];
@@ -99,7 +102,7 @@ public sealed class tNetworkSignIn : Component
         var camera = tEdgeAnchor.ViewCamera(GameObject) ?? Camera.Main(World);
         if (camera != null) Transform.Position = new Vector3(camera.Transform.Position.X, camera.Transform.Position.Y, -1);
         if (m_badge?.Material is { } badge) badge.Color = m_badgeColors[(int)network];
-        m_badgeLetter?.SetString(network == eNetwork.Friends ? "f" : "g");
+        m_badgeLetter?.SetString(network == eNetwork.Friends ? "♥" : "★");
         m_title?.SetString(string.Format(System.Globalization.CultureInfo.InvariantCulture, tGameText.Get("NetworkSignInTitle", "Sign in to {0}"), NetworkName(network)));
         var address = ServiceAddress(network);
         m_service?.SetString(address.Length == 0
@@ -331,6 +334,11 @@ public sealed class tNetworkSignIn : Component
     {
         var create = m_request.m_bCreate;
         m_nameRow?.SetActive(create);
+        if (m_passwordRow != null)
+        {
+            var t = m_passwordRow.Transform;
+            t.LocalPosition = t.LocalPosition with { Y = m_passwordY[create ? 1 : 0] };
+        }
         m_publishRow?.SetActive(m_network == eNetwork.Friends);
         m_publishOn?.SetActive(m_request.m_bPublish);
         if (m_tabLit[0] != null) m_tabLit[0]!.SetActive(!create);
