@@ -275,4 +275,18 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.StartsWith("To: " + m_settings.m_contactUsEmail + "\nSubject: ", copied);
         Assert.Contains("Please enter your message above this line.", copied);
     }
+
+    [Fact]
+    public void TheBackKeyClosesTheLeaderboardOverTheSettingsThenTheSettings()
+    {
+        var leaderboard = tLeaderboardDialog.Get()!;
+        m_dialog.Open();
+        leaderboard.Open();
+        Assert.True(Glimmerly.Game.Core.tDialogBackKey.CloseTopmost());
+        Assert.False(leaderboard.IsOpen());
+        Assert.True(m_dialog.IsOpen());
+        Assert.True(Glimmerly.Game.Core.tDialogBackKey.CloseTopmost());
+        Assert.False(m_dialog.IsOpen());
+        Assert.False(Glimmerly.Game.Core.tDialogBackKey.CloseTopmost());
+    }
 }
