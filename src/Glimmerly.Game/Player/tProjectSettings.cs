@@ -16,7 +16,7 @@ public sealed class tProjectSettings : Component
     public ePlatform m_platform = ePlatform.None;
     public string m_versionNum = "1.00";
     public int m_versionBuildNum = 1;
-    public string m_contactUsSubject = "";
+    public string m_contactUsSubject = "Glimmerly Puzzles Support";
     // The networks' identifiers: the friends network's application and the games network's leaderboard.
     public string m_facebookAppID = "glimmerly-puzzles";
     public string m_googleLeaderboardID = "CgkIglimmerlyLB";
@@ -25,6 +25,9 @@ public sealed class tProjectSettings : Component
     public string m_googleAppID = "";
     public string m_achievementPrefixIOS = "";
     public bool m_bBannersOn;
+    // Where the settings dialog's contact and more-games parts lead.
+    public string m_contactUsEmail = "support@glimmerly.example";
+    public string m_moreGamesURL = "https://play.google.com/store/apps/developer?id=Glimmerly";
 
     public static tProjectSettings? Get() => s_instance.IsAlive() ? s_instance : null;
 

@@ -221,6 +221,32 @@ internal static class tGameStrings
         yield return Row("Drag a piece up onto the board", "Drag a piece up onto the board", "Faites glisser une pièce vers le haut sur le plateau",
             "Trascina un pezzo in alto sul tabellone", "Zieh ein Teil nach oben auf das Brett", "Arrastra una pieza hacia arriba hasta el tablero",
             "Dra upp en bit till brädet", "Dra en brikke opp på brettet");
+        // The friends leaderboard and the settings dialog.
+        yield return Row("InviteFriends", "Invite friends", "Inviter des amis", "Invita amici", "Freunde einladen", "Invitar amigos", "Bjud in vänner", "Inviter venner");
+        yield return Row("SignInUnavailable",
+            "Signing in is not available on this device",
+            "La connexion n’est pas disponible sur cet appareil",
+            "L’accesso non è disponibile su questo dispositivo",
+            "Die Anmeldung ist auf diesem Gerät nicht verfügbar",
+            "No se puede iniciar sesión en este dispositivo",
+            "Inloggning är inte tillgänglig på den här enheten",
+            "Innlogging er ikke tilgjengelig på denne enheten");
+        yield return Row("ContactUsNoMail",
+            "No e-mail program could be opened. Please write to us at {0}.",
+            "Aucun programme de messagerie n’a pu être ouvert. Écrivez-nous à {0}.",
+            "Non è stato possibile aprire un programma di posta. Scrivici a {0}.",
+            "Es konnte kein E-Mail-Programm geöffnet werden. Schreib uns an {0}.",
+            "No se pudo abrir ningún programa de correo. Escríbenos a {0}.",
+            "Inget e-postprogram kunde öppnas. Skriv till oss på {0}.",
+            "Ingen e-postprogram kunne åpnes. Skriv til oss på {0}.");
+        yield return Row("ContactUsCopied",
+            "No e-mail program could be opened. The message has been copied: please paste it into an e-mail to {0}.",
+            "Aucun programme de messagerie n’a pu être ouvert. Le message a été copié : collez-le dans un e-mail à {0}.",
+            "Non è stato possibile aprire un programma di posta. Il messaggio è stato copiato: incollalo in un’e-mail a {0}.",
+            "Es konnte kein E-Mail-Programm geöffnet werden. Die Nachricht wurde kopiert: Füge sie in eine E-Mail an {0} ein.",
+            "No se pudo abrir ningún programa de correo. El mensaje se ha copiado: pégalo en un correo a {0}.",
+            "Inget e-postprogram kunde öppnas. Meddelandet har kopierats: klistra in det i ett mejl till {0}.",
+            "Ingen e-postprogram kunne åpnes. Meldingen er kopiert: lim den inn i en e-post til {0}.");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
