@@ -33,6 +33,8 @@ public static class LocalPlatform
         services.Add<IAnalytics>(cloud.Analytics);
         services.Add<IRemoteConfigService>(cloud.RemoteConfig);
         services.Add<ICloudFileStorage>((storage ?? CloudStorageSettings.Default).Create(console));
+        services.Add<IAdvertNetwork>(Adverts.AdvertClient.Create(cloud, dataDir, cloudUrl, storage ?? CloudStorageSettings.Default, console.Log));
+        services.Add<IUrlOpener>(new DesktopUrlOpener(console.Log));
         services.Add<INetworkStatus>(new LocalNetworkStatus());
         return services;
     }
@@ -42,6 +44,7 @@ public static class LocalPlatform
     {
         (services.Find<ISaveStore>() as IDisposable)?.Dispose();
         (services.Find<ICloudFileStorage>() as IDisposable)?.Dispose();
+        (services.Find<IAdvertNetwork>() as IDisposable)?.Dispose();
         services.Find<CloudClient>()?.Dispose();
         (services.Preferences as IDisposable)?.Dispose();
     }

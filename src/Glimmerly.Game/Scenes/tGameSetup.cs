@@ -42,6 +42,7 @@ public static class tGameSetup
         tButtonManager.s_debugTouches = 0;
         Packs.tPreviewDialog.s_sharePack = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
+        Kelvane.Consent.ResetStatics();
         // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.
     }
 }
