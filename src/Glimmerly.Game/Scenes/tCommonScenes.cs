@@ -34,6 +34,7 @@ public static class tCommonScenes
         tToolkitObjects.Build(root.Transform);
         tGameDialogs.Build(root.Transform);
         tAdScreens.Build(root.Transform);
+        tSocialScreens.Build(root.Transform);
     }
 
     /// <summary>"GameCommon": program-wide flags and the build's project settings.</summary>
