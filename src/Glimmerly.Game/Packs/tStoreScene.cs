@@ -228,6 +228,18 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         m_fidgetTimer = 0;
     }
 
+    /// <summary>Opens a pack's preview as a tap on its card would (an advert's tap); false while the store is not
+    /// open for taps or the catalogue lacks the pack.</summary>
+    public bool OpenPreview(int packID)
+    {
+        if (!AcceptsCardTaps()) return false;
+        var packs = tPackManager.Get();
+        var item = packs?.GetStoreItemFromID(packID);
+        if (item == null || !packs!.StartPreviewDownload(packID)) return false;
+        tPreviewDialog.Get()?.Open(item, false);
+        return true;
+    }
+
     // ----- Per frame -----
 
     protected override void Update()

@@ -29,6 +29,32 @@ public sealed class tProjectSettings : Component
     public string m_contactUsEmail = "support@glimmerly.example";
     public string m_moreGamesURL = "https://play.google.com/store/apps/developer?id=Glimmerly";
 
+    // The advertising identifiers, per network, platform, device class and kind of advert. On the desktop every
+    // network is the project's own advert network, and these name its placements.
+#pragma warning disable IDE1006 // the networks' own spelling of the identifiers
+    public string m_MoPub_BannerAndroidPhone = "house-banner-phone";
+    public string m_MoPub_BannerAndroidTablet = "house-banner-tablet";
+    public string m_MoPub_BannerIOSPhone = "house-banner-phone";
+    public string m_MoPub_BannerIOSTablet = "house-banner-tablet";
+    public string m_MoPub_StaticAndroid = "house-interstitial";
+    public string m_MoPub_StaticIOS = "house-interstitial";
+    public string m_AdColony_AppID = "house";
+    public string m_AdColony_StaticZoneID = "house-interstitial";
+    public string m_AdColony_VideoZoneID = "house-rewarded";
+    public string m_Amazon_AppKey = "house";
+    public string m_Fyber_AndroidAppID = "house";
+    public string m_Fyber_IOSAppID = "house";
+    public string m_Fyber_AndroidRewardedPlacementID = "RewardedHint";
+    public string m_Fyber_IOSRewardedPlacementID = "RewardedHint";
+    public string m_Fyber_AndroidInterstitialPlacementID = "FreePackInterstitial";
+    public string m_Fyber_IOSInterstitialPlacementID = "FreePackInterstitial";
+#pragma warning restore IDE1006
+
+    /// <summary>The store page the rating prompt opens.</summary>
+    public string m_storePageURL = "https://glimmerly.example/puzzles/rate";
+    /// <summary>The privacy text the consent dialog links to.</summary>
+    public string m_privacyPolicyURL = "https://glimmerly.example/puzzles/privacy";
+
     public static tProjectSettings? Get() => s_instance.IsAlive() ? s_instance : null;
 
     protected override void Awake()

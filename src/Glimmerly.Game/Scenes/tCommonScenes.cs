@@ -33,6 +33,7 @@ public static class tCommonScenes
         if (Glimmerly.Game.UI.tLocalization.Get() == null) new GameObject("Localization").AddComponent<Glimmerly.Game.UI.tLocalization>();
         tToolkitObjects.Build(root.Transform);
         tGameDialogs.Build(root.Transform);
+        tAdScreens.Build(root.Transform);
         tSocialScreens.Build(root.Transform);
         tSocialObjects.Build(root.Transform);
     }

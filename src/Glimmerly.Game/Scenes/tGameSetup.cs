@@ -45,6 +45,7 @@ public static class tGameSetup
         Social.tGoogle.s_plugin = null;
         Social.tSettingsRefresh.s_repopulate = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
+        Kelvane.Consent.ResetStatics();
         // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.
     }
 }
