@@ -15,6 +15,8 @@ public sealed class CloudCore : IDisposable
         Records = new RecordDatabase(store, options);
         RemoteConfig = new RemoteConfigStore(store);
         Analytics = new AnalyticsLog(store, options);
+        Push = new PushOutbox(store, options);
+        PushHub = new PushHub(Push);
     }
 
     public ICloudStore Store { get; }
@@ -24,6 +26,8 @@ public sealed class CloudCore : IDisposable
     public RecordDatabase Records { get; }
     public RemoteConfigStore RemoteConfig { get; }
     public AnalyticsLog Analytics { get; }
+    public PushOutbox Push { get; }
+    public PushHub PushHub { get; }
 
     /// <summary>Opens the store (making its tables when missing) and the core over it.</summary>
     public static async Task<CloudCore> OpenAsync(ICloudStore store, CloudOptions options, CancellationToken cancel = default)
@@ -37,5 +41,9 @@ public sealed class CloudCore : IDisposable
     public static ICloudStore CreateStore(string? postgresConnectionString, string sqlitePath) =>
         string.IsNullOrWhiteSpace(postgresConnectionString) ? new SqliteCloudStore(sqlitePath) : new PostgresCloudStore(postgresConnectionString);
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        PushHub.Dispose();
+        Store.Dispose();
+    }
 }

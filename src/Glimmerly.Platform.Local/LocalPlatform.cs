@@ -34,6 +34,7 @@ public static class LocalPlatform
         services.Add<IRemoteConfigService>(cloud.RemoteConfig);
         services.Add<ICloudFileStorage>((storage ?? CloudStorageSettings.Default).Create(console));
         services.Add<INetworkStatus>(new LocalNetworkStatus());
+        services.Add<IPushService>(Push.PushClient.For(cloud, console.Log));
         return services;
     }
 
@@ -42,6 +43,7 @@ public static class LocalPlatform
     {
         (services.Find<ISaveStore>() as IDisposable)?.Dispose();
         (services.Find<ICloudFileStorage>() as IDisposable)?.Dispose();
+        (services.Find<IPushService>() as IDisposable)?.Dispose();
         services.Find<CloudClient>()?.Dispose();
         (services.Preferences as IDisposable)?.Dispose();
     }

@@ -22,6 +22,8 @@ public sealed class tProjectSettings : Component
     public string m_googleAppID = "";
     public string m_achievementPrefixIOS = "";
     public bool m_bBannersOn;
+    /// <summary>The identifier this build registers with the push service under.</summary>
+    public string m_pushServiceID = "glimmerly-desktop";
 
     public static tProjectSettings? Get() => s_instance.IsAlive() ? s_instance : null;
 
