@@ -55,6 +55,9 @@ public sealed class tProjectSettings : Component
     /// <summary>The privacy text the consent dialog links to.</summary>
     public string m_privacyPolicyURL = "https://glimmerly.example/puzzles/privacy";
 
+    /// <summary>The identifier this build registers with the push service under.</summary>
+    public string m_pushServiceID = "glimmerly-desktop";
+
     public static tProjectSettings? Get() => s_instance.IsAlive() ? s_instance : null;
 
     protected override void Awake()

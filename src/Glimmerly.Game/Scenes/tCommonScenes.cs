@@ -47,6 +47,8 @@ public static class tCommonScenes
         new GameObject("DebugMenu", root.Transform).AddComponent<Debugging.tDebugMenu>();
         new GameObject("LocalNotifications", root.Transform).AddComponent<Notifications.tLocalNotifications>();
         new GameObject("NotificationListener", root.Transform).AddComponent<Notifications.NativeNotificationListener>();
+        new GameObject("Notifications", root.Transform).AddComponent<Notifications.tNotifications>();
+        Notifications.tPushToast.Build(root.Transform);
         new GameObject("ProjectSettings", root.Transform).AddComponent<tProjectSettings>();
     }
 }

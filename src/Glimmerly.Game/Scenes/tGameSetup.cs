@@ -39,6 +39,8 @@ public static class tGameSetup
         tMainThreadQueue.ResetStatics();
         Debugging.tDebugMenu.ResetStatics();
         Notifications.tLocalNotifications.ResetStatics();
+        Notifications.tNotifications.ResetStatics();
+        Notifications.tPushToast.ResetStatics();
         tButtonManager.s_debugTouches = 0;
         Packs.tPreviewDialog.s_sharePack = null;
         Social.tFacebook.deeplinkProcessed = false;

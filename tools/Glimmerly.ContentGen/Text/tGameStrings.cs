@@ -247,6 +247,21 @@ internal static class tGameStrings
             "No se pudo abrir ningún programa de correo. El mensaje se ha copiado: pégalo en un correo a {0}.",
             "Inget e-postprogram kunde öppnas. Meddelandet har kopierats: klistra in det i ett mejl till {0}.",
             "Ingen e-postprogram kunne åpnes. Meldingen er kopiert: lim den inn i en e-post til {0}.");
+        // Notifications: the reminder of a puzzle left half done ({0} pieces, {1} the picture's word) and the pushes
+        // the game words itself ({0} coins, or the pack's title).
+        yield return Row("ReminderPiecesLeft", "{0} pieces left in {1}", "Plus que {0} pièces dans {1}", "Mancano {0} pezzi in {1}",
+            "Noch {0} Teile in {1}", "Quedan {0} piezas en {1}", "{0} bitar kvar i {1}", "{0} brikker igjen i {1}");
+        yield return Row("ReminderOnePieceLeft", "1 piece left in {1}", "Plus qu’une pièce dans {1}", "Manca un pezzo in {1}",
+            "Noch ein Teil in {1}", "Queda una pieza en {1}", "En bit kvar i {1}", "Én brikke igjen i {1}");
+        yield return Row("ReminderYourPuzzle", "your puzzle", "votre puzzle", "il tuo puzzle", "deinem Puzzle", "tu puzle", "ditt pussel",
+            "puslespillet ditt");
+        yield return Row("PushCoins", "You were given {0} coins", "Vous avez reçu {0} pièces", "Hai ricevuto {0} monete",
+            "Du hast {0} Münzen bekommen", "Has recibido {0} monedas", "Du har fått {0} mynt", "Du har fått {0} mynter");
+        yield return Row("PushOneCoin", "You were given 1 coin", "Vous avez reçu 1 pièce", "Hai ricevuto 1 moneta",
+            "Du hast 1 Münze bekommen", "Has recibido 1 moneda", "Du har fått 1 mynt", "Du har fått 1 mynt");
+        yield return Row("PushNewPack", "A new pack is in the store: {0}", "Un nouveau pack est dans la boutique : {0}",
+            "Un nuovo pacchetto è nel negozio: {0}", "Ein neues Paket ist im Shop: {0}", "Hay un paquete nuevo en la tienda: {0}",
+            "Ett nytt paket finns i butiken: {0}", "En ny pakke er i butikken: {0}");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
