@@ -221,6 +221,12 @@ internal static class tGameStrings
         yield return Row("Drag a piece up onto the board", "Drag a piece up onto the board", "Faites glisser une pièce vers le haut sur le plateau",
             "Trascina un pezzo in alto sul tabellone", "Zieh ein Teil nach oben auf das Brett", "Arrastra una pieza hacia arriba hasta el tablero",
             "Dra upp en bit till brädet", "Dra en brikke opp på brettet");
+        // Tidying the board: the tray filter's names, and the replay of a finished picture.
+        yield return Row("TrayFilter_Edges", "Edge pieces", "Pièces du bord", "Pezzi del bordo", "Randteile", "Piezas del borde", "Kantbitar", "Kantbrikker");
+        yield return Row("TrayFilter_Colour", "Pieces of this colour", "Pièces de cette couleur", "Pezzi di questo colore", "Teile in dieser Farbe",
+            "Piezas de este color", "Bitar i den här färgen", "Brikker i denne fargen");
+        yield return Row("Replay_Title", "How you solved it", "Comment vous l'avez résolu", "Come l'hai risolto", "So hast du es gelöst",
+            "Así lo resolviste", "Så löste du det", "Slik løste du det");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
