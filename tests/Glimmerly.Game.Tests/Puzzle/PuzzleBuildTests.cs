@@ -111,6 +111,9 @@ public class PuzzleBuildTests
         Assert.Equal(rows.OrderByDescending(r => r), rows);
 
         Assert.True(rig.Host.StepUntil(() => m.m_pieces.Cast<tPiece>().Any(p => p.IsMovingToTarget()), 200), "the pieces were never dealt");
+        // In the frame the deal starts the pieces still lie where the picture shows them, so it stands in once more.
+        Assert.True(m.m_introPicture.IsShown());
+        rig.Host.Step();
         Assert.False(m.m_introPicture.IsShown());
         Assert.DoesNotContain(rig.Host.World.Objects, o => o.Name == "IntroPicture" && !o.IsDestroyed && o.ActiveInHierarchy);
         Assert.All(m.m_pieces.Cast<tPiece>(), p => Assert.True(p.m_renderer!.Enabled));
