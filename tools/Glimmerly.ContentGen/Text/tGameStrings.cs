@@ -262,6 +262,12 @@ internal static class tGameStrings
         yield return Row("PushNewPack", "A new pack is in the store: {0}", "Un nouveau pack est dans la boutique : {0}",
             "Un nuovo pacchetto è nel negozio: {0}", "Ein neues Paket ist im Shop: {0}", "Hay un paquete nuevo en la tienda: {0}",
             "Ett nytt paket finns i butiken: {0}", "En ny pakke er i butikken: {0}");
+        // Tidying the board: the tray filter's names, and the replay of a finished picture.
+        yield return Row("TrayFilter_Edges", "Edge pieces", "Pièces du bord", "Pezzi del bordo", "Randteile", "Piezas del borde", "Kantbitar", "Kantbrikker");
+        yield return Row("TrayFilter_Colour", "Pieces of this colour", "Pièces de cette couleur", "Pezzi di questo colore", "Teile in dieser Farbe",
+            "Piezas de este color", "Bitar i den här färgen", "Brikker i denne fargen");
+        yield return Row("Replay_Title", "How you solved it", "Comment vous l'avez résolu", "Come l'hai risolto", "So hast du es gelöst",
+            "Así lo resolviste", "Så löste du det", "Slik løste du det");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
