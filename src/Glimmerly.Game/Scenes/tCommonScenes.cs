@@ -45,5 +45,6 @@ public static class tCommonScenes
         new GameObject("LocalNotifications", root.Transform).AddComponent<Notifications.tLocalNotifications>();
         new GameObject("NotificationListener", root.Transform).AddComponent<Notifications.NativeNotificationListener>();
         new GameObject("ProjectSettings", root.Transform).AddComponent<tProjectSettings>();
+        new GameObject("DailyPuzzle", root.Transform).AddComponent<Daily.tDailyPuzzle>();
     }
 }

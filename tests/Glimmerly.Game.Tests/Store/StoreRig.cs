@@ -79,9 +79,9 @@ internal sealed class StoreRig : IDisposable
 
     public tStoreScene.eState State => (tStoreScene.eState)S.m_state.GetMain();
 
-    /// <summary>The cards of a list, in list order.</summary>
+    /// <summary>The pack cards of a list, in list order (the entry cards after the player's packs left out).</summary>
     public static List<tPackButton> Cards(tScrollList? list) =>
-        list?.m_listItems.Where(b => b.IsAlive()).Select(b => b!.GetComponent<tPackButton>()!).ToList() ?? [];
+        list?.m_listItems.Where(b => b.IsAlive()).Select(b => b!.GetComponent<tPackButton>()).OfType<tPackButton>().ToList() ?? [];
 
     public static int[] Ids(tScrollList? list) => Cards(list).Select(c => c.m_packID).ToArray();
 
