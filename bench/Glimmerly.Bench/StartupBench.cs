@@ -17,6 +17,10 @@ public static class StartupBench
     {
         var game = new List<Start>();
         var bare = new List<Start>();
+        var bareMsaa = new List<Start>();
+        // A second yardstick: the bare window drawing every frame through a 4x multisampled target as the game
+        // does, so that the graphics driver's own first-use cost of multisampling is told apart from the game's.
+        const string msaaArgs = "--headless --frames 2 --multisample 4";
         var before = new List<Start>();
         // A returning player's start: one data directory for every round, first filled by a start that is not
         // timed (its databases and the runtime's note of what the start compiles). The bare window gets an
@@ -28,6 +32,7 @@ public static class StartupBench
         Start RunBefore() => Time(beforeDll!, $"--headless --frames 2 --frame-log \"{log}\" --data-dir \"{beforeData}\"", () => FromFrameLog(log));
         var firstGame = RunGame();
         var firstBare = Time(bareDll, "--headless --frames 2", null);
+        Time(bareDll, msaaArgs, null);
         if (beforeDll != null) RunBefore();
         for (var i = 0; i < rounds; i++)
         {
@@ -37,11 +42,13 @@ public static class StartupBench
             {
                 game.Add(RunGame());
                 bare.Add(Time(bareDll, "--headless --frames 2", null));
+                bareMsaa.Add(Time(bareDll, msaaArgs, null));
                 if (beforeDll != null) before.Add(RunBefore());
             }
             else
             {
                 if (beforeDll != null) before.Add(RunBefore());
+                bareMsaa.Add(Time(bareDll, msaaArgs, null));
                 bare.Add(Time(bareDll, "--headless --frames 2", null));
                 game.Add(RunGame());
             }
@@ -50,6 +57,12 @@ public static class StartupBench
         Line("whole process, start to exit after 2 frames", game, bare, s => s.WholeMs);
         Line("frame 1 (process start until on screen)", game, bare, s => s.Frame1Ms);
         Line("frame 2 alone", game, bare, s => s.Frame2Ms);
+        Console.WriteLine("  against the bare window drawing through a 4x multisampled target as the game does (game / that window):");
+        Line("whole process, start to exit after 2 frames", game, bareMsaa, s => s.WholeMs);
+        Line("frame 1 (process start until on screen)", game, bareMsaa, s => s.Frame1Ms);
+        Line("frame 2 alone", game, bareMsaa, s => s.Frame2Ms);
+        Line("  that window against the plain one: whole", bareMsaa, bare, s => s.WholeMs);
+        Line("  that window against the plain one: frame 1", bareMsaa, bare, s => s.Frame1Ms);
         if (beforeDll != null)
         {
             Console.WriteLine($"  the other build ({beforeDll}), in the same rounds (it / bare window):");

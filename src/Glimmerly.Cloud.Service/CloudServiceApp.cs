@@ -52,6 +52,7 @@ public static class CloudServiceApp
             jwt.TokenValidationParameters = core.Tokens.AccessValidation;
         });
         builder.Services.AddAuthorization();
+        SocialEndpoints.AddServices(builder);
         builder.Services.AddRateLimiter(limits =>
         {
             limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -76,6 +77,7 @@ public static class CloudServiceApp
         app.UseRateLimiter();
         app.UseAuthorization();
         MapEndpoints(app);
+        await SocialEndpoints.MapAsync(app).ConfigureAwait(false);
         return app;
     }
 
@@ -224,6 +226,8 @@ public static class CloudServiceApp
                 CloudException.eKind.Forbidden => StatusCodes.Status403Forbidden,
                 CloudException.eKind.PreconditionFailed => StatusCodes.Status412PreconditionFailed,
                 CloudException.eKind.TooLarge => StatusCodes.Status413PayloadTooLarge,
+                CloudException.eKind.Conflict => StatusCodes.Status409Conflict,
+                CloudException.eKind.TooManyRequests => StatusCodes.Status429TooManyRequests,
                 _ => StatusCodes.Status400BadRequest,
             };
             await context.Response.WriteAsJsonAsync(new { error = e.Message });

@@ -3,8 +3,13 @@ namespace Glimmerly.Cloud;
 /// <summary>The tokens a sign-in or refresh hands out.</summary>
 public sealed record CloudSignIn(string UserId, string? SocialId, string AccessToken, string RefreshToken, int ExpiresInSeconds);
 
-/// <summary>Sign-in: anonymous, with a network's credential, refresh, sign-out.</summary>
-public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptions options)
+/// <summary>
+/// Sign-in: anonymous, with a network's credential, refresh, sign-out. A "facebook" credential is the friends
+/// network's access token, a "playgames" credential the games network's one-use server auth code; credentials the
+/// service issues itself for a network user (the administrator's command) are accepted too.
+/// </summary>
+public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptions options,
+    Networks.FriendsNetwork? friends = null, Networks.GamesNetwork? games = null)
 {
     /// <summary>The networks a credential sign-in accepts.</summary>
     public static readonly IReadOnlySet<string> Providers = new HashSet<string>(StringComparer.Ordinal) { "facebook", "playgames" };
@@ -20,7 +25,8 @@ public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptio
     public async Task<CloudSignIn> SignInWithCredentialAsync(string provider, string credential, CancellationToken cancel = default)
     {
         if (!Providers.Contains(provider)) throw CloudException.BadRequest("unknown provider");
-        var subject = await tokens.ValidateCredentialAsync(provider, credential).ConfigureAwait(false);
+        var subject = await NetworkUserAsync(provider, credential, cancel).ConfigureAwait(false)
+            ?? await tokens.ValidateCredentialAsync(provider, credential).ConfigureAwait(false);
         var account = await store.FindAccountByCredentialAsync(provider, subject, cancel).ConfigureAwait(false);
         if (account == null)
         {
@@ -39,6 +45,14 @@ public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptio
         }
         return await StartSessionAsync(account, cancel).ConfigureAwait(false);
     }
+
+    // The network user of a network's own credential, or null when it is none of them.
+    private async Task<string?> NetworkUserAsync(string provider, string credential, CancellationToken cancel) => provider switch
+    {
+        "facebook" when friends != null => await tokens.ValidateNetworkTokenAsync(Networks.FriendsNetwork.Name, credential).ConfigureAwait(false),
+        "playgames" when games != null && !credential.Contains('.') => await games.ExchangeAuthCodeAsync(credential, cancel).ConfigureAwait(false),
+        _ => null,
+    };
 
     /// <summary>New tokens for a refresh token, which is used up: each refresh token serves once.</summary>
     public async Task<CloudSignIn> RefreshAsync(string? refreshToken, CancellationToken cancel = default)

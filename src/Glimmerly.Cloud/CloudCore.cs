@@ -11,7 +11,10 @@ public sealed class CloudCore : IDisposable
         Store = store;
         Options = options;
         Tokens = new TokenService(options);
-        Auth = new CloudAuth(store, Tokens, options);
+        Pictures = new Networks.NetworkPictures(store, Tokens, options);
+        Friends = new Networks.FriendsNetwork(store, Tokens, options, Pictures);
+        Games = new Networks.GamesNetwork(store, Tokens, options, Pictures);
+        Auth = new CloudAuth(store, Tokens, options, Friends, Games);
         Records = new RecordDatabase(store, options);
         RemoteConfig = new RemoteConfigStore(store);
         Analytics = new AnalyticsLog(store, options);
@@ -24,6 +27,14 @@ public sealed class CloudCore : IDisposable
     public RecordDatabase Records { get; }
     public RemoteConfigStore RemoteConfig { get; }
     public AnalyticsLog Analytics { get; }
+
+    /// <summary>The friends network and the games network the service also serves, and their pictures.</summary>
+    public Networks.FriendsNetwork Friends { get; }
+    public Networks.GamesNetwork Games { get; }
+    public Networks.NetworkPictures Pictures { get; }
+
+    /// <summary>Seeds the networks' demo players (only for a demo service: the game's own, or one started with the demo option).</summary>
+    public Task SeedDemoAccountsAsync(CancellationToken cancel = default) => Networks.DemoAccounts.SeedAsync(Store, Friends, Games, Options, cancel);
 
     /// <summary>Opens the store (making its tables when missing) and the core over it.</summary>
     public static async Task<CloudCore> OpenAsync(ICloudStore store, CloudOptions options, CancellationToken cancel = default)

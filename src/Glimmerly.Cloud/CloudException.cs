@@ -15,6 +15,10 @@ public sealed class CloudException(CloudException.eKind kind, string message) : 
         PreconditionFailed,
         /// <summary>The request or the record it would make is larger than allowed.</summary>
         TooLarge,
+        /// <summary>The name asked for is taken (a network's user name at sign-up).</summary>
+        Conflict,
+        /// <summary>Too many attempts (wrong passwords at a network's sign-in); try again later.</summary>
+        TooManyRequests,
     }
 
     public eKind Kind { get; } = kind;

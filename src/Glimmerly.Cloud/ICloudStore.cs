@@ -5,7 +5,7 @@ namespace Glimmerly.Cloud;
 /// accounts, hashed refresh tokens and analytics events. Every method is safe to call from many threads and from
 /// many service instances over the same database; nothing is cached in memory.
 /// </summary>
-public interface ICloudStore : IDisposable
+public interface ICloudStore : Networks.INetworkStore, IDisposable
 {
     /// <summary>Makes the tables when they are missing.</summary>
     Task InitializeAsync(CancellationToken cancel = default);

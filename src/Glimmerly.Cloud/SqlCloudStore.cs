@@ -6,7 +6,7 @@ namespace Glimmerly.Cloud;
 /// The store over an SQL database; the SQL is the same for SQLite and PostgreSQL except for how records are
 /// locked, which each database supplies. Every value goes in as a parameter.
 /// </summary>
-public abstract class SqlCloudStore : ICloudStore
+public abstract partial class SqlCloudStore : ICloudStore
 {
     private static readonly string[] s_schema =
     [
@@ -31,7 +31,7 @@ public abstract class SqlCloudStore : ICloudStore
     public virtual async Task InitializeAsync(CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-        foreach (var sql in s_schema) await ExecuteAsync(connection, null, sql, cancel).ConfigureAwait(false);
+        foreach (var sql in s_schema.Concat(s_networkSchema)) await ExecuteAsync(connection, null, sql, cancel).ConfigureAwait(false);
     }
 
     public async Task<string?> ReadRecordAsync(string recordKey, CancellationToken cancel = default)

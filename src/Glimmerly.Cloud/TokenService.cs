@@ -68,6 +68,22 @@ public sealed class TokenService
         return subject;
     }
 
+    /// <summary>A network's own access token for one of its accounts (the friends network's, the games network's).</summary>
+    public string IssueNetworkToken(string network, string accountId, TimeSpan lifetime) =>
+        Issue("network:" + network, new Dictionary<string, object> { [JwtRegisteredClaimNames.Sub] = accountId }, lifetime);
+
+    /// <summary>The account a network's access token names, or null when it is not a valid token of that network.</summary>
+    public async Task<string?> ValidateNetworkTokenAsync(string network, string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
+        var result = await _handler.ValidateTokenAsync(token, Validation("network:" + network)).ConfigureAwait(false);
+        var subject = result.IsValid ? result.ClaimsIdentity.FindFirst(JwtRegisteredClaimNames.Sub)?.Value : null;
+        return string.IsNullOrEmpty(subject) || !RecordPath.IsValidKey(subject, out _) ? null : subject;
+    }
+
+    /// <summary>A keyed signature of a text (for addresses that carry their own permission, such as picture links).</summary>
+    public string Sign(string text) => Base64Url(HMACSHA256.HashData(_options.SigningKey, Encoding.UTF8.GetBytes("sign:" + text)));
+
     /// <summary>A new refresh token: 32 random bytes, URL-safe.</summary>
     public static string NewRefreshToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
 

@@ -22,6 +22,7 @@ public sealed record DesktopOptions
           --cloud-url URL        use the cloud service at URL (sign-in, saves, configuration, analytics, and
                                  the store's files unless --storage-url says otherwise) instead of the service
                                  built into the game
+          --deep-link URL        the start's deferred app link (as an install from a shared link brings)
           --report-first-frame   print the time from start to the first presented frame
           --report-fps           print the frames per second over the second half of a --frames run
           --frame-log FILE       write every frame's times (step, drawing, whole frame) and collections to FILE
@@ -48,6 +49,7 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
     public Uri? StorageUrl { get; init; }
     public Uri? CloudUrl { get; init; }
+    public string? DeepLink { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
@@ -124,6 +126,13 @@ public sealed record DesktopOptions
                     if (v == null) Fail(arg, "needs an address such as http://127.0.0.1:5080/", ref error);
                     else if (!HttpCloudStorage.TryParseBaseAddress(v, out var url, out var why)) Fail(arg, why, ref error);
                     else o = o with { CloudUrl = url };
+                    break;
+                }
+                case "--deep-link":
+                {
+                    var v = Value();
+                    if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out var link) || v.Length > 2048) Fail(arg, "needs an absolute address such as glimmerly://open?featuredpackid=12", ref error);
+                    else o = o with { DeepLink = link.OriginalString };
                     break;
                 }
                 case "--debug":

@@ -57,7 +57,7 @@ internal static class Loading
         // A cloud service serves the store's files too, unless they are fetched from somewhere else.
         var storageUrl = options.StorageUrl ?? (options.CloudUrl == null ? null : new Uri(options.CloudUrl, "storage/"));
         var storage = storageUrl == null ? CloudStorageSettings.Default : new CloudStorageSettings { BaseAddress = storageUrl };
-        var services = BuildServices(dataDir, console, fonts, options.Debug, storage, options.CloudUrl);
+        var services = BuildServices(dataDir, console, fonts, options.Debug, storage, options.CloudUrl, options.DeepLink);
         var world = services.ContinueWith(_ =>
         {
             if (options.Seed is { } seed) tGameSetup.SeedRandom(seed);
@@ -79,7 +79,7 @@ internal static class Loading
 
     /// <summary>The services of the real world: stores in the data directory, the built-in content, the shared fonts.</summary>
     private static Task<EngineServices> BuildServices(string dataDir, EngineConsole console, Task<GameFonts> fonts, bool debugBuild,
-        CloudStorageSettings storage, Uri? cloudUrl)
+        CloudStorageSettings storage, Uri? cloudUrl, string? deepLink = null)
     {
         var preferences = Task.Run(() =>
         {
@@ -113,7 +113,7 @@ internal static class Loading
                     LocaleName = locale,
                 },
             };
-            LocalPlatform.AddServices(services, storage, cloudUrl, FirstFrame.Presented);
+            LocalPlatform.AddServices(services, storage, cloudUrl, FirstFrame.Presented, deepLink);
             services.Add<Glimmerly.Game.Platform.IDesktopNotifier>(NotifySendNotifier.FromPath(console.Log));
             StartupTrace.Mark("services ready");
             return services;

@@ -203,6 +203,7 @@ public sealed class MonoGameHost : Xna.Game
         if (_world == null || _renderer == null || _present == null) return;
         _drawList.Build(_world);
         EnsureTarget();
+        _renderer.PrepareStaticLayers(_drawList, _target!.MultiSampleCount);
         GraphicsDevice.SetRenderTarget(_target);
         _renderer.Render(_drawList);
         GraphicsDevice.SetRenderTarget(null);

@@ -87,6 +87,35 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private long _peakVertices;
     private int _peakMeshes;
 
+    /// <summary>
+    /// Brings the kept pictures of the frame's static layers up to date; called before the frame's target is bound,
+    /// so that redrawing them does not resolve that target in the middle of the frame.
+    /// </summary>
+    /// <param name="samples">the multisampling of the target the frame will be drawn into</param>
+    public void PrepareStaticLayers(FrameDrawList frame, int samples)
+    {
+        for (var p = 0; p < frame.Passes.Count; p++)
+        {
+            var pass = frame.Passes[p];
+            var items = pass.Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                if (items[i].Mesh == null || items[i].StaticLayer == 0) continue;
+                var end = StaticRunEnd(items, i);
+                _layers.Prepare(this, pass, p, items, i, end, frame.Width, frame.Height, samples);
+                i = end - 1;
+            }
+        }
+    }
+
+    // The meshes of a static layer that follow one another in the drawing order are drawn as one.
+    private static int StaticRunEnd(List<DrawItem> items, int start)
+    {
+        var end = start + 1;
+        while (end < items.Count && items[end].StaticLayer == items[start].StaticLayer && items[end].Mesh != null) end++;
+        return end;
+    }
+
     public void Render(FrameDrawList frame)
     {
         _frame++;
@@ -105,9 +134,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 var item = items[i];
                 if (item.Mesh != null && item.StaticLayer != 0)
                 {
-                    // The meshes of a static layer that follow one another in the drawing order are drawn as one.
-                    var end = i + 1;
-                    while (end < items.Count && items[end].StaticLayer == item.StaticLayer && items[end].Mesh != null) end++;
+                    var end = StaticRunEnd(items, i);
                     _layers.Draw(this, pass, p, items, i, end, frame.Width, frame.Height);
                     i = end - 1;
                 }

@@ -42,15 +42,9 @@ internal sealed class StaticLayers : IDisposable
             for (var i = start; i < end; i++) renderer.DrawMesh(items[i], pass);
             return;
         }
-        var key = (passIndex, items[start].StaticLayer);
-        if (!_layers.TryGetValue(key, out var layer)) _layers[key] = layer = new Layer();
-        layer.LastUsed = renderer.Frame;
-        var signature = Signature(pass, items, start, end, width, height);
         var current = _device.GetRenderTargets();
         var samples = current.Length > 0 && current[0].RenderTarget is RenderTarget2D t ? t.MultiSampleCount : 0;
-        if (layer.Target == null || layer.Signature != signature || layer.Samples != samples)
-            Redraw(renderer, layer, pass, items, start, end, width, height, samples, current);
-        layer.Signature = signature;
+        var layer = Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, current);
         if (layer.Target == null) return;
         _sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _sprites.Draw(layer.Target, layer.Rect, Xna.Color.White);
@@ -61,8 +55,36 @@ internal sealed class StaticLayers : IDisposable
         renderer.CountDraw(2);
     }
 
+    /// <summary>
+    /// Redraws the kept picture of items [start, end) if it is out of date, before the frame's own target is bound:
+    /// switching away from a multisampled target in the middle of a frame resolves the whole of it, which on a
+    /// software renderer costs about as much as the frame. <see cref="Draw"/> then finds the picture current.
+    /// </summary>
+    /// <param name="samples">the multisampling of the target the frame will be drawn into</param>
+    public void Prepare(MonoGameRenderer renderer, CameraPass pass, int passIndex, List<DrawItem> items, int start, int end, int width, int height, int samples)
+    {
+        var triangles = 0;
+        for (var i = start; i < end; i++) triangles += items[i].Mesh!.Triangles.Length / 3;
+        if (triangles >= MinTriangles) Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, null);
+    }
+
+    // The layer of these items, its picture redrawn when anything it shows changed. Leaves the device drawing into
+    // `current` (the back buffer when null).
+    private Layer Refresh(MonoGameRenderer renderer, CameraPass pass, int passIndex, List<DrawItem> items, int start, int end,
+        int width, int height, int samples, RenderTargetBinding[]? current)
+    {
+        var key = (passIndex, items[start].StaticLayer);
+        if (!_layers.TryGetValue(key, out var layer)) _layers[key] = layer = new Layer();
+        layer.LastUsed = renderer.Frame;
+        var signature = Signature(pass, items, start, end, width, height);
+        if (layer.Target == null || layer.Signature != signature || layer.Samples != samples)
+            Redraw(renderer, layer, pass, items, start, end, width, height, samples, current);
+        layer.Signature = signature;
+        return layer;
+    }
+
     private void Redraw(MonoGameRenderer renderer, Layer layer, CameraPass pass, List<DrawItem> items, int start, int end,
-        int width, int height, int samples, RenderTargetBinding[] current)
+        int width, int height, int samples, RenderTargetBinding[]? current)
     {
         // The part of the screen the layer covers, in whole pixels, with a pixel to spare for smoothed edges.
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -114,7 +136,8 @@ internal sealed class StaticLayers : IDisposable
         _device.SetRenderTarget(layer.Target);
         _device.Clear(Xna.Color.Transparent);
         for (var i = start; i < end; i++) renderer.DrawMesh(items[i], _shifted);
-        _device.SetRenderTargets(current);
+        if (current != null) _device.SetRenderTargets(current);
+        else _device.SetRenderTarget(null);
     }
 
     // Everything the layer's picture depends on.

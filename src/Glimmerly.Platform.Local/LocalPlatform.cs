@@ -17,8 +17,9 @@ public static class LocalPlatform
     /// <param name="storage">which cloud file storage to use; by default the embedded one with simulated transfer times</param>
     /// <param name="cloudUrl">the cloud service's address; without it the service runs in the game, over the data directory</param>
     /// <param name="cloudStartAfter">the embedded service waits for this (the first frame) before it opens</param>
+    /// <param name="deepLink">the start's deferred app link (the desktop's --deep-link), handed out by the friends network</param>
     public static EngineServices AddServices(EngineServices services, CloudStorageSettings? storage = null, Uri? cloudUrl = null,
-        Task? cloudStartAfter = null)
+        Task? cloudStartAfter = null, string? deepLink = null)
     {
         var dataDir = services.Application.PersistentDataPath;
         var console = services.Console;
@@ -32,6 +33,7 @@ public static class LocalPlatform
         services.Add<ICloudDatabase>(cloud.Database);
         services.Add<IAnalytics>(cloud.Analytics);
         services.Add<IRemoteConfigService>(cloud.RemoteConfig);
+        Social.SocialNetworks.Create(cloud.Transport, dataDir, deepLink, console.Log).Register(services);
         services.Add<ICloudFileStorage>((storage ?? CloudStorageSettings.Default).Create(console));
         services.Add<INetworkStatus>(new LocalNetworkStatus());
         return services;
@@ -42,6 +44,7 @@ public static class LocalPlatform
     {
         (services.Find<ISaveStore>() as IDisposable)?.Dispose();
         (services.Find<ICloudFileStorage>() as IDisposable)?.Dispose();
+        services.Find<Social.SocialNetworks>()?.Dispose();
         services.Find<CloudClient>()?.Dispose();
         (services.Preferences as IDisposable)?.Dispose();
     }

@@ -13,7 +13,7 @@ namespace Glimmerly.Desktop.Tests;
 
 /// <summary>
 /// The real program joins two pieces of the first puzzle by scripted pointer and is killed (SIGKILL) two frames
-/// after the join; the next start finds the two pieces joined. The script is found by playing the same seeded
+/// after the join; the next start finds the two pieces joined, every piece cut with the tabs it had. The script is found by playing the same seeded
 /// start headless first, frame for frame as the program will.
 /// </summary>
 [Collection(nameof(GameScreenWindowTests))]
@@ -50,8 +50,9 @@ public class JoinDurabilityTests
         var step = new Vector2(b.X - a.X, b.Y - a.Y) - new Vector2(plan.B.x - plan.A.x, plan.A.y - plan.B.y) * 100;
         Assert.True(MathF.Abs(step.X) <= 1 && MathF.Abs(step.Y) <= 1, $"saved at {a} and {b}: not joined\n{output}");
 
-        // The next start rebuilds the puzzle with the two pieces in one island.
-        using var again = new HeadlessHost(dataDir: data, debugBuild: false, seed: Seed);
+        // The next start, with other random choices, rebuilds the puzzle with the two pieces in one island and
+        // every piece cut as it was.
+        using var again = new HeadlessHost(dataDir: data, debugBuild: false, seed: Seed + 1);
         Assert.True(again.StepUntil(() => tStoreCommonScene.Get()?.IsReady() ?? false, 600));
         again.Step(5);
         tStoreCommonScene.Get()!.OpenGameScene();
@@ -61,9 +62,10 @@ public class JoinDurabilityTests
         var pb = m.GetPiece(plan.B.x, plan.B.y)!;
         Assert.NotNull(pa.GetParent());
         Assert.Same(pa.GetParent(), pb.GetParent());
+        Assert.Equal(plan.Cut, m.m_seedGrid.Encode());
     }
 
-    private sealed record Plan(string Script, int JoinFrame, (int x, int y) A, (int x, int y) B);
+    private sealed record Plan(string Script, int JoinFrame, (int x, int y) A, (int x, int y) B, string Cut);
 
     /// <summary>Plays the seeded first start headless and returns the script that drags a tray piece onto a free
     /// spot of the board and its neighbour next to it, with the frame of the joining release.</summary>
@@ -105,7 +107,7 @@ public class JoinDurabilityTests
         var joinFrame = play.Frame;
         play.Step();
         Assert.True(second.GetParent() != null && second.GetParent() == first.GetParent(), "the planned drags did not join the pieces headless");
-        return new Plan(play.Script, joinFrame, (first.GetCoords().x, first.GetCoords().y), (second.GetCoords().x, second.GetCoords().y));
+        return new Plan(play.Script, joinFrame, (first.GetCoords().x, first.GetCoords().y), (second.GetCoords().x, second.GetCoords().y), m.m_seedGrid.Encode());
     }
 
     /// <summary>Runs the program and kills it two frames after it reports handing over the layout at the join's

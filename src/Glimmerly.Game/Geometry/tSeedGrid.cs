@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using Glimmerly.Engine;
 
 namespace Glimmerly.Game.Geometry;
@@ -186,5 +187,66 @@ public sealed class tSeedGrid
     {
         top?.SetFlip(!top.GetFlip());
         left?.SetFlip(!left.GetFlip());
+    }
+
+    // ----- Keeping the cut -----
+
+    /// <summary>The seeds as text, so that a restored puzzle is cut with the same tabs: three bytes an edge
+    /// (where along it, how far across, which way), the edges below cells row by row, then the edges right of
+    /// cells row by row, in URL-safe base 64.</summary>
+    public string Encode()
+    {
+        var bytes = new byte[EdgeCount(m_width, m_height) * 3];
+        var i = 0;
+        foreach (var seed in Edges(m_width, m_height))
+        {
+            var s = (seed.bHorizontal ? m_hSeeds[seed.x, seed.y] : m_vSeeds[seed.x, seed.y])?.GetSeed() ?? 0;
+            bytes[i++] = (byte)(s & 0xFF);
+            bytes[i++] = (byte)((s >> 8) & 0xFF);
+            bytes[i++] = (byte)(s < 0 ? 1 : 0);
+        }
+        return Base64Url.EncodeToString(bytes);
+    }
+
+    /// <summary>Takes the seeds of a width × height grid from <see cref="Encode"/>'s text; false (and the grid
+    /// untouched) when the text is not the seeds of a grid of that size.</summary>
+    public bool TryDecode(string? text, int width, int height)
+    {
+        if (string.IsNullOrEmpty(text) || width < 1 || height < 1) return false;
+        var bytes = new byte[EdgeCount(width, height) * 3];
+        if (Base64Url.GetMaxDecodedLength(text.Length) < bytes.Length) return false;
+        var decoded = new byte[Base64Url.GetMaxDecodedLength(text.Length)];
+        if (!Base64Url.TryDecodeFromChars(text, decoded, out var written) || written != bytes.Length) return false;
+        decoded.AsSpan(0, written).CopyTo(bytes);
+        for (var k = 2; k < bytes.Length; k += 3)
+            if (bytes[k] > 1) return false;
+        var h = new tSeed?[width, height];
+        var v = new tSeed?[width, height];
+        var i = 0;
+        foreach (var edge in Edges(width, height))
+        {
+            var seed = new tSeed(bytes[i], bytes[i + 1], bytes[i + 2] == 1);
+            i += 3;
+            if (edge.bHorizontal) h[edge.x, edge.y] = seed;
+            else v[edge.x, edge.y] = seed;
+        }
+        m_width = width;
+        m_height = height;
+        m_hSeeds = h;
+        m_vSeeds = v;
+        m_cornerBits = new int[width, height];
+        return true;
+    }
+
+    private static int EdgeCount(int width, int height) => width * (height - 1) + (width - 1) * height;
+
+    private static IEnumerable<(bool bHorizontal, int x, int y)> Edges(int width, int height)
+    {
+        for (var y = 0; y < height - 1; y++)
+            for (var x = 0; x < width; x++)
+                yield return (true, x, y);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width - 1; x++)
+                yield return (false, x, y);
     }
 }

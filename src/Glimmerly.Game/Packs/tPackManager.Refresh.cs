@@ -104,7 +104,7 @@ public sealed partial class tPackManager
             var path = "packimages/" + id.ToString(CultureInfo.InvariantCulture) + ".png";
             if (storage == null)
             {
-                IconEnded(id, null);
+                IconEnded(id, null, null);
                 continue;
             }
             Task<byte[]> task;
@@ -114,29 +114,35 @@ public sealed partial class tPackManager
             }
             catch (Exception)
             {
-                IconEnded(id, null);
+                IconEnded(id, null, null);
                 continue;
             }
+            // The check that the bytes are a picture and the write run on the worker: decoding a large icon takes
+            // long enough to be seen as a stalled frame on the main thread.
+            var iconsPath = m_packPicsPath;
             task.ContinueWith(t =>
             {
                 var bytes = t.IsCompletedSuccessfully ? t.Result : null;
-                tMainThreadQueue.Post(() => IconEnded(id, bytes));
+                var written = bytes == null ? null : WriteIcon(iconsPath, id, bytes);
+                tMainThreadQueue.Post(() => IconEnded(id, bytes?.Length, written));
             }, TaskScheduler.Default);
         }
     }
 
-    private void IconEnded(int packID, byte[]? bytes)
+    /// <param name="byteCount">the size of the download, or null when it failed</param>
+    /// <param name="written">what became of the downloaded bytes (null when the download failed)</param>
+    private void IconEnded(int packID, int? byteCount, tIconWrite? written)
     {
         if (IsDestroyed) return;
-        if (bytes == null)
+        if (byteCount is not { } count)
         {
             tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | Download error");
         }
         else
         {
             tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | Finished Downloading for PackID: " + packID.ToString(CultureInfo.InvariantCulture)
-                + " [Bytes: " + bytes.Length.ToString(CultureInfo.InvariantCulture) + "]");
-            WriteIcon(packID, bytes);
+                + " [Bytes: " + count.ToString(CultureInfo.InvariantCulture) + "]");
+            if (written?.Problem is { } problem) tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | " + problem);
         }
         m_packImageFilesToProcess--;
         tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | Pack Icons to process: " + m_packImageFilesToProcess.ToString(CultureInfo.InvariantCulture));
@@ -147,25 +153,28 @@ public sealed partial class tPackManager
         MarkStoreScreenDirty();
     }
 
-    /// <summary>Replaces a pack's local icon with downloaded bytes, when they are a picture.</summary>
-    private void WriteIcon(int packID, byte[] bytes)
+    /// <summary>What became of a downloaded icon: kept, or the reason it was not.</summary>
+    private sealed record tIconWrite(string? Problem);
+
+    /// <summary>Replaces a pack's local icon with downloaded bytes, when they are a picture. Runs on a worker: it
+    /// touches nothing but the icon's own file.</summary>
+    private static tIconWrite WriteIcon(string iconsPath, int packID, byte[] bytes)
     {
+        var id = packID.ToString(CultureInfo.InvariantCulture);
         if (ImageDecoder.Decode(bytes, tPictureSizes.checkSide, tPictureSizes.checkSide, out _) == null)
-        {
-            tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | the icon of pack " + packID.ToString(CultureInfo.InvariantCulture) + " is no picture; it is not kept");
-            return;
-        }
-        var path = m_packPicsPath + "/" + packID.ToString(CultureInfo.InvariantCulture) + ".png";
+            return new tIconWrite("the icon of pack " + id + " is no picture; it is not kept");
+        var path = iconsPath + "/" + id + ".png";
         var temp = path + ".download";
         try
         {
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
+            return new tIconWrite(null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | the icon could not be written: " + e.Message);
             DeleteQuietly(temp);
+            return new tIconWrite("the icon could not be written: " + e.Message);
         }
     }
 }

@@ -95,6 +95,8 @@ public sealed class tPackState
                 sb.Append(k < pieces.Length - 1 ? ",\n" : "\n");
             }
             sb.Append(" ]");
+            foreach (var (key, value) in snapshot?.m_extras ?? [])
+                sb.Append(",\n \"").Append(JsonEncodedText.Encode(key)).Append("\": \"").Append(JsonEncodedText.Encode(value)).Append('"');
         }
         sb.Append("\n}\n");
         return sb.ToString();
@@ -125,6 +127,16 @@ public sealed class tPackState
         if (!present) return;
         m_puzzleNumber = ParseInt(puzzleNum);
         m_bCanSavePuzzle = false;
+    }
+
+    /// <summary>A further value of the stored puzzle awaiting its rebuild (its cut, say), read before
+    /// <see cref="DecriptJSON"/> drops the text; null when there is no such puzzle or no such value.</summary>
+    public string? GetSavedValue(string key)
+    {
+        if (m_puzzleNumber == -1) return null;
+        var root = Parse(m_json);
+        if (root == null || ReadText(root, "Version") != version) return null;
+        return ReadText(root, key);
     }
 
     /// <summary>Applies the kept text to the freshly built puzzle: 1 restored, 0 nothing to restore, −1 the

@@ -27,15 +27,18 @@ public readonly record struct tPieceRecord(tPieceRecord.ePlace m_place, int m_tr
 /// <summary>
 /// The layout of a puzzle at one moment, as plain values: n × n piece records, rows from the top, each row from
 /// the left. The puzzle controller hands a new one to the pack state whenever the layout changes (a lock, a
-/// join, a piece back in the tray); the saved-puzzle text is made from it.
+/// join, a piece back in the tray); the saved-puzzle text is made from it. Beside the pieces it may carry
+/// further values of the puzzle under keys of their own (its cut, its record of moves), each a text of
+/// letters, digits, '-' and '_' (URL-safe base 64), which a saved text without them simply lacks.
 /// </summary>
-public sealed class tPuzzleSnapshot(int size, tPieceRecord[] pieces)
+public sealed class tPuzzleSnapshot(int size, tPieceRecord[] pieces, IReadOnlyList<KeyValuePair<string, string>>? extras = null)
 {
     public readonly int m_size = size;
     public readonly tPieceRecord[] m_pieces = pieces;
+    public readonly IReadOnlyList<KeyValuePair<string, string>> m_extras = extras ?? [];
 
     /// <summary>Records every piece of an n × n puzzle; a missing piece is an error.</summary>
-    public static tPuzzleSnapshot Of(ISavedPuzzle puzzle, int n)
+    public static tPuzzleSnapshot Of(ISavedPuzzle puzzle, int n, IReadOnlyList<KeyValuePair<string, string>>? extras = null)
     {
         var pieces = new tPieceRecord[Math.Max(0, n * n)];
         for (var k = 0; k < pieces.Length; k++)
@@ -43,6 +46,6 @@ public sealed class tPuzzleSnapshot(int size, tPieceRecord[] pieces)
             var piece = puzzle.GetPiece(k % n, k / n) ?? throw new InvalidOperationException($"the puzzle has no piece at {k % n}, {k / n}");
             pieces[k] = tPieceRecord.Of(piece);
         }
-        return new tPuzzleSnapshot(n, pieces);
+        return new tPuzzleSnapshot(n, pieces, extras);
     }
 }

@@ -13,6 +13,12 @@ public sealed partial class tPuzzleManager
     // The layout changed in this frame; it is handed over once, at the frame's end.
     private bool m_bProgressChanged;
 
+    /// <summary>The key under which the saved puzzle keeps its cut (the seeds of its edges).</summary>
+    public const string c_seedsKey = "Seeds";
+
+    // The cut of the puzzle as saved text, made once when the puzzle is built.
+    private string m_seedText = "";
+
     private void ProgressChanged() => m_bProgressChanged = true;
 
     /// <summary>Hands the pack being played a snapshot of the layout; with bSave the profile saves it soon.</summary>
@@ -22,11 +28,14 @@ public sealed partial class tPuzzleManager
         if (m_pieces.Length == 0 || GetPiece(0, 0) == null) return;
         var state = tPlayerGame.Get()?.GetCurrentPackState();
         if (state == null) return;
-        state.SetSnapshot(tPuzzleSnapshot.Of(this, m_gridWidth));
+        state.SetSnapshot(tPuzzleSnapshot.Of(this, m_gridWidth, SavedExtras()));
         if (!bSave) return;
         tPlayer.Get()?.SetSaveRequired(true);
         tLog.Log(tLog.eType.Debugging, "tPuzzleManager | frame " + World.Time.FrameCount.ToString(CultureInfo.InvariantCulture) + ": the layout is handed to the pack");
     }
+
+    // The values saved beside the pieces.
+    private KeyValuePair<string, string>[] SavedExtras() => [new(c_seedsKey, m_seedText)];
 
     /// <summary>Saves the profile now with the layout as it stands (the autosave and a pause).</summary>
     private void SaveProgressNow()

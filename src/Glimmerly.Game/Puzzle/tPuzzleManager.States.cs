@@ -243,11 +243,16 @@ public sealed partial class tPuzzleManager
                     m_introPicture.RevealSlots(m_gridHeight);
                     break;
                 }
-                m_introPicture.Hide();
+                // The picture stays for the frame the deal starts in: the pieces still lie where it shows them, and
+                // drawing every piece of a big puzzle at once in that frame is what would stall it.
                 ScatterPieces();
                 m_floaters.Clear();
                 tControlBar.Get()?.SetPicHintTimer(-1);
                 m_state.SetTime(0);
+                m_state.IncSub();
+                break;
+            case 2:
+                m_introPicture.Hide();
                 m_state.IncSub();
                 break;
             default:

@@ -170,8 +170,17 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
 
         // Seeds are drawn row by row under the corner rule, in the order the cells are made; a puzzle prepared
         // at the tap on its size card has them drawn and its pieces cut already.
+        // A saved puzzle keeps its cut: its pieces come back with the tabs they were left with.
         var prepared = m_builder?.TakeCut(w, h);
-        if (prepared == null) m_seedGrid.Create(w, h);
+        var savedSeeds = tPlayerGame.Get()?.GetCurrentPackState()?.GetSavedValue(c_seedsKey);
+        if (savedSeeds != null && prepared != null && new tSeedGrid().TryDecode(savedSeeds, w, h))
+        {
+            prepared.Finish();
+            m_builder?.Discard();
+            prepared = null;
+        }
+        if (prepared == null && !m_seedGrid.TryDecode(savedSeeds, w, h)) m_seedGrid.Create(w, h);
+        m_seedText = m_seedGrid.Encode();
         m_hSeeds = m_seedGrid.m_hSeeds;
         m_vSeeds = m_seedGrid.m_vSeeds;
 

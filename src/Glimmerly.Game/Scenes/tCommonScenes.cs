@@ -33,6 +33,7 @@ public static class tCommonScenes
         if (Glimmerly.Game.UI.tLocalization.Get() == null) new GameObject("Localization").AddComponent<Glimmerly.Game.UI.tLocalization>();
         tToolkitObjects.Build(root.Transform);
         tGameDialogs.Build(root.Transform);
+        tSocialScreens.Build(root.Transform);
     }
 
     /// <summary>"GameCommon": program-wide flags and the build's project settings.</summary>

@@ -163,7 +163,7 @@ public static class tGameDialogs
     // ----- Shared parts -----
 
     /// <summary>The dimmed screen behind a dialog; it also keeps taps from the screen behind.</summary>
-    private static BoxCollider Backdrop(Transform parent, int order)
+    internal static BoxCollider Backdrop(Transform parent, int order)
     {
         var backdrop = tSceneKit.Quad("Backdrop", parent, new Vector3(0, 0, 0.5f), 80, 40, new Color(0.05f, 0.03f, 0.12f, 0f));
         backdrop.SortingOrder = order;
@@ -173,7 +173,7 @@ public static class tGameDialogs
     }
 
     /// <summary>A round rose button with a white cross.</summary>
-    private static tButton CloseButton(string name, Transform parent, Vector3 position, int order)
+    internal static tButton CloseButton(string name, Transform parent, Vector3 position, int order)
     {
         var button = PanelButton(name, parent, position, 0.78f, 0.78f, s_roseTop, s_roseBottom, order, 0.37f);
         Bar("Cross0", button.Transform, new Vector3(0, 0, -0.05f), 0.42f, 0.09f, 45f, Color.White, order + 2);
@@ -190,7 +190,7 @@ public static class tGameDialogs
 
     /// <summary>The dialog's panel drops in from above with a little settle while the screen dims, and
     /// lifts away again; the triggers are taken in any state.</summary>
-    private static Animator SlideAnimator(GameObject dialog, string on, string off)
+    internal static Animator SlideAnimator(GameObject dialog, string on, string off)
     {
         var slideOn = new AnimationClip(on, 0.38f, false,
             new AnimationTrack("Panel", AnimProperty.PositionY, new Keyframe(0, c_offY), new Keyframe(0.28f, -0.14f), new Keyframe(0.38f, 0)),

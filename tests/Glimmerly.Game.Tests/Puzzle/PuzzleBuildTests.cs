@@ -27,6 +27,9 @@ public class PuzzleBuildTests
         var world = rig.Host.World;
         m.DestroyPuzzle();
         rig.Host.Step();
+        // New puzzles: the layout (and cut) the pack kept of the one destroyed is not restored.
+        var state = Glimmerly.Game.Player.tPlayer.Get()!.GetCurrentPack()!.m_packState;
+        state.m_json = "";
 
         tSeed.s_random = new Random(5);
         m.m_builder!.Begin(m, 5);
@@ -57,6 +60,7 @@ public class PuzzleBuildTests
         // The same seeds drawn at the moment of building give exactly the same pieces.
         m.DestroyPuzzle();
         rig.Host.Step();
+        state.m_json = "";
         tSeed.s_random = new Random(5);
         m.CreatePuzzle();
         var atOnce = PieceVertices(m);
@@ -107,6 +111,9 @@ public class PuzzleBuildTests
         Assert.Equal(rows.OrderByDescending(r => r), rows);
 
         Assert.True(rig.Host.StepUntil(() => m.m_pieces.Cast<tPiece>().Any(p => p.IsMovingToTarget()), 200), "the pieces were never dealt");
+        // In the frame the deal starts the pieces still lie where the picture shows them, so it stands in once more.
+        Assert.True(m.m_introPicture.IsShown());
+        rig.Host.Step();
         Assert.False(m.m_introPicture.IsShown());
         Assert.DoesNotContain(rig.Host.World.Objects, o => o.Name == "IntroPicture" && !o.IsDestroyed && o.ActiveInHierarchy);
         Assert.All(m.m_pieces.Cast<tPiece>(), p => Assert.True(p.m_renderer!.Enabled));
