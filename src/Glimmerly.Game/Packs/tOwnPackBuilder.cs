@@ -150,13 +150,13 @@ public static class tOwnPackBuilder
         return ImageEncoder.CoverSquare(image, side);
     }
 
-    /// <summary>The word a file's name gives: its name without the extension, separators as spaces.</summary>
+    /// <summary>The word a file's name gives: its name without the extension, separators as spaces, a capital first.</summary>
     public static string WordOf(string fileName)
     {
         var stem = Path.GetFileNameWithoutExtension(fileName).Replace('_', ' ').Trim();
         var clean = new string(stem.Where(c => !char.IsControl(c)).ToArray());
         if (clean.Length > c_maxWordLength) clean = clean[..c_maxWordLength].TrimEnd();
-        return clean.Length == 0 ? "?" : clean;
+        return clean.Length == 0 ? "?" : char.ToUpper(clean[0], CultureInfo.InvariantCulture) + clean[1..];
     }
 
     private static JsonObject Word(string text, string imageFile)

@@ -192,8 +192,8 @@ public sealed class tOwnPicturesDialog : Component
                     m_folders = listing.IsCompletedSuccessfully ? listing.Result : [];
                     m_listing = null;
                     m_highlighted = m_folders.Count > 0 ? 0 : -1;
-                    FillRows();
                     m_state.SetMain(eState.Choosing);
+                    FillRows();
                 }
                 break;
             case eState.Choosing:

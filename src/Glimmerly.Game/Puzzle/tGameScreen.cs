@@ -290,7 +290,9 @@ public sealed class tGameScreen : tSceneController
 
         var game = tPlayerGame.Get();
         var saved = game?.GetCurrentPackState()?.GetPuzzleNumber() ?? -1;
-        if (game != null && game.m_bPlayTutorial && (tPlayer.Get()?.GetSessionNumber() ?? 0) < 2)
+        // The daily puzzle has no size choice: it starts at once at the day's size, like the first puzzle.
+        var daily = Daily.tDailyPuzzle.IsDailyPack(tPlayer.Get()?.GetCurrentPackID() ?? -1);
+        if (game != null && (daily || game.m_bPlayTutorial && (tPlayer.Get()?.GetSessionNumber() ?? 0) < 2))
         {
             // The first puzzle of the first session starts at once, at the smallest size. A tutorial puzzle
             // left unfinished comes back as it was.

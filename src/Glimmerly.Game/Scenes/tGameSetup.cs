@@ -42,6 +42,8 @@ public static class tGameSetup
         tButtonManager.s_debugTouches = 0;
         Packs.tPreviewDialog.s_sharePack = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
+        Daily.tDailyPuzzle.s_utcNow = () => DateTime.UtcNow;
+        Packs.tOwnPicturesDialog.s_picturesFolder = Packs.tPicturesFolder.FindForUser;
         // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.
     }
 }

@@ -258,8 +258,8 @@ internal static class tGameStrings
             "Aucun pack n’a été créé : aucun fichier n’est une image PNG ou JPEG utilisable.", "Nessun pacchetto creato: nessun file è un’immagine PNG o JPEG utilizzabile.",
             "Es wurde kein Paket erstellt: Keine der Dateien ist ein nutzbares PNG- oder JPEG-Bild.", "No se creó ningún paquete: ningún archivo es una imagen PNG o JPEG utilizable.",
             "Inget paket skapades: ingen av filerna är en användbar PNG- eller JPEG-bild.", "Ingen pakke ble laget: ingen av filene er et brukbart PNG- eller JPEG-bilde.");
-        yield return Row("OwnPicturesLeftOut", "{0} files were left out: {1}", "{0} fichiers ont été écartés : {1}", "{0} file sono stati esclusi: {1}",
-            "{0} Dateien wurden ausgelassen: {1}", "Se omitieron {0} archivos: {1}", "{0} filer utelämnades: {1}", "{0} filer ble utelatt: {1}");
+        yield return Row("OwnPicturesLeftOut", "Left out ({0}): {1}", "Écartés ({0}) : {1}", "Esclusi ({0}): {1}",
+            "Ausgelassen ({0}): {1}", "Omitidos ({0}): {1}", "Utelämnade ({0}): {1}", "Utelatt ({0}): {1}");
         yield return Row("OwnPicturesSaveFailed", "The pack could not be saved. Check the free space on this device and try again.",
             "Le pack n’a pas pu être enregistré. Vérifiez l’espace libre de l’appareil et réessayez.",
             "Non è stato possibile salvare il pacchetto. Controlla lo spazio libero e riprova.",
