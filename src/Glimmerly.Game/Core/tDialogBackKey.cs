@@ -60,6 +60,12 @@ public static class tDialogBackKey
             offer.OnCloseUnlimitedOfferClicked();
             return true;
         }
+        if (tOwnPicturesDialog.Get() is { } pictures && pictures.IsOpen())
+        {
+            // An import under way keeps its progress on the screen.
+            pictures.Close();
+            return true;
+        }
         if (tPreviewDialog.Get() is { } preview && preview.GetState() != tPreviewDialog.eState.Closed)
         {
             preview.CloseWithClick();

@@ -50,5 +50,6 @@ public static class tCommonScenes
         new GameObject("Notifications", root.Transform).AddComponent<Notifications.tNotifications>();
         Notifications.tPushToast.Build(root.Transform);
         new GameObject("ProjectSettings", root.Transform).AddComponent<tProjectSettings>();
+        new GameObject("DailyPuzzle", root.Transform).AddComponent<Daily.tDailyPuzzle>();
     }
 }

@@ -48,6 +48,8 @@ public static class tGameSetup
         Social.tSettingsRefresh.s_repopulate = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
         Kelvane.Consent.ResetStatics();
+        Daily.tDailyPuzzle.s_utcNow = () => DateTime.UtcNow;
+        Packs.tOwnPicturesDialog.s_picturesFolder = Packs.tPicturesFolder.FindForUser;
         // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.
     }
 }
