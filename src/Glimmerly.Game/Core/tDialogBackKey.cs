@@ -6,8 +6,8 @@ namespace Glimmerly.Game.Core;
 
 /// <summary>
 /// The back key (Escape on the desktop) belongs to the topmost open dialog first: it answers a message box
-/// the way its negative or only button would, and closes the hint question, the hint offer or the pack
-/// preview as their close buttons do. Only when nothing is open does it reach the scene as its back.
+/// the way its negative or only button would, and closes the friends leaderboard, the settings, the hint
+/// question, the hint offer or the pack preview as their close buttons do. Only when nothing is open does it reach the scene as its back.
 /// </summary>
 public static class tDialogBackKey
 {
@@ -39,6 +39,17 @@ public static class tDialogBackKey
             // A box without buttons waits for work in progress: the key is kept from the scene.
             return true;
         }
+        // The friends leaderboard opens over the settings dialog.
+        if (Social.Leaderboard.tLeaderboardDialog.Get() is { } leaderboard && leaderboard.IsOpen())
+        {
+            leaderboard.OnButtonCloseClicked();
+            return true;
+        }
+        if (Settings.tSettingsDialog.Get() is { } settings && settings.IsOpen())
+        {
+            settings.OnButtonSettingsCloseClicked();
+            return true;
+        }
         if (tHintMessage.Get() is { } question && question.IsOpen())
         {
             question.OnButtonCloseClicked();
@@ -47,6 +58,12 @@ public static class tDialogBackKey
         if (tUnlimitedOffer.Get() is { } offer && offer.IsOpen())
         {
             offer.OnCloseUnlimitedOfferClicked();
+            return true;
+        }
+        if (tOwnPicturesDialog.Get() is { } pictures && pictures.IsOpen())
+        {
+            // An import under way keeps its progress on the screen.
+            pictures.Close();
             return true;
         }
         if (tPreviewDialog.Get() is { } preview && preview.GetState() != tPreviewDialog.eState.Closed)

@@ -59,8 +59,9 @@ public sealed class tStoreCommonScene : Component
         tPackManager.Get()?.Initialize();
         tColorManager.Get()?.Initialize();
         tButtonManager.Get()?.Initialise();
+        // Then the social networks and notifications, as each exists; then the player profile.
         Social.tSocialManager.Get()?.Initialize();
-        // Then the notifications, as they exist; then the player profile.
+        Notifications.tNotifications.Get()?.StartNotifications();
         tPlayer.Get()?.Initialize();
         m_bReady = true;
     }

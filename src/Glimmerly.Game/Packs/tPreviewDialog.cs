@@ -341,7 +341,12 @@ public sealed class tPreviewDialog : Component
             {
                 if (!m_bAdStarted)
                 {
-                    tAdVideo.ShowVideo("", false);
+                    // A download an advert pays for shows the full-screen advert while it runs.
+                    if (m_bPlayAdvert)
+                    {
+                        tAdManager.GetOrCreate().Trigger(tAdManager.eTrigger.DownloadingFreePack);
+                        tAdVideo.Get()?.ShowVideo("", false);
+                    }
                     m_bAdStarted = true;
                     m_adPlayTime = 0;
                 }
@@ -362,7 +367,9 @@ public sealed class tPreviewDialog : Component
                 }
                 // The pack opens once its archive is in and the purchase has been completed.
                 var arrived = frac >= 1f && !(tPackManager.Get()?.IsDownloadingPack(item.m_packID) ?? false);
-                if (arrived && (!m_bPlayAdvert || m_adPlayTime > minAdvertTime)) m_state.SetSub(subLaunch);
+                // The pack opens once the advert over it has been closed.
+                var advertUp = tAdVideo.Get()?.IsShowing() ?? false;
+                if (arrived && !advertUp && (!m_bPlayAdvert || m_adPlayTime > minAdvertTime)) m_state.SetSub(subLaunch);
                 break;
             }
             case subLaunch:

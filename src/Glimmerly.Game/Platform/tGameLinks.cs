@@ -107,6 +107,10 @@ public interface ISocialLink
 
     /// <summary>Shares a pack to the friends network's feed (only with the permission to publish).</summary>
     void SharePack(Packs.tStoreItem item) { }
+
+    /// <summary>Reports the score of a finished daily puzzle (its UTC day, "2026-12-25") to the friends network's
+    /// daily leaderboard; a network without one ignores it.</summary>
+    void ReportDailyScore(string day, int score) { }
 }
 
 /// <summary>How a social network's login ended: an error, no logged-in user (cancelled), or the user's access token.</summary>
