@@ -90,7 +90,7 @@ public sealed class tFacebook : tSocialBase
                 }
                 m_bUserLoggedIn = false;
                 m_manager?.SetNetwork(eSocialNetwork.None);
-                tSettingsRefresh.Repopulate();
+                Settings.tSettingsDialog.Get()?.Repopulate();
                 m_state.SetMain(eState.Idle);
                 break;
         }

@@ -128,7 +128,7 @@ public class NetworksTests
         Assert.True(host.StepUntil(() => tTopPanel.Get()!.m_state.Is(tTopPanel.eState.LoginError), 10));
 
         games.Resume.SetResult(new tGamesPlayer("200000000000007", "Late", null, "code"));
-        host.Step(5);
+        host.StepUntilWorkersDone(() => false, 0.5);
         Assert.Equal(eSocialNetwork.None, Social.GetCurrentNetwork());
         Assert.NotEqual("Late", tPlayer.Get()!.GetPlayerName());
     }
@@ -141,7 +141,7 @@ public class NetworksTests
         tTopPanel.Get()!.Login(eSocialNetwork.GooglePlus);
         host.Step(3);
         games.Resume.SetException(new tNetworkException(tNetworkException.eKind.WrongCredentials, "the session has ended"));
-        Assert.True(host.StepUntil(() => tTopPanel.Get()!.m_state.Is(tTopPanel.eState.LoginError), 10));
+        Assert.True(host.StepUntilWorkersDone(() => tTopPanel.Get()!.m_state.Is(tTopPanel.eState.LoginError), 10));
         Assert.True(Logged(host, "Google Login failed"));
         Assert.Equal(eSocialNetwork.None, tPlayer.Get()!.GetLoginMethod());
     }
@@ -243,7 +243,7 @@ public class ProfilePictureTests
         if (fail) pictures.Fail("http://pics.test/ann.png");
         else pictures.Answer("http://pics.test/ann.png", "<html>not a picture</html>"u8.ToArray());
         var facebook = tSocialManager.Get()!.Facebook!;
-        Assert.True(host.StepUntil(() => facebook.m_state.Is(tSocialBase.eState.Idle), 30));
+        Assert.True(host.StepUntilWorkersDone(() => facebook.m_state.Is(tSocialBase.eState.Idle), 10));
         Assert.Same(old, tPlayer.Get()!.m_profilePic);
         Assert.True(tSocialManager.Get()!.LoginFinished());
     }
