@@ -90,12 +90,14 @@ public static class tSocialObjects
         var fieldY = tabsY - 1.05f;
         var rows = new[] { ("FieldUserName", "User name"), ("FieldName", "Your name (shown to friends)"), ("FieldPassword", "Password") };
         GameObject? nameRow = null, passwordRow = null;
+        tWideText? nameCaption = null;
         for (var i = 0; i < 3; i++)
         {
             var row = new GameObject(rows[i].Item1 + "Row", panel.Transform);
             row.Transform.LocalPosition = new Vector3(0, fieldY - i * 1.2f, -0.1f);
-            Label("Caption", row.Transform, new Vector3(-width / 2 + 0.45f, 0.42f, -0.05f), Puzzle.tGameText.Get("Network" + rows[i].Item1, rows[i].Item2),
+            var caption = Label("Caption", row.Transform, new Vector3(-width / 2 + 0.45f, 0.42f, -0.05f), Puzzle.tGameText.Get("Network" + rows[i].Item1, rows[i].Item2),
                 24, s_softInk, false, o + 5, width - 0.9f, TextAnchor.MiddleLeft, shadow: 0);
+            if (i == 1) nameCaption = caption;
             var field = new GameObject(rows[i].Item1, row.Transform);
             field.Transform.LocalPosition = new Vector3(0, -0.08f, 0);
             field.AddComponent<BoxCollider>().Size = new Vector3(width - 0.8f, 0.62f, 0.1f);
@@ -133,12 +135,14 @@ public static class tSocialObjects
         screen.m_service = service;
         screen.m_status = status;
         screen.m_submitLabel = submitLabel;
+        screen.m_nameCaption = nameCaption;
         screen.m_fieldTexts = texts;
         screen.m_fieldFocus = focus;
         screen.m_nameRow = nameRow;
         screen.m_passwordRow = passwordRow;
         // Without the name row the password sits where the name would be.
         screen.m_passwordY = [fieldY - 1.2f, fieldY - 2.4f];
+        screen.m_publishY = [fieldY - 2.2f, fieldY - 3.3f];
         screen.m_publishRow = publish;
         screen.m_publishOn = on0.GameObject;
         screen.m_tabLit = lit;

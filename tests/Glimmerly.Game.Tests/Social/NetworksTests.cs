@@ -104,6 +104,8 @@ public class NetworksTests
         var friends = new FakeFriendsNetwork { Login = new tFriendsLogin("token", c_me, "ann", []), Graph = _ => Task.FromResult(c_full) };
         using var host = Start(friends);
         Assert.True(host.StepUntil(() => Facebook.m_state.Is(tSocialBase.eState.Idle) && Social.GetCurrentNetwork() == eSocialNetwork.Facebook, 120));
+        // The start's cloud sign-in has been tried first (with the network's session, which the fake's token cannot pass).
+        Assert.True(host.StepUntilWorkersDone(() => Logged(host, "AuthStateChanged | Firebase FB Login") && Logged(host, "FacebookFirebaseLogin | SignInWithCredentialAsync"), 20));
         var before = host.ConsoleLines.Count(l => l.Contains("Firebase FB Login", StringComparison.Ordinal));
         Social.Logout();
         host.Step(3);
@@ -246,5 +248,28 @@ public class ProfilePictureTests
         Assert.True(host.StepUntilWorkersDone(() => facebook.m_state.Is(tSocialBase.eState.Idle), 10));
         Assert.Same(old, tPlayer.Get()!.m_profilePic);
         Assert.True(tSocialManager.Get()!.LoginFinished());
+    }
+}
+
+/// <summary>The top panel's sign-in gives up in time, but not on a player still typing at the network's screen.</summary>
+public class SignInWaitTests
+{
+    [Fact]
+    public void TimeAtTheNetworksOwnScreenDoesNotCountTowardGivingUpOnTheSignIn()
+    {
+        using var host = new HeadlessHost(configure: s =>
+        {
+            s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1);
+            s.Add<IFriendsNetwork>(new FakeFriendsNetwork());
+        });
+        Assert.True(host.StepUntil(() => tPlayer.Get()?.IsLoaded() == true && tStoreCommonScene.Get()?.IsReady() == true, 600));
+        var panel = tTopPanel.Get()!;
+        panel.Login(eSocialNetwork.Facebook);
+        host.StepSeconds(tTopPanel.c_loginTimeout * 2);
+        Assert.True(tNetworkSignIn.Get()!.IsOpen());
+        Assert.Equal(tTopPanel.eState.Login, panel.m_state.GetMain());
+        host.Type("ann\tpassword-1\r");
+        Assert.True(host.StepUntil(() => panel.m_state.Is(tTopPanel.eState.Idle), 60));
+        Assert.Equal(eSocialNetwork.Facebook, tSocialManager.Get()!.GetCurrentNetwork());
     }
 }
