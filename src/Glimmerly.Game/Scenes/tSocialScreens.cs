@@ -61,6 +61,8 @@ public static class tSocialScreens
         const float width = 6.6f, height = 9.0f, rowHeight = 0.9f;
         var obj = new GameObject("LeaderboardDialog", parent);
         var blocker = tGameDialogs.Backdrop(obj.Transform, o);
+        // Just behind the dialog's own parts, which reach 0.3 in front of it and 0.05 behind.
+        blocker.Transform.LocalPosition = new Vector3(0, 0, 0.15f);
         var panel = new GameObject("Panel", obj.Transform);
         var face = BevelPanel("Frame", panel.Transform, Vector3.Zero, width, height, 0.42f, s_panelTop, s_panelBottom, o + 1);
 
@@ -152,6 +154,8 @@ public static class tSocialScreens
         const float w = c_partWidth;
         var obj = new GameObject("SettingsDialog", parent);
         var blocker = tGameDialogs.Backdrop(obj.Transform, o - 1);
+        // Behind the sheet, whose parts reach 0.3 in front of it and 0.15 behind, and in front of the top bar.
+        blocker.Transform.LocalPosition = new Vector3(0, 0, 0.4f);
         var panel = new GameObject("Panel", obj.Transform);
         panel.Transform.LocalScale = new Vector3(c_sheetScale, c_sheetScale, 1);
         var anchor = new GameObject("SettingAnchor", panel.Transform);

@@ -37,6 +37,10 @@ public sealed class tSettingsDialog : Component
     /// <summary>How much darker the second background is than the first.</summary>
     public const float c_secondBackground = 0.9f;
     public const int c_numParts = 13;
+    /// <summary>How deep the dialog stands on the common overlay: behind the leaderboard and the message box
+    /// that open over it, in front of the top bar that its dimmed backdrop covers. A tap reaches the nearest
+    /// touch box.</summary>
+    public const float c_depth = 1.5f;
 
     private static tSettingsDialog? s_instance;
 
@@ -95,7 +99,7 @@ public sealed class tSettingsDialog : Component
         tPlayer.Get()?.ParseLogin();
         GameObject.SetActive(true);
         PlaceAnchor();
-        Transform.Position = Vector3.Zero;
+        Transform.Position = new Vector3(0, 0, c_depth);
         Populate();
         if (m_animator != null)
         {

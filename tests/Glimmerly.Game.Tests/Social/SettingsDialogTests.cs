@@ -289,4 +289,38 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.False(m_dialog.IsOpen());
         Assert.False(Glimmerly.Game.Core.tDialogBackKey.CloseTopmost());
     }
+
+    /// <summary>What a tap at a world point reaches: the nearest touch box on the common overlay.</summary>
+    private GameObject? TapReaches(System.Numerics.Vector3 at) =>
+        Physics.Raycast(m_world, new Ray(new System.Numerics.Vector3(at.X, at.Y, -10), System.Numerics.Vector3.UnitZ), out var hit) ? hit.GameObject : null;
+
+    [Fact]
+    public void EachDialogKeepsTapsFromWhatLiesBelowIt()
+    {
+        m_panel.Show(true);
+        m_panel.ShowStoreSet();
+        Frame();
+        var gear = m_panel.m_storeSet!.Transform.Find("ButtonSettings")!.GameObject;
+        Assert.Same(gear, TapReaches(gear.Transform.Position));
+
+        m_dialog.Open();
+        Frame(30);
+        var sound = Part(P.SoundFX).GameObject;
+        var soundAt = sound.GetComponent<BoxCollider>()!.Transform.Position + new System.Numerics.Vector3(tSocialScreens.c_partWidth * tSocialScreens.c_sheetScale / 2, 0, 0);
+        Assert.Same(sound, TapReaches(soundAt));
+        Assert.Same(m_dialog.m_blocker!.GameObject, TapReaches(gear.Transform.Position));
+
+        var leaderboard = tLeaderboardDialog.Get()!;
+        leaderboard.Open();
+        Frame(30);
+        var reached = TapReaches(soundAt)!.Transform;
+        while (reached.Parent != null && reached != leaderboard.Transform) reached = reached.Parent;
+        Assert.Same(leaderboard.Transform, reached);
+        var close = leaderboard.Transform.Find("Panel")!.Find("ButtonClose")!.GameObject;
+        Assert.Same(close, TapReaches(close.Transform.Position));
+
+        m_box.Open(tMessageBox.eType.Info, "Login", "Please wait", false);
+        Frame(30);
+        Assert.Same(m_box.m_blocker!.GameObject, TapReaches(close.Transform.Position));
+    }
 }
