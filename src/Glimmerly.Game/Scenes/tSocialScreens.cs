@@ -180,7 +180,7 @@ public static class tSocialScreens
         ];
         dialog.m_frameTop = 1.15f;
         dialog.m_frameBottom = 0.25f;
-        Words(Label("Title", anchor.Transform, new Vector3(0, 0.58f, -0.05f), "Settings", 64, Color.White, true, o + 6, w - 2.4f, squash: true), "Settings");
+        Words(SheetLabel("Title", anchor.Transform, new Vector3(0, 0.58f, -0.05f), "Settings", 64, Color.White, true, o + 6, w - 2.4f, squash: true), "Settings");
         tGameDialogs.CloseButton("ButtonSettingsClose", anchor.Transform, new Vector3(w / 2 - 0.35f, 0.58f, -0.3f), o + 8).Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
 
         var parts = dialog.m_parts;
@@ -207,6 +207,11 @@ public static class tSocialScreens
         SetLayer(obj, tSceneKit.c_commonLayer);
         return dialog;
     }
+
+    /// <summary>A label on the settings sheet: its width to fit is given in the sheet's own units.</summary>
+    private static tWideText SheetLabel(string name, Transform parent, Vector3 position, string text, int fontSize, Color color, bool bold,
+        int order, float wrapWidth, TextAnchor anchor = TextAnchor.MiddleCenter, float shadow = 0.025f, bool squash = false) =>
+        Label(name, parent, position, text, fontSize, color, bold, order, wrapWidth * c_sheetScale, anchor, shadow, squash);
 
     /// <summary>A part of the settings stack: its origin at its left edge (the stack places parts by their
     /// left edge), a background quad that gives its size, and a content root at its centre.</summary>
@@ -237,7 +242,7 @@ public static class tSocialScreens
     {
         var (part, content) = Part<T>(buttonName, anchor, c_rowHeight, o);
         icon(content);
-        Words(Label("Label", content, new Vector3(-c_partWidth / 2 + 1.6f, 0, -0.02f), english, 50, s_ink, true, o + 5, c_partWidth - 3.2f, TextAnchor.MiddleLeft,
+        Words(SheetLabel("Label", content, new Vector3(-c_partWidth / 2 + 1.6f, 0, -0.02f), english, 50, s_ink, true, o + 5, c_partWidth - 3.2f, TextAnchor.MiddleLeft,
             shadow: 0, squash: true), stringID);
         Chevron(content, new Vector3(c_partWidth / 2 - 0.6f, 0, -0.02f), o + 5);
         RowButton(part);
@@ -257,9 +262,9 @@ public static class tSocialScreens
     private static tPanelConnect BuildConnect(Transform anchor, int o)
     {
         var (part, content) = Part<tPanelConnect>("Connect", anchor, 3.2f, o);
-        part.m_invitation = Words(Label("Invitation", content, new Vector3(0, 0.95f, -0.02f), "Sign in to play with your friends", 46, s_ink, true, o + 5,
+        part.m_invitation = Words(SheetLabel("Invitation", content, new Vector3(0, 0.95f, -0.02f), "Sign in to play with your friends", 46, s_ink, true, o + 5,
             c_partWidth - 0.8f, shadow: 0, squash: true), "ConnectFriends").GameObject;
-        part.m_unavailable = Words(Label("Unavailable", content, new Vector3(0, 0, -0.02f), "Signing in is not available on this device", 40, s_softInk, false,
+        part.m_unavailable = Words(SheetLabel("Unavailable", content, new Vector3(0, 0, -0.02f), "Signing in is not available on this device", 40, s_softInk, false,
             o + 5, c_partWidth - 0.8f, shadow: 0, squash: true), "SignInUnavailable").GameObject;
         part.m_fullHeight = 3.2f;
         part.m_emptyHeight = c_rowHeight;
@@ -278,7 +283,7 @@ public static class tSocialScreens
     {
         var button = PanelButton(name, parent, Vector3.Zero, 3.7f, 1.05f, top, bottom, o + 6, 0.5f);
         NetworkIcon(button.Transform, new Vector3(-1.3f, 0, -0.03f), letter, Color.White, bottom, 0.7f, o + 8);
-        Label("Label", button.Transform, new Vector3(0.35f, 0, -0.03f), network, 40, Color.White, true, o + 8, 2.4f, shadow: 0.02f, squash: true);
+        SheetLabel("Label", button.Transform, new Vector3(0.35f, 0, -0.03f), network, 40, Color.White, true, o + 8, 2.4f, shadow: 0.02f, squash: true);
         return button;
     }
 
@@ -286,7 +291,7 @@ public static class tSocialScreens
     private static void NetworkIcon(Transform parent, Vector3 position, string letter, Color back, Color ink, float size, int o)
     {
         var square = RoundedQuad("Icon", parent, position, size, size, size * 0.24f, back, Scale(back, 0.92f), o);
-        Label("Letter", square.Transform, new Vector3(0, 0, -0.02f), letter, (int)(size * 62), ink, true, o + 1, size * 0.9f, shadow: 0, squash: true);
+        SheetLabel("Letter", square.Transform, new Vector3(0, 0, -0.02f), letter, (int)(size * 62), ink, true, o + 1, size * 0.9f, shadow: 0, squash: true);
     }
 
     private static tSettingsPanel BuildPlayerID(tSettingsDialog dialog, Transform anchor, int o)
@@ -301,10 +306,10 @@ public static class tSocialScreens
         picture.SortingOrder = o + 8;
         picture.Enabled = false;
         dialog.m_profilePicObj = picture;
-        dialog.m_profileNameObj = Label("PlayerName", content, new Vector3(left + 2.4f, 0.38f, -0.02f), "", 54, s_ink, true, o + 5, c_partWidth - 2.9f,
+        dialog.m_profileNameObj = SheetLabel("PlayerName", content, new Vector3(left + 2.4f, 0.38f, -0.02f), "", 54, s_ink, true, o + 5, c_partWidth - 2.9f,
             TextAnchor.MiddleLeft, shadow: 0, squash: true);
         Star("ScoreStar", content, new Vector3(left + 2.75f, -0.45f, -0.02f), 0.3f, s_goldTop, s_goldBottom, o + 5);
-        dialog.m_playerScoreObj = Label("PlayerScore", content, new Vector3(left + 3.25f, -0.45f, -0.02f), "", 48, s_softInk, true, o + 5, 3.5f,
+        dialog.m_playerScoreObj = SheetLabel("PlayerScore", content, new Vector3(left + 3.25f, -0.45f, -0.02f), "", 48, s_softInk, true, o + 5, 3.5f,
             TextAnchor.MiddleLeft, shadow: 0, squash: true);
         return part;
     }
@@ -315,9 +320,9 @@ public static class tSocialScreens
         var (part, content) = Part<tSettingsPanel>(name, anchor, c_rowHeight, o);
         var left = -c_partWidth / 2;
         NetworkIcon(content, new Vector3(left + 0.8f, 0, -0.02f), letter, top, Color.White, 0.9f, o + 5);
-        Label("Network", content, new Vector3(left + 1.6f, 0, -0.02f), network, 46, s_ink, true, o + 5, c_partWidth - 5.4f, TextAnchor.MiddleLeft, shadow: 0, squash: true);
+        SheetLabel("Network", content, new Vector3(left + 1.6f, 0, -0.02f), network, 44, s_ink, true, o + 5, c_partWidth - 4.6f, TextAnchor.MiddleLeft, shadow: 0, squash: true);
         var logout = PanelButton(logoutName, content, new Vector3(c_partWidth / 2 - 1.55f, 0, -0.05f), 2.6f, 0.9f, s_roseTop, s_roseBottom, o + 6);
-        Words(Label("Label", logout.Transform, new Vector3(0, 0, -0.03f), "Sign out", 38, Color.White, true, o + 8, 2.3f, shadow: 0.02f, squash: true), "Logout");
+        Words(SheetLabel("Label", logout.Transform, new Vector3(0, 0, -0.03f), "Sign out", 38, Color.White, true, o + 8, 2.3f, shadow: 0.02f, squash: true), "Logout");
         part.m_button = logout;
         return part;
     }
@@ -337,7 +342,7 @@ public static class tSocialScreens
         var (part, content) = Part<tSettingsPanel>("ButtonSFX", anchor, c_rowHeight, o);
         var left = -c_partWidth / 2;
         Speaker(content, new Vector3(left + 0.8f, 0, -0.02f), o + 4);
-        Words(Label("Label", content, new Vector3(left + 1.6f, 0, -0.02f), "Sound effects", 50, s_ink, true, o + 5, c_partWidth - 4.4f, TextAnchor.MiddleLeft,
+        Words(SheetLabel("Label", content, new Vector3(left + 1.6f, 0, -0.02f), "Sound effects", 50, s_ink, true, o + 5, c_partWidth - 4.4f, TextAnchor.MiddleLeft,
             shadow: 0, squash: true), "SoundFX");
         // The switch: a green track with the knob to the right when on, a grey one with the knob to the left when off.
         var x = c_partWidth / 2 - 1.3f;
@@ -356,7 +361,7 @@ public static class tSocialScreens
         var knobX = on ? 0.42f : -0.42f;
         tSceneKit.Disc("KnobShadow", obj.Transform, new Vector3(knobX + 0.02f, -0.05f, -0.01f), 0.34f, new Color(0, 0, 0, 0.25f), new Color(0, 0, 0, 0)).SortingOrder = o + 2;
         tSceneKit.Disc("Knob", obj.Transform, new Vector3(knobX, 0, -0.02f), 0.32f, Color.White, new Color(0.88f, 0.87f, 0.92f)).SortingOrder = o + 3;
-        Label("State", obj.Transform, new Vector3(on ? -0.38f : 0.38f, 0, -0.02f), on ? "ON" : "OFF", 26, Color.White, true, o + 3, 0.7f, shadow: 0.015f, squash: true);
+        SheetLabel("State", obj.Transform, new Vector3(on ? -0.38f : 0.38f, 0, -0.02f), on ? "ON" : "OFF", 26, Color.White, true, o + 3, 0.7f, shadow: 0.015f, squash: true);
         return obj;
     }
 
