@@ -135,8 +135,8 @@ public static class tSocialScreens
     /// <summary>The settings sheet is laid out in its own units and shown at this scale.</summary>
     public const float c_sheetScale = 0.62f;
     public const float c_partWidth = 8.4f;
-    public const float c_anchorY = 5.0f;
-    public const float c_rowHeight = 1.4f;
+    public const float c_anchorY = 6.0f;
+    public const float c_rowHeight = 1.3f;
 
     public static readonly Color s_partColor = new(0.98f, 0.96f, 1f);
     public static readonly Color s_googleTop = new(0.44f, 0.82f, 0.55f);
@@ -195,6 +195,7 @@ public static class tSocialScreens
         parts[(int)tSettingsDialog.eParts.Achievements] = ActionPart<tSettingsPanel>("ButtonAchievements", "Achievements", "Achievements", anchor.Transform, o,
             c => Medal(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
         parts[(int)tSettingsDialog.eParts.SoundFX] = BuildSoundPart(dialog, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.Language] = BuildLanguagePart(dialog, anchor.Transform, o);
         parts[(int)tSettingsDialog.eParts.ContactUs] = ActionPart<tSettingsPanel>("ButtonContact", "ContactUs", "Contact us", anchor.Transform, o,
             c => Envelope(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
         parts[(int)tSettingsDialog.eParts.MoreGames] = ActionPart<tSettingsPanel>("ButtonMoreGames", "MoreGames", "More games", anchor.Transform, o,
@@ -352,6 +353,18 @@ public static class tSocialScreens
         return part;
     }
 
+    private static tSettingsPanel BuildLanguagePart(tSettingsDialog dialog, Transform anchor, int o)
+    {
+        var part = ActionPart<tSettingsPanel>("ButtonLanguage", "Language", "Language", anchor, o,
+            c => Globe(c, new Vector3(-c_partWidth / 2 + 0.8f, 0, -0.02f), o + 4));
+        var content = part.Transform.Find("Content")!;
+        // The words "Language" keep to the left; the language on show stands before the arrow.
+        content.Find("Label")!.GameObject.GetComponent<tWideText>()!.m_wordWrapWidth = 2.9f * c_sheetScale;
+        dialog.m_languageValue = SheetLabel("Value", content, new Vector3(c_partWidth / 2 - 1.0f, 0, -0.02f), "", 40, s_softInk, true, o + 5, 3.6f,
+            TextAnchor.MiddleRight, shadow: 0, squash: true);
+        return part;
+    }
+
     private static GameObject Switch(string name, Transform parent, Vector3 position, bool on, int o)
     {
         var obj = new GameObject(name, parent);
@@ -387,6 +400,15 @@ public static class tSocialScreens
         Bar("RibbonRight", parent, position + new Vector3(0.1f, 0.25f, 0.005f), 0.42f, 0.14f, -60f, s_friendsBottom, o);
         tSceneKit.Disc("Disc", parent, position + new Vector3(0, -0.08f, 0), 0.3f, s_goldTop, s_goldBottom).SortingOrder = o + 1;
         Star("Star", parent, position + new Vector3(0, -0.08f, -0.01f), 0.15f, Color.White, new Color(1, 1, 1, 0.85f), o + 2);
+    }
+
+    private static void Globe(Transform parent, Vector3 position, int o)
+    {
+        tSceneKit.Disc("Globe", parent, position, 0.34f, s_friendsTop, s_friendsBottom).SortingOrder = o;
+        Bar("Equator", parent, position + new Vector3(0, 0, -0.01f), 0.62f, 0.045f, 0, Color.White, o + 1);
+        Bar("North", parent, position + new Vector3(0, 0.17f, -0.01f), 0.5f, 0.04f, 0, Color.White, o + 1);
+        Bar("South", parent, position + new Vector3(0, -0.17f, -0.01f), 0.5f, 0.04f, 0, Color.White, o + 1);
+        Bar("Meridian", parent, position + new Vector3(0, 0, -0.01f), 0.62f, 0.045f, 90f, Color.White, o + 1);
     }
 
     private static void Envelope(Transform parent, Vector3 position, int o)
