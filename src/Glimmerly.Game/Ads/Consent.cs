@@ -50,6 +50,7 @@ public sealed class Consent : Component
     {
         s_listener = null;
         s_openDialog = null;
+        s_trackingStatus = c_trackingStatusNotApplicable;
         s_instance = null;
     }
 
@@ -94,7 +95,10 @@ public sealed class Consent : Component
     /// <summary>The additional-consent text: the one advert network the player agreed to, or none.</summary>
     public static string? GetIABACConsentString() => HasChoice() ? IsPersonalised() ? "1~house-adverts" : "1~" : null;
 
-    public static int GetTrackingConsentStatus() => c_trackingStatusNotApplicable;
+    /// <summary>The device's tracking-consent status; a platform with a tracking prompt sets it (0–2 while undecided or refused).</summary>
+    public static int s_trackingStatus = c_trackingStatusNotApplicable;
+
+    public static int GetTrackingConsentStatus() => s_trackingStatus;
 
     public static void ShowTrackingConsentDialog(bool force, int type) =>
         tLog.Log(tLog.eType.Ads, "Consent | ShowTrackingConsentDialog | Force: " + (force ? "True" : "False") + " | Type: " + type);
