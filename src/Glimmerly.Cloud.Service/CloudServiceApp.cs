@@ -152,6 +152,7 @@ public static class CloudServiceApp
         }).RequireAuthorization().RequireRateLimiting(UserPolicy);
 
         AdvertEndpoints.Map(app, UserPolicy);
+        PushEndpoints.Map(app, UserPolicy);
     }
 
     private static IResult Session(CloudSignIn s) => Results.Json(new

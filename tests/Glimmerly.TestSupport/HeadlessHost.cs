@@ -77,9 +77,11 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            World.Step(seconds, new PointerFrame(_held, new Vector2(_pointer.X, World.Screen.Height - _pointer.Y), _back, null, _typed));
+            World.Step(seconds, new PointerFrame(_held, new Vector2(_pointer.X, World.Screen.Height - _pointer.Y), _back, null, _typed, _keysDown, _keysHeld, _wheel));
             _back = false;
             _typed = "";
+            _keysDown = InputKeys.None;
+            _wheel = 0;
             if (BuildDrawList)
             {
                 DrawList.Build(World);
@@ -160,6 +162,30 @@ public sealed class HeadlessHost : IDisposable
     public void Back() => _back = true;
 
     public void Type(string text) => _typed += text;
+
+    private InputKeys _keysDown;
+    private InputKeys _keysHeld;
+    private float _wheel;
+
+    /// <summary>The keys go down in the next frame (and up after it), with the held ones (Shift, say) held.</summary>
+    public void Key(InputKeys keys, InputKeys held = InputKeys.None)
+    {
+        _keysDown |= keys;
+        _keysHeld = held;
+    }
+
+    /// <summary>Keeps keys held (Control, say) until told otherwise.</summary>
+    public void HoldKeys(InputKeys held) => _keysHeld = held;
+
+    /// <summary>Presses keys in one frame and steps two.</summary>
+    public void PressKeys(InputKeys keys, InputKeys held = InputKeys.None)
+    {
+        Key(keys, held);
+        Step(2);
+    }
+
+    /// <summary>The mouse wheel turns by notches in the next frame.</summary>
+    public void Wheel(float notches) => _wheel += notches;
 
     public T? Find<T>() where T : class => World.FindObjectOfType<T>();
 

@@ -78,6 +78,8 @@ public sealed class tFirebaseManager : Component
         ("IDFAConsentShow_iOS", 2),
         ("IDFAConsentMinAds_iOS", 2),
         ("IDFAConsentMaxAds_iOS", 5),
+        // Seconds the window must stay in the background mid-puzzle before the reminder.
+        ("ReminderWaitSecs", 1800),
     ];
 
 #pragma warning disable IDE1006 // a name the rest of the game already uses
