@@ -151,6 +151,7 @@ public static class CloudServiceApp
             return Results.Json(new { stored }, statusCode: StatusCodes.Status202Accepted);
         }).RequireAuthorization().RequireRateLimiting(UserPolicy);
 
+        AdvertEndpoints.Map(app, UserPolicy);
         PushEndpoints.Map(app, UserPolicy);
     }
 

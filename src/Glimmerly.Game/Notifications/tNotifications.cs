@@ -189,7 +189,7 @@ public sealed class tNotifications : Component
         {
             // In the store the preview waits for whatever the player has open there (its help box, another preview).
             m_bStoreReached = true;
-            if (store.OpenPreviewOf(m_storePackID)) m_storePackID = -1;
+            if (store.OpenPreview(m_storePackID)) m_storePackID = -1;
             return;
         }
         if (m_bStoreReached)
