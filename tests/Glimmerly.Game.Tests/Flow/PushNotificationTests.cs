@@ -205,6 +205,22 @@ public class PushNotificationTests
         Assert.Equal("News", Toast.m_title!.GetString());
     }
 
+    [Fact]
+    public void InTheStoreAnotherPacksPreviewMakesWayForTheNotifiedPack()
+    {
+        using var rig = Store.StoreRig.Start();
+        var host = rig.Host;
+        rig.OpenPreview(135);
+        NativeNotificationListener.Get()!.OnNotificationClicked(new Dictionary<string, string> { ["kind"] = "pack", ["pack"] = "137" });
+        Assert.True(host.StepUntilWorkersDone(() => tPreviewDialog.Get()!.IsUp() && tPreviewDialog.Get()!.m_storeItem?.m_packID == 137, 10),
+            "the preview did not change to the notified pack");
+        // A click naming the pack on show changes nothing.
+        NativeNotificationListener.Get()!.OnNotificationClicked(new Dictionary<string, string> { ["kind"] = "pack", ["pack"] = "137" });
+        host.Step(30);
+        Assert.True(tPreviewDialog.Get()!.IsUp());
+        Assert.Equal(137, tPreviewDialog.Get()!.m_storeItem!.m_packID);
+    }
+
     [Theory]
     // the remote wait (none: the built-in half hour), the wait used
     [InlineData(null, 1800)]
