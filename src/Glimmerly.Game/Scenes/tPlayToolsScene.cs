@@ -45,6 +45,16 @@ public static class tPlayToolsScene
         return label;
     }
 
+    /// <summary>The replay's title over the board's top edge, hidden until a replay plays.</summary>
+    public static tWideTextHolder ReplayTitle(Transform board)
+    {
+        var label = Label("ReplayTitle", board, new Vector3(0, 5.6f, -3f), "", 56, Color.White, true, 45, 11f, TextAnchor.MiddleCenter, shadow: 0.06f, squash: true);
+        label.GameObject.SetActive(false);
+        return new tWideTextHolder(label, c_replayTitleID);
+    }
+
+    public const string c_replayTitleID = "Replay_Title";
+
     private static MeshRenderer[] Faces(tButton button) =>
         button.GameObject.GetComponentsInChildren<MeshRenderer>().ToArray();
 
