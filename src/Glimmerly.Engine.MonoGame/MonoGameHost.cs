@@ -123,6 +123,10 @@ public sealed class MonoGameHost : Xna.Game
         _world = _firstFrame.GetAwaiter().GetResult();
         StartupTrace.Mark("world taken over");
         _pointer = _options.ScriptedInput ?? new MonoGamePointerSource(Window, PresentRect, () => RenderSize);
+        // Files and folders dropped onto the window go to whoever in the world wants them.
+        var drops = new FileDrops();
+        _world.Services.Add(drops);
+        Window.FileDrop += (_, e) => drops.Report(e.Files);
         Activated += (_, _) => _world?.SetPaused(false);
         Deactivated += (_, _) => _world?.SetPaused(true);
         RenderSize = CurrentSize();

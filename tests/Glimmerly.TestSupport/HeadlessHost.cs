@@ -22,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string? firstScene = null, string? dataDir = null, int width = 768, int height = 1024,
         bool debugBuild = true, string systemLanguage = "English", string locale = "en-GB", Action<EngineServices>? configure = null,
-        int? seed = null)
+        int? seed = null, bool realAdverts = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "glimmerly-tests", Guid.NewGuid().ToString("N"));
@@ -47,6 +47,12 @@ public sealed class HeadlessHost : IDisposable
         };
         // The store content built with the game, with no simulated transfer time; `configure` can register another storage.
         LocalPlatform.AddServices(Services, CloudStorageSettings.Instant);
+        // Adverts only where a test asks for them: the real network, or its own scripted one through `configure`.
+        if (!realAdverts)
+        {
+            (Services.Find<Glimmerly.Game.Platform.IAdvertNetwork>() as IDisposable)?.Dispose();
+            Services.Add<Glimmerly.Game.Platform.IAdvertNetwork>(new ScriptedAdverts());
+        }
         configure?.Invoke(Services);
         if (seed is { } s) tGameSetup.SeedRandom(s);
         World = tGameSetup.CreateWorld(Services, firstScene);

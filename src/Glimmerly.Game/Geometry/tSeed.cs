@@ -54,37 +54,40 @@ public sealed class tSeed
     /// bit 3 first cell end A (end A is the right end of a horizontal edge and the top end of a vertical one).
     /// A tab within 0.1 of the middle claims both corners of its side; one further out only the nearer one.
     /// </summary>
-    public int RandomSeed(int allowedBits)
+    public int RandomSeed(int allowedBits) => RandomSeed(allowedBits, s_random);
+
+    /// <summary>As <see cref="RandomSeed(int)"/>, drawn from the given source.</summary>
+    public int RandomSeed(int allowedBits, Random random)
     {
         Span<int> choices = stackalloc int[4];
         var count = 0;
         for (var i = 0; i < 4; i++)
             if ((allowedBits & (1 << i)) != 0) choices[count++] = i;
         // With nothing allowed the draw from [0, 0) yields 0 and the first choice is taken.
-        var pick = s_random.Next(count);
+        var pick = random.Next(count);
         var choice = count == 0 ? 0 : choices[pick];
 
         int x, claims;
         switch (choice)
         {
             case 0:
-                x = (allowedBits & 2) != 0 ? s_random.Next(0, 127) : s_random.Next(0, 63);
+                x = (allowedBits & 2) != 0 ? random.Next(0, 127) : random.Next(0, 63);
                 claims = x < 64 ? 1 : 3;
                 break;
             case 1:
-                x = (allowedBits & 1) != 0 ? s_random.Next(128, 255) : s_random.Next(192, 255);
+                x = (allowedBits & 1) != 0 ? random.Next(128, 255) : random.Next(192, 255);
                 claims = x > 191 ? 2 : 3;
                 break;
             case 2:
-                x = (allowedBits & 8) != 0 ? s_random.Next(128, 255) : s_random.Next(192, 255);
+                x = (allowedBits & 8) != 0 ? random.Next(128, 255) : random.Next(192, 255);
                 claims = x > 191 ? 8 : 12;
                 break;
             default:
-                x = (allowedBits & 4) != 0 ? s_random.Next(0, 127) : s_random.Next(0, 63);
+                x = (allowedBits & 4) != 0 ? random.Next(0, 127) : random.Next(0, 63);
                 claims = x < 64 ? 4 : 12;
                 break;
         }
-        var y = s_random.Next(0, 255);
+        var y = random.Next(0, 255);
         SetSeed(x, y, choice >= 2);
         return claims;
     }

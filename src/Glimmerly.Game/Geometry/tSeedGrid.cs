@@ -24,6 +24,9 @@ public sealed class tSeedGrid
     public tSeed?[,] m_vSeeds = new tSeed?[0, 0];
     /// <summary>The corner regions of each cell that a neighbour's tab reaches, as left by <see cref="Create"/>.</summary>
     public int[,] m_cornerBits = new int[0, 0];
+    /// <summary>When set, every grid is drawn from a fresh source of this seed, so the same cut comes out on every
+    /// device; otherwise from the shared random source of the seeds.</summary>
+    public ulong? m_cutSeed;
 
     /// <summary>Draws the seeds of a width × height grid, row by row and within a row from left to right, the
     /// edge below a cell before the edge to its right. Drawn in this order no mask is ever empty.</summary>
@@ -34,6 +37,7 @@ public sealed class tSeedGrid
         m_hSeeds = new tSeed?[width, height];
         m_vSeeds = new tSeed?[width, height];
         var bits = m_cornerBits = new int[width, height];
+        var random = m_cutSeed is { } cutSeed ? new Core.tStableRandom(cutSeed) : tSeed.s_random;
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -45,7 +49,7 @@ public sealed class tSeedGrid
                     var d = bits[x, y + 1];
                     var allowed = Free(d, bit1) | Free(d, bit0) << 1 | Free(u, bit3) << 2 | Free(u, bit2) << 3;
                     var seed = new tSeed();
-                    var claims = seed.RandomSeed(allowed);
+                    var claims = seed.RandomSeed(allowed, random);
                     if ((claims & 1) != 0) bits[x, y + 1] |= bit1;
                     if ((claims & 2) != 0) bits[x, y + 1] |= bit0;
                     if ((claims & 4) != 0) bits[x, y] |= bit2;
@@ -59,7 +63,7 @@ public sealed class tSeedGrid
                     var r = bits[x + 1, y];
                     var allowed = Free(r, bit0) | Free(r, bit2) << 1 | Free(l, bit1) << 2 | Free(l, bit3) << 3;
                     var seed = new tSeed();
-                    var claims = seed.RandomSeed(allowed);
+                    var claims = seed.RandomSeed(allowed, random);
                     if ((claims & 1) != 0) bits[x + 1, y] |= bit0;
                     if ((claims & 2) != 0) bits[x + 1, y] |= bit2;
                     if ((claims & 4) != 0) bits[x, y] |= bit3;

@@ -28,6 +28,7 @@ public sealed partial class tPackManager
         }
         tDownloadLeftovers.RemoveFrom(m_packsPath);
         tDownloadLeftovers.RemoveFrom(m_packPicsPath);
+        tDownloadLeftovers.RemoveFrom(tPackZip.GetDevicePacksPath());
     }
 
     /// <summary>Reads the default pack numbers and copies every default archive that is not on the device yet.</summary>

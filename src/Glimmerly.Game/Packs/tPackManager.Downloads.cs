@@ -15,7 +15,8 @@ public sealed partial class tPackManager
     /// <summary>Starts the preview download of a pack and watches it; false when the pack is not in the catalogue.</summary>
     public bool StartPreviewDownload(int packID)
     {
-        var item = GetStoreItemFromID(packID);
+        // Packs made on the device have nothing in cloud storage.
+        var item = m_storeItems.Find(i => i.m_packID == packID);
         if (item == null) return false;
         m_packID = packID;
         tLog.Log(tLog.eType.Parse, "Download preview from Parse");
@@ -29,7 +30,7 @@ public sealed partial class tPackManager
     /// pack (bReload) charges nothing. False when the pack is not in the catalogue.</summary>
     public bool StartPackDownload(int packID, bool bReload)
     {
-        var item = GetStoreItemFromID(packID);
+        var item = m_storeItems.Find(i => i.m_packID == packID);
         if (item == null) return false;
         m_bReload = bReload;
         m_packID = packID;

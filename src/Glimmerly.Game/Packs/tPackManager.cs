@@ -83,6 +83,7 @@ public sealed partial class tPackManager : Component, IPackManagerLink
         if (!m_state.Is(eState.Nothing)) return;
         InitLocalData();
         SetupDefaultPacks();
+        LoadOwnPacks();
         m_state.SetMain(eState.Initialize);
     }
 
@@ -151,10 +152,10 @@ public sealed partial class tPackManager : Component, IPackManagerLink
 
     public int GetNumStoreItems() => m_storeItems.Count;
     public tStoreItem GetStoreItemFromIndex(int index) => m_storeItems[index];
-    public tStoreItem? GetStoreItemFromID(int packID) => m_storeItems.Find(i => i.m_packID == packID);
+    public tStoreItem? GetStoreItemFromID(int packID) => m_storeItems.Find(i => i.m_packID == packID) ?? GetLocalItem(packID);
 
-    /// <summary>Whether the store catalogue lists the pack.</summary>
-    public bool HasStoreItem(int packID) => GetStoreItemFromID(packID) != null;
+    /// <summary>Whether the store catalogue lists the pack, or it is one of the player's own.</summary>
+    public bool HasStoreItem(int packID) => m_storeItems.Exists(i => i.m_packID == packID) || m_ownItems.Exists(i => i.m_packID == packID);
 
     public string GetCataloguePath() => m_packsPath + "/" + catalogueFileName;
 

@@ -20,6 +20,10 @@ public sealed class tPackZip
     public const string manifestName = "pack.json";
     public const string packPictureName = "pack@2x.png";
     public const string packsFolder = "Packs";
+    /// <summary>Packs the device makes for itself (the daily puzzle) are numbered from here to the player's own
+    /// packs, and kept with their icons in a folder of their own, apart from the packs the player got.</summary>
+    public const int firstDevicePackID = 900_000;
+    public const string devicePacksFolder = "DevicePacks";
 
     /// <summary>No entry is read beyond this many bytes, whatever size it declares (a pack picture is a few MB).</summary>
     public const int maxEntryBytes = 32 * 1024 * 1024;
@@ -36,8 +40,15 @@ public sealed class tPackZip
     public static string GetZipName(int packID)
     {
         var data = World.Current?.Services.Application.PersistentDataPath ?? "";
-        return data + "/" + packsFolder + "/" + packID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".zip";
+        return data + "/" + FolderOf(packID) + "/" + packID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".zip";
     }
+
+    public static bool IsDevicePack(int packID) => packID >= firstDevicePackID && packID < tPackManager.c_firstOwnPackID;
+
+    private static string FolderOf(int packID) => IsDevicePack(packID) ? devicePacksFolder : packsFolder;
+
+    /// <summary>The folder of the packs the device makes for itself.</summary>
+    public static string GetDevicePacksPath() => (World.Current?.Services.Application.PersistentDataPath ?? "") + "/" + devicePacksFolder;
 
     public static bool Exists(int packID) => File.Exists(GetZipName(packID));
 

@@ -184,7 +184,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
     /// <summary>The local copy of the icon: the store icons directory, the pack number and ".png".</summary>
     public string GetLocalIconPath()
     {
-        var dir = tPackManager.Get()?.GetPackPicsPath();
+        var dir = tPackZip.IsDevicePack(m_packID) ? tPackZip.GetDevicePacksPath() : tPackManager.Get()?.GetPackPicsPath();
         if (string.IsNullOrEmpty(dir)) dir = (World.Current?.Services.Application.PersistentDataPath ?? "") + "/Packs/Pics";
         return dir + "/" + m_packID.ToString(CultureInfo.InvariantCulture) + ".png";
     }

@@ -47,6 +47,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public GameObject? m_titleNormal;
     public GameObject? m_titleTutorial;
     public tStoreTutorial? m_tutorial;
+    /// <summary>The daily puzzle's and the own pictures' cards after the player's packs.</summary>
+    public tStoreEntries? m_entries;
     public int m_callbackRow;
     public List<tStoreItem>[] m_rows = NewRows();
     public bool m_bPacksInPlayDirty;
@@ -159,7 +161,9 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         var place = banners ? m_pipTopPos : m_pipBottomPos;
         if (place != null) m_scrollInPlay.Transform.Position = place.Transform.Position;
         var count = tPlayer.Get()?.GetNumUncompletedPacks() ?? 0;
-        m_scrollInPlay.Init(count, CreatePackCard, bResetPos, m_bCentralizeScroll);
+        var entries = m_entries;
+        var extra = entries != null ? tStoreEntries.c_numCards : 0;
+        m_scrollInPlay.Init(count + extra, i => i < count ? CreatePackCard(i) : entries!.CreateCard(i - count), bResetPos, m_bCentralizeScroll);
         m_fidgetTimer = 0;
     }
 
@@ -208,6 +212,12 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public void OnPackButtonLongPress(tButton button)
     {
         if (!AcceptsCardTaps()) return;
+        if (tPackManager.IsOwnPackID(button.m_ID))
+        {
+            // The player's own pack has nothing to download again: it may be removed.
+            m_entries?.OfferRemove(button.m_ID);
+            return;
+        }
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         tPlayer.Get()?.SetCurrentPack(button.m_ID);
         m_bReloadForced = false;
@@ -226,6 +236,18 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
             if (item != null) tPreviewDialog.Get()?.Open(item, false);
         }
         m_fidgetTimer = 0;
+    }
+
+    /// <summary>Opens a catalogue pack's preview, as a tap on its card does (an advert's tap, or a notification that
+    /// names the pack); false while the store cannot take it yet, true once done or when the catalogue has no such pack.</summary>
+    public bool OpenPreview(int packID)
+    {
+        if (!AcceptsCardTaps() || (tMessageBox.Get()?.m_state.Is(tMessageBox.eState.Open) ?? false)) return false;
+        var packs = tPackManager.Get();
+        var item = packs?.GetStoreItemFromID(packID);
+        if (item != null && packs!.StartPreviewDownload(packID)) tPreviewDialog.Get()?.Open(item, false);
+        m_fidgetTimer = 0;
+        return true;
     }
 
     // ----- Per frame -----

@@ -52,9 +52,6 @@ public interface IPackManagerLink
     Texture? GetBlankPackTexture();
 }
 
-/// <summary>The social networks a player can sign in with; −1 for none.</summary>
-public enum eSocialNetwork { None = -1, Facebook = 0, GooglePlus = 1, Twitter = 2, GameCenter = 3 }
-
 /// <summary>What the profile and the tuning values need of the social manager.</summary>
 public interface ISocialLink
 {
@@ -110,6 +107,10 @@ public interface ISocialLink
 
     /// <summary>Shares a pack to the friends network's feed (only with the permission to publish).</summary>
     void SharePack(Packs.tStoreItem item) { }
+
+    /// <summary>Reports the score of a finished daily puzzle (its UTC day, "2026-12-25") to the friends network's
+    /// daily leaderboard; a network without one ignores it.</summary>
+    void ReportDailyScore(string day, int score) { }
 }
 
 /// <summary>How a social network's login ended: an error, no logged-in user (cancelled), or the user's access token.</summary>

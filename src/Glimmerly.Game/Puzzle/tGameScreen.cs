@@ -123,7 +123,17 @@ public sealed class tGameScreen : tSceneController
         pack?.m_packState.SetFinished();
         RegisterAchievement();
         player?.Save();
-        tPuzzleManager.Get()?.DestroyPuzzle();
+        var puzzle = tPuzzleManager.Get();
+        var pieces = puzzle != null ? puzzle.m_gridWidth * puzzle.m_gridHeight : 0;
+        puzzle?.DestroyPuzzle();
+        if (pack != null && Daily.tDailyPuzzle.IsDailyPack(pack.m_packID))
+        {
+            // The daily is one picture: its day is counted and the player goes back to the store.
+            Daily.tDailyPuzzle.Get()?.Finished(pieces);
+            m_sceneToLoad = tStoreCommonScene.c_storeScene;
+            m_state.SetMain(eState.LoadNextScene);
+            return;
+        }
         if (pack == null || pack.IsCompleted())
         {
             m_sceneToLoad = tStoreCommonScene.c_storeScene;
@@ -280,7 +290,9 @@ public sealed class tGameScreen : tSceneController
 
         var game = tPlayerGame.Get();
         var saved = game?.GetCurrentPackState()?.GetPuzzleNumber() ?? -1;
-        if (game != null && game.m_bPlayTutorial && (tPlayer.Get()?.GetSessionNumber() ?? 0) < 2)
+        // The daily puzzle has no size choice: it starts at once at the day's size, like the first puzzle.
+        var daily = Daily.tDailyPuzzle.IsDailyPack(tPlayer.Get()?.GetCurrentPackID() ?? -1);
+        if (game != null && (daily || game.m_bPlayTutorial && (tPlayer.Get()?.GetSessionNumber() ?? 0) < 2))
         {
             // The first puzzle of the first session starts at once, at the smallest size. A tutorial puzzle
             // left unfinished comes back as it was.
@@ -328,7 +340,10 @@ public sealed class tGameScreen : tSceneController
         {
             SetupCurrentWord();
             tControlBar.Get()?.Setup();
-            tPuzzleManager.Get()?.Open();
+            var puzzle = tPuzzleManager.Get();
+            // The daily puzzle is cut the same way for everyone; any other from the shared random source.
+            if (puzzle != null) puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(tPlayer.Get()?.GetCurrentPackID() ?? -1);
+            puzzle?.Open();
             m_state.IncSub();
             return;
         }

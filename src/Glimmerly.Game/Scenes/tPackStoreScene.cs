@@ -64,6 +64,7 @@ public static class tPackStoreScene
         store.m_tutorial = Tutorial(store.m_scrollInPlay.Transform, heading);
 
         BuildPreviewDialog(root.Transform);
+        store.m_entries = tStoreEntryScene.Build(root.Transform, store);
     }
 
     /// <summary>An empty object that keeps its height in proportion on taller screens.</summary>

@@ -32,13 +32,13 @@ internal sealed class StoreRig : IDisposable
     /// <param name="packs">the player's packs in list order, as (id, level); the default packs when null</param>
     /// <param name="catalogue">a downloaded catalogue to read instead of the built-in one</param>
     public static StoreRig Start(int visits = 2, int coins = 97, (int Id, int Level)[]? packs = null, string? catalogue = null,
-        Action<ISaveStore>? save = null)
+        Action<ISaveStore>? save = null, int width = 768, int height = 1024)
     {
         var dir = Path.Combine(Path.GetTempPath(), "glimmerly-store-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Packs"));
         if (catalogue != null) File.WriteAllText(Path.Combine(dir, "Packs", tPackManager.catalogueFileName), catalogue);
         var cloud = new ScriptedCloudStorage().ServeFolder(Path.Combine(AppContext.BaseDirectory, "Content", "Cloud"));
-        var host = new HeadlessHost(dataDir: dir, configure: s =>
+        var host = new HeadlessHost(dataDir: dir, width: width, height: height, configure: s =>
         {
             s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1);
             var store = s.Find<ISaveStore>()!;
@@ -57,6 +57,7 @@ internal sealed class StoreRig : IDisposable
             save?.Invoke(store);
             store.Flush();
             s.Add<ICloudFileStorage>(cloud);
+            s.Add(new FileDrops());
         });
         var rig = new StoreRig(host, cloud, dir);
         try
@@ -79,9 +80,9 @@ internal sealed class StoreRig : IDisposable
 
     public tStoreScene.eState State => (tStoreScene.eState)S.m_state.GetMain();
 
-    /// <summary>The cards of a list, in list order.</summary>
+    /// <summary>The pack cards of a list, in list order (the entry cards after the player's packs left out).</summary>
     public static List<tPackButton> Cards(tScrollList? list) =>
-        list?.m_listItems.Where(b => b.IsAlive()).Select(b => b!.GetComponent<tPackButton>()!).ToList() ?? [];
+        list?.m_listItems.Where(b => b.IsAlive()).Select(b => b!.GetComponent<tPackButton>()).OfType<tPackButton>().ToList() ?? [];
 
     public static int[] Ids(tScrollList? list) => Cards(list).Select(c => c.m_packID).ToArray();
 

@@ -217,10 +217,113 @@ internal static class tGameStrings
             "No hay espacio suficiente en este dispositivo para el paquete. Libera espacio e inténtalo de nuevo.",
             "Det finns inte tillräckligt med utrymme på enheten för paketet. Frigör utrymme och försök igen.",
             "Det er ikke nok plass på enheten til pakken. Frigjør plass og prøv igjen.");
+        // The daily puzzle's store entry and its messages.
+        yield return Row("DailyPuzzle", "Daily puzzle", "Puzzle du jour", "Puzzle del giorno", "Tagesrätsel", "Puzle del día", "Dagens pussel", "Dagens puslespill");
+        yield return Row("DailyDone", "Done today", "Fait aujourd’hui", "Fatto oggi", "Heute geschafft", "Hecho hoy", "Klart i dag", "Ferdig i dag");
+        yield return Row("DailyDoneMessage",
+            "Today’s puzzle is done. A new one comes tomorrow. Your streak: {0} days.",
+            "Le puzzle du jour est terminé. Un nouveau arrive demain. Votre série : {0} jours.",
+            "Il puzzle di oggi è completato. Domani ne arriva uno nuovo. La tua serie: {0} giorni.",
+            "Das heutige Rätsel ist geschafft. Morgen kommt ein neues. Deine Serie: {0} Tage.",
+            "El puzle de hoy está hecho. Mañana llega uno nuevo. Tu racha: {0} días.",
+            "Dagens pussel är klart. I morgon kommer ett nytt. Din svit: {0} dagar.",
+            "Dagens puslespill er ferdig. I morgen kommer et nytt. Rekken din: {0} dager.");
+        yield return Row("DailyNotReady", "Today’s puzzle is on its way. Try again in a moment.", "Le puzzle du jour arrive. Réessayez dans un instant.",
+            "Il puzzle di oggi sta arrivando. Riprova tra un momento.", "Das heutige Rätsel ist unterwegs. Versuche es gleich noch einmal.",
+            "El puzle de hoy está en camino. Inténtalo de nuevo en un momento.", "Dagens pussel är på väg. Försök igen om en stund.",
+            "Dagens puslespill er på vei. Prøv igjen om et øyeblikk.");
+        // The player's own pictures: the store entry, the chooser and what an import made.
+        yield return Row("OwnPicturesTitle", "Your pictures", "Vos photos", "Le tue foto", "Deine Bilder", "Tus fotos", "Dina bilder", "Dine bilder");
+        yield return Row("OwnPicturesHint", "Choose a folder of your photos, or drop pictures onto the window.",
+            "Choisissez un dossier de photos, ou déposez des images sur la fenêtre.", "Scegli una cartella di foto, o trascina le immagini sulla finestra.",
+            "Wähle einen Ordner mit Fotos oder zieh Bilder auf das Fenster.", "Elige una carpeta de fotos o suelta imágenes en la ventana.",
+            "Välj en mapp med foton, eller släpp bilder på fönstret.", "Velg en mappe med bilder, eller slipp bilder på vinduet.");
+        yield return Row("OwnPicturesLooking", "Looking for your pictures…", "Recherche de vos photos…", "Ricerca delle tue foto…", "Deine Bilder werden gesucht …",
+            "Buscando tus fotos…", "Letar efter dina bilder …", "Ser etter bildene dine …");
+        yield return Row("OwnPicturesNoFolders",
+            "There are no folders with pictures in {0}. Put some PNG or JPEG photos in a folder there, or drop them onto the window.",
+            "Aucun dossier avec des images dans {0}. Mettez-y un dossier de photos PNG ou JPEG, ou déposez-les sur la fenêtre.",
+            "Non ci sono cartelle con immagini in {0}. Mettici una cartella di foto PNG o JPEG, o trascinale sulla finestra.",
+            "In {0} gibt es keine Ordner mit Bildern. Lege dort einen Ordner mit PNG- oder JPEG-Fotos an oder zieh sie auf das Fenster.",
+            "No hay carpetas con imágenes en {0}. Pon allí una carpeta de fotos PNG o JPEG, o suéltalas en la ventana.",
+            "Det finns inga mappar med bilder i {0}. Lägg en mapp med PNG- eller JPEG-foton där, eller släpp dem på fönstret.",
+            "Det finnes ingen mapper med bilder i {0}. Legg en mappe med PNG- eller JPEG-bilder der, eller slipp dem på vinduet.");
+        yield return Row("OwnPicturesCount", "{0} pictures", "{0} images", "{0} immagini", "{0} Bilder", "{0} imágenes", "{0} bilder", "{0} bilder");
+        yield return Row("OwnPicturesMaking", "Making the pack “{0}”…", "Création du pack « {0} »…", "Creazione del pacchetto “{0}”…", "Das Paket „{0}“ wird erstellt …",
+            "Creando el paquete «{0}»…", "Paketet ”{0}” skapas …", "Pakken «{0}» lages …");
+        yield return Row("OwnPicturesMade", "Your pack “{0}” is ready with {1} pictures.", "Votre pack « {0} » est prêt avec {1} images.",
+            "Il tuo pacchetto “{0}” è pronto con {1} immagini.", "Dein Paket „{0}“ ist fertig, mit {1} Bildern.", "Tu paquete «{0}» está listo con {1} imágenes.",
+            "Ditt paket ”{0}” är klart med {1} bilder.", "Pakken din «{0}» er klar med {1} bilder.");
+        yield return Row("OwnPicturesNoneUsable", "No pack was made: none of the files is a PNG or JPEG picture the game can use.",
+            "Aucun pack n’a été créé : aucun fichier n’est une image PNG ou JPEG utilisable.", "Nessun pacchetto creato: nessun file è un’immagine PNG o JPEG utilizzabile.",
+            "Es wurde kein Paket erstellt: Keine der Dateien ist ein nutzbares PNG- oder JPEG-Bild.", "No se creó ningún paquete: ningún archivo es una imagen PNG o JPEG utilizable.",
+            "Inget paket skapades: ingen av filerna är en användbar PNG- eller JPEG-bild.", "Ingen pakke ble laget: ingen av filene er et brukbart PNG- eller JPEG-bilde.");
+        yield return Row("OwnPicturesLeftOut", "Left out ({0}): {1}", "Écartés ({0}) : {1}", "Esclusi ({0}): {1}",
+            "Ausgelassen ({0}): {1}", "Omitidos ({0}): {1}", "Utelämnade ({0}): {1}", "Utelatt ({0}): {1}");
+        yield return Row("OwnPicturesSaveFailed", "The pack could not be saved. Check the free space on this device and try again.",
+            "Le pack n’a pas pu être enregistré. Vérifiez l’espace libre de l’appareil et réessayez.",
+            "Non è stato possibile salvare il pacchetto. Controlla lo spazio libero e riprova.",
+            "Das Paket konnte nicht gespeichert werden. Prüfe den freien Speicherplatz und versuche es erneut.",
+            "No se pudo guardar el paquete. Comprueba el espacio libre e inténtalo de nuevo.",
+            "Paketet kunde inte sparas. Kontrollera det lediga utrymmet och försök igen.",
+            "Pakken kunne ikke lagres. Sjekk ledig plass og prøv igjen.");
+        yield return Row("OwnPictureNotAPicture", "not a PNG or JPEG picture", "pas une image PNG ou JPEG", "non è un’immagine PNG o JPEG", "kein PNG- oder JPEG-Bild",
+            "no es una imagen PNG o JPEG", "inte en PNG- eller JPEG-bild", "ikke et PNG- eller JPEG-bilde");
+        yield return Row("OwnPictureTooLarge", "too large", "trop grande", "troppo grande", "zu groß", "demasiado grande", "för stor", "for stor");
+        yield return Row("OwnPictureTooSmall", "too small", "trop petite", "troppo piccola", "zu klein", "demasiado pequeña", "för liten", "for lite");
+        yield return Row("OwnPictureUnreadable", "could not be read", "illisible", "illeggibile", "nicht lesbar", "no se pudo leer", "kunde inte läsas", "kunne ikke leses");
+        yield return Row("OwnPictureTooMany", "more than a pack holds", "au-delà de ce qu’un pack contient", "oltre quanto contiene un pacchetto", "mehr, als ein Paket fasst",
+            "más de lo que cabe en un paquete", "mer än ett paket rymmer", "mer enn en pakke rommer");
+        yield return Row("RemovePackTitle", "Remove pack", "Supprimer le pack", "Rimuovi pacchetto", "Paket entfernen", "Quitar paquete", "Ta bort paket", "Fjern pakke");
+        yield return Row("RemovePackQuestion", "Remove “{0}” from the game? Your photos stay where they are.",
+            "Supprimer « {0} » du jeu ? Vos photos restent où elles sont.", "Rimuovere “{0}” dal gioco? Le tue foto restano dove sono.",
+            "„{0}“ aus dem Spiel entfernen? Deine Fotos bleiben, wo sie sind.", "¿Quitar «{0}» del juego? Tus fotos se quedan donde están.",
+            "Ta bort ”{0}” från spelet? Dina foton ligger kvar där de är.", "Fjerne «{0}» fra spillet? Bildene dine blir der de er.");
         // The first puzzle's hint, shown until the player first lets a piece go on the board.
         yield return Row("Drag a piece up onto the board", "Drag a piece up onto the board", "Faites glisser une pièce vers le haut sur le plateau",
             "Trascina un pezzo in alto sul tabellone", "Zieh ein Teil nach oben auf das Brett", "Arrastra una pieza hacia arriba hasta el tablero",
             "Dra upp en bit till brädet", "Dra en brikke opp på brettet");
+        // The friends leaderboard and the settings dialog.
+        yield return Row("InviteFriends", "Invite friends", "Inviter des amis", "Invita amici", "Freunde einladen", "Invitar amigos", "Bjud in vänner", "Inviter venner");
+        yield return Row("SignInUnavailable",
+            "Signing in is not available on this device",
+            "La connexion n’est pas disponible sur cet appareil",
+            "L’accesso non è disponibile su questo dispositivo",
+            "Die Anmeldung ist auf diesem Gerät nicht verfügbar",
+            "No se puede iniciar sesión en este dispositivo",
+            "Inloggning är inte tillgänglig på den här enheten",
+            "Innlogging er ikke tilgjengelig på denne enheten");
+        yield return Row("ContactUsNoMail",
+            "No e-mail program could be opened. Please write to us at {0}.",
+            "Aucun programme de messagerie n’a pu être ouvert. Écrivez-nous à {0}.",
+            "Non è stato possibile aprire un programma di posta. Scrivici a {0}.",
+            "Es konnte kein E-Mail-Programm geöffnet werden. Schreib uns an {0}.",
+            "No se pudo abrir ningún programa de correo. Escríbenos a {0}.",
+            "Inget e-postprogram kunde öppnas. Skriv till oss på {0}.",
+            "Ingen e-postprogram kunne åpnes. Skriv til oss på {0}.");
+        yield return Row("ContactUsCopied",
+            "No e-mail program could be opened. The message has been copied: please paste it into an e-mail to {0}.",
+            "Aucun programme de messagerie n’a pu être ouvert. Le message a été copié : collez-le dans un e-mail à {0}.",
+            "Non è stato possibile aprire un programma di posta. Il messaggio è stato copiato: incollalo in un’e-mail a {0}.",
+            "Es konnte kein E-Mail-Programm geöffnet werden. Die Nachricht wurde kopiert: Füge sie in eine E-Mail an {0} ein.",
+            "No se pudo abrir ningún programa de correo. El mensaje se ha copiado: pégalo en un correo a {0}.",
+            "Inget e-postprogram kunde öppnas. Meddelandet har kopierats: klistra in det i ett mejl till {0}.",
+            "Ingen e-postprogram kunne åpnes. Meldingen er kopiert: lim den inn i en e-post til {0}.");
+        // Notifications: the reminder of a puzzle left half done ({0} pieces, {1} the picture's word) and the pushes
+        // the game words itself ({0} coins, or the pack's title).
+        yield return Row("ReminderPiecesLeft", "{0} pieces left in {1}", "Plus que {0} pièces dans {1}", "Mancano {0} pezzi in {1}",
+            "Noch {0} Teile in {1}", "Quedan {0} piezas en {1}", "{0} bitar kvar i {1}", "{0} brikker igjen i {1}");
+        yield return Row("ReminderOnePieceLeft", "1 piece left in {1}", "Plus qu’une pièce dans {1}", "Manca un pezzo in {1}",
+            "Noch ein Teil in {1}", "Queda una pieza en {1}", "En bit kvar i {1}", "Én brikke igjen i {1}");
+        yield return Row("ReminderYourPuzzle", "your puzzle", "votre puzzle", "il tuo puzzle", "deinem Puzzle", "tu puzle", "ditt pussel",
+            "puslespillet ditt");
+        yield return Row("PushCoins", "You were given {0} coins", "Vous avez reçu {0} pièces", "Hai ricevuto {0} monete",
+            "Du hast {0} Münzen bekommen", "Has recibido {0} monedas", "Du har fått {0} mynt", "Du har fått {0} mynter");
+        yield return Row("PushOneCoin", "You were given 1 coin", "Vous avez reçu 1 pièce", "Hai ricevuto 1 moneta",
+            "Du hast 1 Münze bekommen", "Has recibido 1 moneda", "Du har fått 1 mynt", "Du har fått 1 mynt");
+        yield return Row("PushNewPack", "A new pack is in the store: {0}", "Un nouveau pack est dans la boutique : {0}",
+            "Un nuovo pacchetto è nel negozio: {0}", "Ein neues Paket ist im Shop: {0}", "Hay un paquete nuevo en la tienda: {0}",
+            "Ett nytt paket finns i butiken: {0}", "En ny pakke er i butikken: {0}");
         // Tidying the board: the tray filter's names, and the replay of a finished picture.
         yield return Row("TrayFilter_Edges", "Edge pieces", "Pièces du bord", "Pezzi del bordo", "Randteile", "Piezas del borde", "Kantbitar", "Kantbrikker");
         yield return Row("TrayFilter_Colour", "Pieces of this colour", "Pièces de cette couleur", "Pezzi di questo colore", "Teile in dieser Farbe",
