@@ -20,6 +20,11 @@ public static class AdminCommands
                 case ["gift", var user, var coins, ..] when int.TryParse(coins, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount):
                     await core.Records.SetAsync(CloudPrincipal.Administrator, RecordPath.Parse($"/users/{user}/{RecordDatabase.GiftCoinsKey}"), JsonValue.Create(amount));
                     Console.WriteLine($"gave {amount} gift coins to {user}");
+                    await core.Push.SendAsync(CloudPrincipal.Administrator, user, GiftPush(amount));
+                    return 0;
+                case ["push", var target, var pack, var text, ..] when pack == "-" || int.TryParse(pack, NumberStyles.None, CultureInfo.InvariantCulture, out _):
+                    var seq = await core.Push.SendAsync(CloudPrincipal.Administrator, target == "all" ? null : target, MessagePush(pack == "-" ? null : pack, text));
+                    Console.WriteLine($"push {seq} sent to {(target == "all" ? "everyone" : target)}");
                     return 0;
                 case ["publish-config", var file, ..]:
                     await core.RemoteConfig.PublishAsync(CloudPrincipal.Administrator, await File.ReadAllTextAsync(file));
@@ -35,9 +40,34 @@ public static class AdminCommands
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        Console.Error.WriteLine("usage: gift USER_ID COINS | publish-config FILE.json | credential facebook|playgames SOCIAL_ID");
+        Console.Error.WriteLine("usage: gift USER_ID COINS | publish-config FILE.json | credential facebook|playgames SOCIAL_ID"
+            + " | push USER_ID|all PACK_ID|- TEXT");
         return 2;
     }
 
-    private static int Arity(string command) => command == "publish-config" ? 1 : 2;
+    private static int Arity(string command) => command switch
+    {
+        "publish-config" => 1,
+        "push" => 3,
+        _ => 2,
+    };
+
+    public const string PushTitle = "Glimmerly Puzzles";
+
+    /// <summary>What a player is told when given coins; the game words it in the player's language from "kind" and "coins".</summary>
+    public static Dictionary<string, string> GiftPush(int coins) => new()
+    {
+        ["kind"] = "coins",
+        ["coins"] = coins.ToString(CultureInfo.InvariantCulture),
+        ["title"] = PushTitle,
+        ["body"] = $"You were given {coins.ToString(CultureInfo.InvariantCulture)} coins",
+    };
+
+    /// <summary>A message of the administrator's, naming a pack of the store or none.</summary>
+    public static Dictionary<string, string> MessagePush(string? pack, string text)
+    {
+        var fields = new Dictionary<string, string> { ["kind"] = pack == null ? "message" : "pack", ["title"] = PushTitle, ["body"] = text };
+        if (pack != null) fields["pack"] = pack;
+        return fields;
+    }
 }

@@ -150,6 +150,9 @@ public static class CloudServiceApp
             var stored = await core.Analytics.AddBatchAsync(Principal(user), batch, cancel);
             return Results.Json(new { stored }, statusCode: StatusCodes.Status202Accepted);
         }).RequireAuthorization().RequireRateLimiting(UserPolicy);
+
+        AdvertEndpoints.Map(app, UserPolicy);
+        PushEndpoints.Map(app, UserPolicy);
     }
 
     private static IResult Session(CloudSignIn s) => Results.Json(new

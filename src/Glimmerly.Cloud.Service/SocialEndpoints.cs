@@ -126,8 +126,8 @@ public static class SocialEndpoints
         games.MapPost("/achievements/{id}", async (string id, HttpRequest request, CancellationToken cancel) =>
         {
             var me = await core.Games.AuthenticateAsync(Bearer(request));
-            await core.Games.ReportProgressAsync(me, id, Number(await ReadObjectAsync(request, cancel), "progress"), cancel);
-            return Results.Json(new { success = true });
+            var unlocked = await core.Games.ReportProgressAsync(me, id, Number(await ReadObjectAsync(request, cancel), "progress"), cancel);
+            return Json(new JsonObject { ["success"] = true, ["unlocked"] = GamesNetwork.ToJson(unlocked) });
         });
 
         app.MapGet("/v1/{network}/pictures/{id}.png", async (string network, string id, HttpRequest request, HttpResponse response, CancellationToken cancel) =>

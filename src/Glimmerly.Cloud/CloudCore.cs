@@ -18,6 +18,8 @@ public sealed class CloudCore : IDisposable
         Records = new RecordDatabase(store, options);
         RemoteConfig = new RemoteConfigStore(store);
         Analytics = new AnalyticsLog(store, options);
+        Push = new PushOutbox(store, options);
+        PushHub = new PushHub(Push);
     }
 
     public ICloudStore Store { get; }
@@ -27,6 +29,8 @@ public sealed class CloudCore : IDisposable
     public RecordDatabase Records { get; }
     public RemoteConfigStore RemoteConfig { get; }
     public AnalyticsLog Analytics { get; }
+    public PushOutbox Push { get; }
+    public PushHub PushHub { get; }
 
     /// <summary>The friends network and the games network the service also serves, and their pictures.</summary>
     public Networks.FriendsNetwork Friends { get; }
@@ -48,5 +52,9 @@ public sealed class CloudCore : IDisposable
     public static ICloudStore CreateStore(string? postgresConnectionString, string sqlitePath) =>
         string.IsNullOrWhiteSpace(postgresConnectionString) ? new SqliteCloudStore(sqlitePath) : new PostgresCloudStore(postgresConnectionString);
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        PushHub.Dispose();
+        Store.Dispose();
+    }
 }

@@ -83,12 +83,13 @@ public abstract partial class SqlCloudStore
     public Task<IReadOnlyList<NetworkScore>> ListTopScoresAsync(string network, string board, int limit, CancellationToken cancel = default) =>
         ScoresAsync("ORDER BY s.score DESC, a.name LIMIT @limit", cancel, ("n", network), ("board", board), ("limit", limit));
 
-    public async Task UnlockAchievementAsync(string network, string id, string achievement, DateTimeOffset at, CancellationToken cancel = default)
+    public async Task<bool> UnlockAchievementAsync(string network, string id, string achievement, DateTimeOffset at, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-        await ExecuteAsync(connection, null,
+        await using var command = Command(connection, null,
             "INSERT INTO network_achievements (network, id, achievement, at) VALUES (@n, @id, @achievement, @at) ON CONFLICT (network, id, achievement) DO NOTHING",
-            cancel, ("n", network), ("id", id), ("achievement", achievement), ("at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            ("n", network), ("id", id), ("achievement", achievement), ("at", at.ToUnixTimeMilliseconds()));
+        return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) > 0;
     }
 
     public async Task<IReadOnlyList<string>> ListAchievementsAsync(string network, string id, CancellationToken cancel = default)

@@ -115,6 +115,7 @@ internal static class Loading
             };
             LocalPlatform.AddServices(services, storage, cloudUrl, FirstFrame.Presented, deepLink);
             services.Add<Glimmerly.Game.Platform.IDesktopNotifier>(NotifySendNotifier.FromPath(console.Log));
+            services.Add<Glimmerly.Game.Platform.IExternalLinks>(XdgOpenLinks.FromPath(SdlClipboard.TrySetText, console.Log));
             StartupTrace.Mark("services ready");
             return services;
         });

@@ -5,8 +5,8 @@ using Xna = Microsoft.Xna.Framework;
 namespace Glimmerly.Engine.MonoGame;
 
 /// <summary>
-/// The mouse (button 0), the first finger on a touch screen and the Escape key, as the game's pointer and
-/// back key. Window positions are mapped into the game's render area, which is letterboxed in the window.
+/// The mouse (button 0) and its wheel, the first finger on a touch screen, the Escape key and the keys of
+/// <see cref="InputKeys"/>, as the game's pointer, back key and keys. Window positions are mapped into the game's render area, which is letterboxed in the window.
 /// </summary>
 public sealed class MonoGamePointerSource : IPointerSource
 {
@@ -14,6 +14,21 @@ public sealed class MonoGamePointerSource : IPointerSource
     private readonly Func<(int Width, int Height)> _renderSize;
     private readonly System.Text.StringBuilder _typed = new();
     private bool _escapeWasDown;
+    private InputKeys _keysWereHeld;
+    private int _lastWheel = int.MinValue;
+
+    // The keyboard keys the game is told about.
+    private static readonly (Keys Key, InputKeys As)[] s_keys =
+    [
+        (Keys.Left, InputKeys.Left), (Keys.Right, InputKeys.Right), (Keys.Up, InputKeys.Up), (Keys.Down, InputKeys.Down),
+        (Keys.Enter, InputKeys.Enter), (Keys.Space, InputKeys.Space), (Keys.Tab, InputKeys.Tab),
+        (Keys.LeftShift, InputKeys.Shift), (Keys.RightShift, InputKeys.Shift),
+        (Keys.LeftControl, InputKeys.Control), (Keys.RightControl, InputKeys.Control),
+        (Keys.LeftAlt, InputKeys.Alt), (Keys.RightAlt, InputKeys.Alt),
+        (Keys.OemPlus, InputKeys.Plus), (Keys.Add, InputKeys.Plus), (Keys.OemMinus, InputKeys.Minus), (Keys.Subtract, InputKeys.Minus),
+        (Keys.PageUp, InputKeys.PageUp), (Keys.PageDown, InputKeys.PageDown), (Keys.Home, InputKeys.Home),
+        (Keys.Z, InputKeys.Z), (Keys.G, InputKeys.G), (Keys.F, InputKeys.F), (Keys.U, InputKeys.U), (Keys.E, InputKeys.E),
+    ];
 
     public MonoGamePointerSource(Xna.GameWindow window, Func<Xna.Rectangle> presentRect, Func<(int, int)> renderSize)
     {
@@ -34,6 +49,11 @@ public sealed class MonoGamePointerSource : IPointerSource
         var escape = keyboard.IsKeyDown(Keys.Escape);
         var back = escape && !_escapeWasDown;
         _escapeWasDown = escape;
+        var held = InputKeys.None;
+        foreach (var (key, name) in s_keys)
+            if (keyboard.IsKeyDown(key)) held |= name;
+        var down = held & ~_keysWereHeld;
+        _keysWereHeld = held;
 
         string typed;
         lock (_typed)
@@ -59,11 +79,14 @@ public sealed class MonoGamePointerSource : IPointerSource
                 list[i] = new Touch(t.Id, Map(t.Position.X, t.Position.Y), phase);
             }
             var first = touches[0];
-            return new PointerFrame(first.State != TouchLocationState.Released, Map(first.Position.X, first.Position.Y), back, list, typed);
+            return new PointerFrame(first.State != TouchLocationState.Released, Map(first.Position.X, first.Position.Y), back, list, typed, down, held);
         }
 
         var mouse = Mouse.GetState();
-        return new PointerFrame(mouse.LeftButton == ButtonState.Pressed || pressedSinceLastFrame, Map(mouse.X, mouse.Y), back, null, typed);
+        // One notch of a wheel is 120.
+        var wheel = _lastWheel == int.MinValue ? 0 : (mouse.ScrollWheelValue - _lastWheel) / 120f;
+        _lastWheel = mouse.ScrollWheelValue;
+        return new PointerFrame(mouse.LeftButton == ButtonState.Pressed || pressedSinceLastFrame, Map(mouse.X, mouse.Y), back, null, typed, down, held, wheel);
     }
 
     // Window pixels (origin top-left) → render-area pixels (origin bottom-left).

@@ -35,7 +35,10 @@ public static class LocalPlatform
         services.Add<IRemoteConfigService>(cloud.RemoteConfig);
         Social.SocialNetworks.Create(cloud.Transport, dataDir, deepLink, console.Log).Register(services);
         services.Add<ICloudFileStorage>((storage ?? CloudStorageSettings.Default).Create(console));
+        services.Add<IAdvertNetwork>(Adverts.AdvertClient.Create(cloud, dataDir, cloudUrl, storage ?? CloudStorageSettings.Default, console.Log));
+        services.Add<IUrlOpener>(new DesktopUrlOpener(console.Log));
         services.Add<INetworkStatus>(new LocalNetworkStatus());
+        services.Add<IPushService>(Push.PushClient.For(cloud, console.Log));
         return services;
     }
 
@@ -44,6 +47,8 @@ public static class LocalPlatform
     {
         (services.Find<ISaveStore>() as IDisposable)?.Dispose();
         (services.Find<ICloudFileStorage>() as IDisposable)?.Dispose();
+        (services.Find<IAdvertNetwork>() as IDisposable)?.Dispose();
+        (services.Find<IPushService>() as IDisposable)?.Dispose();
         services.Find<Social.SocialNetworks>()?.Dispose();
         services.Find<CloudClient>()?.Dispose();
         (services.Preferences as IDisposable)?.Dispose();

@@ -22,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string? firstScene = null, string? dataDir = null, int width = 768, int height = 1024,
         bool debugBuild = true, string systemLanguage = "English", string locale = "en-GB", Action<EngineServices>? configure = null,
-        int? seed = null)
+        int? seed = null, bool realAdverts = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "glimmerly-tests", Guid.NewGuid().ToString("N"));
@@ -47,6 +47,12 @@ public sealed class HeadlessHost : IDisposable
         };
         // The store content built with the game, with no simulated transfer time; `configure` can register another storage.
         LocalPlatform.AddServices(Services, CloudStorageSettings.Instant);
+        // Adverts only where a test asks for them: the real network, or its own scripted one through `configure`.
+        if (!realAdverts)
+        {
+            (Services.Find<Glimmerly.Game.Platform.IAdvertNetwork>() as IDisposable)?.Dispose();
+            Services.Add<Glimmerly.Game.Platform.IAdvertNetwork>(new ScriptedAdverts());
+        }
         configure?.Invoke(Services);
         if (seed is { } s) tGameSetup.SeedRandom(s);
         World = tGameSetup.CreateWorld(Services, firstScene);
@@ -71,9 +77,11 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            World.Step(seconds, new PointerFrame(_held, new Vector2(_pointer.X, World.Screen.Height - _pointer.Y), _back, null, _typed));
+            World.Step(seconds, new PointerFrame(_held, new Vector2(_pointer.X, World.Screen.Height - _pointer.Y), _back, null, _typed, _keysDown, _keysHeld, _wheel));
             _back = false;
             _typed = "";
+            _keysDown = InputKeys.None;
+            _wheel = 0;
             if (BuildDrawList)
             {
                 DrawList.Build(World);
@@ -154,6 +162,30 @@ public sealed class HeadlessHost : IDisposable
     public void Back() => _back = true;
 
     public void Type(string text) => _typed += text;
+
+    private InputKeys _keysDown;
+    private InputKeys _keysHeld;
+    private float _wheel;
+
+    /// <summary>The keys go down in the next frame (and up after it), with the held ones (Shift, say) held.</summary>
+    public void Key(InputKeys keys, InputKeys held = InputKeys.None)
+    {
+        _keysDown |= keys;
+        _keysHeld = held;
+    }
+
+    /// <summary>Keeps keys held (Control, say) until told otherwise.</summary>
+    public void HoldKeys(InputKeys held) => _keysHeld = held;
+
+    /// <summary>Presses keys in one frame and steps two.</summary>
+    public void PressKeys(InputKeys keys, InputKeys held = InputKeys.None)
+    {
+        Key(keys, held);
+        Step(2);
+    }
+
+    /// <summary>The mouse wheel turns by notches in the next frame.</summary>
+    public void Wheel(float notches) => _wheel += notches;
 
     public T? Find<T>() where T : class => World.FindObjectOfType<T>();
 

@@ -24,15 +24,15 @@ public sealed class GamesNetwork
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(60);
     public static readonly TimeSpan AuthCodeLifetime = TimeSpan.FromMinutes(5);
 
-    /// <summary>The achievements: finishing 1, 5, 10, 25, 50 and 100 pictures.</summary>
+    /// <summary>The achievements: finishing 1, 5, 10, 25, 50 and 100 pictures, with the IDs the desktop game reports.</summary>
     public static readonly IReadOnlyList<(string Id, string Name, string Description)> Achievements =
     [
-        ("CgkIglimmerly01", "First Picture", "Finish your first picture"),
-        ("CgkIglimmerly05", "Warming Up", "Finish 5 pictures"),
-        ("CgkIglimmerly10", "Puzzler", "Finish 10 pictures"),
-        ("CgkIglimmerly25", "Keen Eye", "Finish 25 pictures"),
-        ("CgkIglimmerly50", "Master Puzzler", "Finish 50 pictures"),
-        ("CgkIglimmerly100", "Grand Master", "Finish 100 pictures"),
+        ("1packcomplete", "First Picture", "Finish your first picture"),
+        ("5packcomplete", "Warming Up", "Finish 5 pictures"),
+        ("10packcomplete", "Puzzler", "Finish 10 pictures"),
+        ("25packcomplete", "Keen Eye", "Finish 25 pictures"),
+        ("50packcomplete", "Master Puzzler", "Finish 50 pictures"),
+        ("100packcomplete", "Grand Master", "Finish 100 pictures"),
     ];
 
     private readonly INetworkStore _store;
@@ -103,13 +103,20 @@ public sealed class GamesNetwork
         return Achievements.Select(a => new GamesAchievement(a.Id, a.Name, a.Description, unlocked.Contains(a.Id))).ToArray();
     }
 
-    /// <summary>Reports progress on an achievement; 100 unlocks it. An unknown achievement is refused.</summary>
-    public async Task ReportProgressAsync(string player, string achievement, double progress, CancellationToken cancel = default)
+    /// <summary>Reports progress on an achievement; 100 unlocks it. The achievement when this report unlocked it, else null.
+    /// An unknown achievement is refused.</summary>
+    public async Task<GamesAchievement?> ReportProgressAsync(string player, string achievement, double progress, CancellationToken cancel = default)
     {
-        if (!Achievements.Any(a => a.Id == achievement)) throw CloudException.BadRequest("unknown achievement");
+        var known = Achievements.FirstOrDefault(a => a.Id == achievement);
+        if (known.Id == null) throw CloudException.BadRequest("unknown achievement");
         if (double.IsNaN(progress) || progress < 0 || progress > 100) throw CloudException.BadRequest("progress is 0 to 100");
-        if (progress >= 100) await _store.UnlockAchievementAsync(Name, player, achievement, _options.Clock.GetUtcNow(), cancel).ConfigureAwait(false);
+        if (progress < 100 || !await _store.UnlockAchievementAsync(Name, player, achievement, _options.Clock.GetUtcNow(), cancel).ConfigureAwait(false)) return null;
+        return new GamesAchievement(known.Id, known.Name, known.Description, true);
     }
+
+    /// <summary>An achievement as the network's answers show it.</summary>
+    public static System.Text.Json.Nodes.JsonObject? ToJson(GamesAchievement? a) => a == null ? null
+        : new System.Text.Json.Nodes.JsonObject { ["id"] = a.Id, ["name"] = a.Name, ["description"] = a.Description, ["unlocked"] = a.Unlocked };
 
     private async Task<GamesSession> SessionAsync(NetworkAccount account, Uri serviceBase, CancellationToken cancel)
     {

@@ -28,7 +28,8 @@ public interface INetworkStore
     /// <summary>The highest scores of a board.</summary>
     Task<IReadOnlyList<NetworkScore>> ListTopScoresAsync(string network, string board, int limit, CancellationToken cancel = default);
 
-    Task UnlockAchievementAsync(string network, string id, string achievement, DateTimeOffset at, CancellationToken cancel = default);
+    /// <summary>Unlocks an achievement; true when it was not unlocked before.</summary>
+    Task<bool> UnlockAchievementAsync(string network, string id, string achievement, DateTimeOffset at, CancellationToken cancel = default);
     Task<IReadOnlyList<string>> ListAchievementsAsync(string network, string id, CancellationToken cancel = default);
 
     Task AddRequestAsync(string network, string requestId, string sender, string recipients, string message, DateTimeOffset at, CancellationToken cancel = default);

@@ -122,6 +122,10 @@ public sealed class World
         FlushDestroyed();
     }
 
+    /// <summary>Whether the application is in front: false from a pause (on the desktop, its window lost the
+    /// focus) until it is resumed.</summary>
+    public bool HasFocus => !_paused;
+
     /// <summary>Tells every component that the application was paused or resumed.</summary>
     public void SetPaused(bool paused)
     {

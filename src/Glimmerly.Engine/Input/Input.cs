@@ -11,9 +11,22 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// What the pointer source reports for one frame. Positions are screen pixels with the origin at the
 /// bottom-left and y up, as the world's cameras expect.
 /// </summary>
-public readonly record struct PointerFrame(bool Held, Vector2 Position, bool BackPressed = false, Touch[]? Touches = null, string? TypedText = null)
+public readonly record struct PointerFrame(bool Held, Vector2 Position, bool BackPressed = false, Touch[]? Touches = null, string? TypedText = null,
+    InputKeys KeysDown = InputKeys.None, InputKeys KeysHeld = InputKeys.None, float Wheel = 0)
 {
     public static readonly PointerFrame None = new(false, Vector2.Zero);
+}
+
+/// <summary>The keys of the keyboard the engine reports, as flags: those that went down in a frame, and those held.</summary>
+[Flags]
+public enum InputKeys : uint
+{
+    None = 0,
+    Left = 1 << 0, Right = 1 << 1, Up = 1 << 2, Down = 1 << 3,
+    Enter = 1 << 4, Space = 1 << 5, Tab = 1 << 6,
+    Shift = 1 << 7, Control = 1 << 8, Alt = 1 << 9,
+    Plus = 1 << 10, Minus = 1 << 11, PageUp = 1 << 12, PageDown = 1 << 13, Home = 1 << 14,
+    Z = 1 << 15, G = 1 << 16, F = 1 << 17, U = 1 << 18, E = 1 << 19,
 }
 
 /// <summary>Supplies the pointer, touches and the back key once per frame.</summary>
@@ -42,6 +55,12 @@ public sealed class Input
     public Touch GetTouch(int index) => _frame.Touches![index];
     /// <summary>Characters typed in this frame; a backspace is '\b'.</summary>
     public string TypedText => _frame.TypedText ?? "";
+    /// <summary>The key went down in this frame.</summary>
+    public bool KeyDown(InputKeys key) => (_frame.KeysDown & key) != 0;
+    /// <summary>The key is held.</summary>
+    public bool KeyHeld(InputKeys key) => ((_frame.KeysHeld | _frame.KeysDown) & key) != 0;
+    /// <summary>Notches the mouse wheel turned in this frame, away from the player positive.</summary>
+    public float WheelDelta => _frame.Wheel;
 
     internal void BeginFrame(PointerFrame frame)
     {

@@ -60,6 +60,8 @@ public sealed class tStoreCommonScene : Component
         tColorManager.Get()?.Initialize();
         tButtonManager.Get()?.Initialise();
         // Then the social networks and notifications, as each exists; then the player profile.
+        Social.tSocialManager.Get()?.Initialize();
+        Notifications.tNotifications.Get()?.StartNotifications();
         tPlayer.Get()?.Initialize();
         m_bReady = true;
     }

@@ -56,6 +56,8 @@ public sealed class tDebugActions(tDebugMenu menu)
         player.FirebaseLogout();
     }
 
+    /// <summary>Flips the banner; the screens make room while it is on. The banner itself shows once its advert has
+    /// loaded (the banner rule still applies), and the flag follows what is really on the screen.</summary>
     public void ToggleBanner()
     {
         menu.m_bBannerOn = !menu.m_bBannerOn;
@@ -66,17 +68,19 @@ public sealed class tDebugActions(tDebugMenu menu)
 
     public void ShowInterstitial()
     {
-        if (tAdVideo.IsInterstitialAdReady()) tAdVideo.ShowInterstitial();
+        var video = tAdVideo.Get();
+        if (video != null && video.IsInterstitialAdReady()) video.ShowInterstitial();
         else Unavailable("Show Interstitial", "no full-screen advert is ready");
     }
 
-    public void ShowRewarded() => tAdVideo.ShowVideo(tAdVideo.s_rewardedPlacementId, true);
+    public void ShowRewarded() => tAdVideo.Get()?.ShowVideo(tAdVideo.s_rewardedPlacementId, true);
 
-    public void ShowTestSuite() => Unavailable("Show Test Suite", "the advert network's test screen is not in this build");
+    /// <summary>The advert network's test screen: each placement's state and last answer, and its adverts on demand.</summary>
+    public void ShowTestSuite() => tAdTestSuite.Get()?.Open();
 
-    public void ShowConsent() => Unavailable("Show UMP Consent", "the consent dialog is not in this build");
+    public void ShowConsent() => Kelvane.Consent.ShowUMPDialog(true);
 
-    public void ShowTrackingConsent() => Unavailable("Show Tracking Consent", "the tracking-consent dialog is not in this build");
+    public void ShowTrackingConsent() => Kelvane.Consent.ShowTrackingConsentDialog(true, 0);
 
     private static void Unavailable(string button, string why) =>
         tLog.Log(tLog.eType.Ads, string.Format(CultureInfo.InvariantCulture, "Debug menu | {0}: unavailable, {1}", button, why));

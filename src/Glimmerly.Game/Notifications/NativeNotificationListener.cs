@@ -10,7 +10,12 @@ public sealed class NativeNotificationListener : Component
     public bool debug = true;
 #pragma warning restore IDE1006
 
+    private static NativeNotificationListener? s_instance;
     private IDesktopNotifier? m_notifier;
+
+    public static NativeNotificationListener? Get() => s_instance.IsAlive() ? s_instance : null;
+
+    protected override void Awake() => s_instance = this;
 
     protected override void Start()
     {
@@ -22,6 +27,7 @@ public sealed class NativeNotificationListener : Component
     protected override void OnDestroy()
     {
         if (m_notifier != null) m_notifier.NotificationClicked -= OnClickedElsewhere;
+        if (s_instance == this) s_instance = null;
     }
 
     // The desktop reports the click on a worker thread; it is handled on the game's.
@@ -30,11 +36,15 @@ public sealed class NativeNotificationListener : Component
         if (!IsDestroyed) OnNotificationClicked(fields);
     });
 
+    /// <summary>A notification (or its toast in the game) was clicked: logged, and the store opened at the pack it names.</summary>
     public void OnNotificationClicked(IReadOnlyDictionary<string, string> fields)
     {
-        if (!debug) return;
-        var console = World.Console;
-        console.Log(GetType().Name + "::OnNotificationClicked fired. notification.fields -> " + fields.Count);
-        foreach (var (key, value) in fields) console.Log("notification[\"" + key + "\"] -> " + value);
+        if (debug)
+        {
+            var console = World.Console;
+            console.Log(GetType().Name + "::OnNotificationClicked fired. notification.fields -> " + fields.Count);
+            foreach (var (key, value) in fields) console.Log("notification[\"" + key + "\"] -> " + value);
+        }
+        if (tNotifications.PackOf(fields) is { } pack) tNotifications.Get()?.OpenStoreAtPack(pack);
     }
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
 using Glimmerly.Game.Platform;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Notifications;
 
@@ -56,10 +58,17 @@ public sealed class tLocalNotifications : Component
     public void SetCurrentWord(string? word) => m_currentWord = word;
     public void SetNumPiecesLeft(int n) => m_numPiecesLeft = n;
 
+    public const string c_waitKey = "ReminderWaitSecs";
+
     protected override void OnPause(bool paused)
     {
-        if (paused) m_reminders.Left();
-        else m_reminders.Returned();
+        if (!paused)
+        {
+            m_reminders.Returned();
+            return;
+        }
+        m_reminders.m_delaySeconds = tFirebaseManager.GetValueByKey(c_waitKey);
+        m_reminders.Left();
     }
 
     protected override void Update()
@@ -73,11 +82,13 @@ public sealed class tLocalNotifications : Component
         ShowReminder();
     }
 
-    /// <summary>The reminder's text, such as "12 pieces left in Locomotive".</summary>
+    /// <summary>The reminder's text in the player's language, such as "12 pieces left in Locomotive".</summary>
     public string ReminderText()
     {
-        var pieces = m_numPiecesLeft == 1 ? "1 piece left" : m_numPiecesLeft.ToString(CultureInfo.InvariantCulture) + " pieces left";
-        return string.IsNullOrEmpty(m_currentWord) ? pieces + " in your puzzle" : pieces + " in " + m_currentWord;
+        static string Text(string id, string english) => tNotifications.Text(id, english);
+        var format = m_numPiecesLeft == 1 ? Text("ReminderOnePieceLeft", "1 piece left in {1}") : Text("ReminderPiecesLeft", "{0} pieces left in {1}");
+        var where = string.IsNullOrEmpty(m_currentWord) ? Text("ReminderYourPuzzle", "your puzzle") : m_currentWord;
+        return string.Format(CultureInfo.InvariantCulture, format, m_numPiecesLeft, where);
     }
 
     private void ShowReminder()
@@ -87,7 +98,7 @@ public sealed class tLocalNotifications : Component
         var fields = new Dictionary<string, string>
         {
             ["id"] = id.ToString(CultureInfo.InvariantCulture),
-            ["title"] = "Glimmerly Puzzles",
+            ["title"] = tNotifications.Text("GameTitle", "Glimmerly Puzzles"),
             ["body"] = ReminderText(),
             ["kind"] = "reminder",
         };

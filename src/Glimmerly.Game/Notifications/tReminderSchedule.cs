@@ -11,6 +11,9 @@ public sealed class tReminderSchedule
     public const float c_delaySeconds = 30 * 60f;
     public const float c_fakeDelaySeconds = 10f;
 
+    /// <summary>The wait before a reminder now (the remote configuration's, set when the player leaves).</summary>
+    public float m_delaySeconds = c_delaySeconds;
+
     private bool m_bAway;
     private float m_awaySeconds;
     private bool m_bShownThisAbsence;
@@ -33,7 +36,7 @@ public sealed class tReminderSchedule
         if (!m_bAway || m_bShownThisAbsence) return false;
         m_awaySeconds += dt;
         if (!midPuzzle) return false;
-        if (m_awaySeconds < (fakeTimes ? c_fakeDelaySeconds : c_delaySeconds)) return false;
+        if (m_awaySeconds < (fakeTimes ? c_fakeDelaySeconds : m_delaySeconds)) return false;
         return m_lastShownDay != DayOf(localNow);
     }
 

@@ -37,7 +37,7 @@ public sealed class tPreviewDialog : Component
     public const eStep subLaunch = eStep.Launch;
     public const eStep subFailed = eStep.Failed;
 
-    /// <summary>Shares a pack on the signed-in social network; set by the network that can share (none yet).</summary>
+    /// <summary>Set by a test to see the shares the button makes; otherwise the pack goes to the friends network.</summary>
     public static Action<tStoreItem>? s_sharePack;
 
     private static tPreviewDialog? s_instance;
@@ -256,7 +256,11 @@ public sealed class tPreviewDialog : Component
 
     public void OnButtonShareClicked(tButton button)
     {
-        if (m_storeItem != null) s_sharePack?.Invoke(m_storeItem);
+        if (m_storeItem != null)
+        {
+            if (s_sharePack != null) s_sharePack(m_storeItem);
+            else tGameLinks.s_social?.SharePack(m_storeItem);
+        }
         SwapPanels(m_shareSet, m_previewSet);
     }
 
@@ -326,8 +330,10 @@ public sealed class tPreviewDialog : Component
                     Close();
                     return;
                 }
-                var network = tGameLinks.s_social?.GetCurrentNetwork() ?? eSocialNetwork.None;
-                if (network == eSocialNetwork.None) SwapPanels(m_previewSet, m_facebookSet);
+                var social = tGameLinks.s_social;
+                var network = social?.GetCurrentNetwork() ?? eSocialNetwork.None;
+                // The sign-in offer only where the friends network exists and can be signed in to.
+                if (network == eSocialNetwork.None && social?.IsNetworkEnabled(eSocialNetwork.Facebook) == true) SwapPanels(m_previewSet, m_facebookSet);
                 else if (network == eSocialNetwork.Facebook) SwapPanels(m_previewSet, m_shareSet);
                 m_state.SetSub(subProgress);
                 break;
@@ -335,7 +341,12 @@ public sealed class tPreviewDialog : Component
             {
                 if (!m_bAdStarted)
                 {
-                    tAdVideo.ShowVideo("", false);
+                    // A download an advert pays for shows the full-screen advert while it runs.
+                    if (m_bPlayAdvert)
+                    {
+                        tAdManager.GetOrCreate().Trigger(tAdManager.eTrigger.DownloadingFreePack);
+                        tAdVideo.Get()?.ShowVideo("", false);
+                    }
                     m_bAdStarted = true;
                     m_adPlayTime = 0;
                 }
@@ -356,7 +367,9 @@ public sealed class tPreviewDialog : Component
                 }
                 // The pack opens once its archive is in and the purchase has been completed.
                 var arrived = frac >= 1f && !(tPackManager.Get()?.IsDownloadingPack(item.m_packID) ?? false);
-                if (arrived && (!m_bPlayAdvert || m_adPlayTime > minAdvertTime)) m_state.SetSub(subLaunch);
+                // The pack opens once the advert over it has been closed.
+                var advertUp = tAdVideo.Get()?.IsShowing() ?? false;
+                if (arrived && !advertUp && (!m_bPlayAdvert || m_adPlayTime > minAdvertTime)) m_state.SetSub(subLaunch);
                 break;
             }
             case subLaunch:

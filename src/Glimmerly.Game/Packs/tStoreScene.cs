@@ -238,6 +238,18 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         m_fidgetTimer = 0;
     }
 
+    /// <summary>Opens a catalogue pack's preview, as a tap on its card does (an advert's tap, or a notification that
+    /// names the pack); false while the store cannot take it yet, true once done or when the catalogue has no such pack.</summary>
+    public bool OpenPreview(int packID)
+    {
+        if (!AcceptsCardTaps() || (tMessageBox.Get()?.m_state.Is(tMessageBox.eState.Open) ?? false)) return false;
+        var packs = tPackManager.Get();
+        var item = packs?.GetStoreItemFromID(packID);
+        if (item != null && packs!.StartPreviewDownload(packID)) tPreviewDialog.Get()?.Open(item, false);
+        m_fidgetTimer = 0;
+        return true;
+    }
+
     // ----- Per frame -----
 
     protected override void Update()

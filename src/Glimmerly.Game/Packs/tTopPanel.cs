@@ -4,6 +4,8 @@ using Glimmerly.Engine;
 using Glimmerly.Game.Core;
 using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
+using Glimmerly.Game.Settings;
+using Glimmerly.Game.Social.Leaderboard;
 using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Packs;
@@ -20,6 +22,10 @@ public sealed class tTopPanel : Component, IProfileScreensLink
 {
     public enum eSet { None = -1, Store = 0, Game = 1 }
     public enum eState { Idle = 0, Login = 1, Logout = 2, Leaderboard = 3, Achievements = 4, LoginError = 5 }
+
+    /// <summary>The longest a sign-in may take before it counts as failed: the sign-in box has no button, so a
+    /// network that never answers must not hold the screen.</summary>
+    public const float c_loginTimeout = 30f;
 
     private static tTopPanel? s_instance;
 
@@ -163,7 +169,18 @@ public sealed class tTopPanel : Component, IProfileScreensLink
         common.OpenStore();
     }
 
-    public void OnButtonSettingsClicked() => tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+    public void OnButtonSettingsClicked()
+    {
+        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        tSettingsDialog.Get()?.Open();
+    }
+
+    /// <summary>The coin balance leads to the store, where coins are spent: in the game it acts as the store
+    /// button (and is as disabled while a puzzle opens or ends); in the store there is nowhere else to go.</summary>
+    public void OnButtonCoinsClicked()
+    {
+        if (m_set == eSet.Game) OnButtonStoreClicked();
+    }
 
     /// <summary>The leaderboard when signed in; otherwise a sign-in with the primary network first.</summary>
     public void OnButtonScoreClicked()
@@ -224,10 +241,16 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                 else if (social.LoginFinished())
                 {
                     RefreshSettings();
-                    // The friends leaderboard, emptied here, comes with the leaderboard dialog.
+                    tLeaderboardManager.Get()?.ClearEntries();
                     tPlayer.Get()?.LoadPacksFromParse();
                     box?.Close();
                     m_state.SetMain(eState.Idle);
+                }
+                else if (m_state.GetTime() > c_loginTimeout)
+                {
+                    tLog.Log(tLog.eType.Social, "tTopPanel | the sign-in did not finish in time");
+                    box?.Close();
+                    m_state.SetMain(eState.LoginError);
                 }
                 break;
             case eState.Logout:
@@ -241,6 +264,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                     box?.Close();
                     if (answer == tMessageBox.eButtonID.Yes)
                     {
+                        tLeaderboardManager.Get()?.ClearEntries();
                         Guard(() => social?.Logout(), "sign-out");
                         tPlayer.Get()?.ClearSocialData();
                         m_bProfileDirty = true;
@@ -251,9 +275,9 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                 }
                 break;
             case eState.Leaderboard:
-                // A network other than Facebook has a board of its own; the friends board is the
-                // leaderboard dialog's, which is not part of the game yet.
+                // A network other than Facebook has a board of its own; Facebook's is the friends leaderboard.
                 if (tPlayer.Get() is { } player && player.m_loginMethod != eSocialNetwork.Facebook) Guard(() => social?.ShowLeaderboard(), "leaderboard");
+                else tLeaderboardDialog.Get()?.Open();
                 m_state.SetMain(eState.Idle);
                 break;
             case eState.Achievements:
@@ -364,7 +388,12 @@ public sealed class tTopPanel : Component, IProfileScreensLink
         else mesh.Text = text;
     }
 
-    private void RefreshSettings() => m_otherScreens?.SetSettingsProfileDirty();
+    /// <summary>The settings dialog rebuilds its stack for the new sign-in state.</summary>
+    private void RefreshSettings()
+    {
+        tSettingsDialog.Get()?.Repopulate();
+        m_otherScreens?.SetSettingsProfileDirty();
+    }
 
     private void MarkStoreListsDirty()
     {
@@ -395,7 +424,11 @@ public sealed class tTopPanel : Component, IProfileScreensLink
 
     public void RefreshTopPanelCoins() => UpdateCoinsValue();
 
-    public void SetSettingsProfileDirty() => m_otherScreens?.SetSettingsProfileDirty();
+    public void SetSettingsProfileDirty()
+    {
+        tSettingsDialog.Get()?.SetProfileDirty(true);
+        m_otherScreens?.SetSettingsProfileDirty();
+    }
 
     public void SetStorePacksInPlayDirty() => m_otherScreens?.SetStorePacksInPlayDirty();
 

@@ -11,6 +11,9 @@ public interface IFriendsNetwork
     /// <summary>The signed-in account and its access token, or null.</summary>
     tFriendsLogin? CurrentLogin { get; }
 
+    /// <summary>Where the network is served, as the sign-in screen names it ("" for the service built into the game).</summary>
+    string ServiceAddress { get; }
+
     Task<tFriendsLogin> SignInAsync(string userName, string password, bool grantPublish, CancellationToken cancel = default);
     Task<tFriendsLogin> SignUpAsync(string userName, string name, string password, bool grantPublish, CancellationToken cancel = default);
 
@@ -51,6 +54,9 @@ public interface IGamesNetwork
     /// <summary>Whether a session from an earlier sign-in is kept, so that <see cref="ResumeAsync"/> can sign in silently.</summary>
     bool HasSession { get; }
 
+    /// <summary>Where the network is served, as the sign-in screen names it ("" for the service built into the game).</summary>
+    string ServiceAddress { get; }
+
     Task<tGamesPlayer> SignInAsync(string userName, string password, CancellationToken cancel = default);
     Task<tGamesPlayer> SignUpAsync(string userName, string name, string password, CancellationToken cancel = default);
 
@@ -62,8 +68,8 @@ public interface IGamesNetwork
     Task SubmitScoreAsync(string leaderboardID, long score, CancellationToken cancel = default);
     Task<IReadOnlyList<tGamesScore>> LoadScoresAsync(string leaderboardID, CancellationToken cancel = default);
 
-    /// <summary>Reports progress (0 to 100) on an achievement; 100 unlocks it.</summary>
-    Task ReportProgressAsync(string achievementID, double progress, CancellationToken cancel = default);
+    /// <summary>Reports progress (0 to 100) on an achievement; 100 unlocks it. The achievement when this report unlocked it.</summary>
+    Task<tGamesAchievement?> ReportProgressAsync(string achievementID, double progress, CancellationToken cancel = default);
     Task<IReadOnlyList<tGamesAchievement>> LoadAchievementsAsync(CancellationToken cancel = default);
 }
 

@@ -52,9 +52,6 @@ public interface IPackManagerLink
     Texture? GetBlankPackTexture();
 }
 
-/// <summary>The social networks a player can sign in with; −1 for none.</summary>
-public enum eSocialNetwork { None = -1, Facebook = 0, GooglePlus = 1, Twitter = 2, GameCenter = 3 }
-
 /// <summary>What the profile and the tuning values need of the social manager.</summary>
 public interface ISocialLink
 {

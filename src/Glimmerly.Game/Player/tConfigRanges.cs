@@ -25,6 +25,7 @@ namespace Glimmerly.Game.Player;
 /// | `AdLevel` entries | 0 … 999 | 999 stands for never |
 /// | `SolvePuzzleCosts` | 1 … 2 | the two pricing modes |
 /// | "KelAdsConfigKeysToSend" | at most <see cref="maxKeysToLog"/> keys | each is logged |
+/// | "ReminderWaitSecs" | <see cref="minReminderWaitSeconds"/> … 86,400 | a reminder sooner than a minute after leaving would chase the player out of the room |
 /// </summary>
 public static class tConfigRanges
 {
@@ -47,6 +48,7 @@ public static class tConfigRanges
     public const int maxDays = 3650;
     public const int maxAdsPerSession = 1000;
     public const int maxKeysToLog = 32;
+    public const int minReminderWaitSeconds = 60;
 
     /// <summary>An inclusive range of integers.</summary>
     public readonly record struct tRange(long Min, long Max)
@@ -78,6 +80,7 @@ public static class tConfigRanges
         ["IDFAConsentShow_iOS"] = new(1, 2),
         ["IDFAConsentMinAds_iOS"] = new(0, maxAdsPerSession),
         ["IDFAConsentMaxAds_iOS"] = new(0, maxAdsPerSession),
+        ["ReminderWaitSecs"] = new(minReminderWaitSeconds, maxSeconds),
     };
 
     /// <summary>The range of the built-in tuning table's numbers, by field name.</summary>

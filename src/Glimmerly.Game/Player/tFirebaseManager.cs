@@ -78,6 +78,8 @@ public sealed class tFirebaseManager : Component
         ("IDFAConsentShow_iOS", 2),
         ("IDFAConsentMinAds_iOS", 2),
         ("IDFAConsentMaxAds_iOS", 5),
+        // Seconds the window must stay in the background mid-puzzle before the reminder.
+        ("ReminderWaitSecs", 1800),
     ];
 
 #pragma warning disable IDE1006 // a name the rest of the game already uses
@@ -93,6 +95,7 @@ public sealed class tFirebaseManager : Component
     public static void ResetStatics()
     {
         configReceived = false;
+        s_sessionCap = null;
         tConfigRanges.ResetStatics();
         s_instance = null;
     }
@@ -256,13 +259,22 @@ public sealed class tFirebaseManager : Component
     }
 
     /// <summary>The per-session advert cap of the tracking-consent rule: the player's when chosen, else drawn
-    /// anew between the remote bounds, both included.</summary>
+    /// between the remote bounds, both included, once a session (a cap drawn anew on every call would let the
+    /// rule's answer change from one video to the next).</summary>
     public static int GetIDFAMaxAds()
     {
-        var chosen = tPlayer.Get()?.m_idfaMaxAds ?? 0;
+        var player = tPlayer.Get();
+        var chosen = player?.m_idfaMaxAds ?? 0;
         if (chosen != 0) return chosen;
+        var session = player?.GetSessionNumber() ?? 0;
+        if (s_sessionCap is { } drawn && drawn.Session == session) return drawn.Cap;
         var min = (int)Math.Clamp(GetValueByKey("IDFAConsentMinAds_iOS"), int.MinValue, int.MaxValue - 1);
         var max = (int)Math.Clamp(GetValueByKey("IDFAConsentMaxAds_iOS"), int.MinValue, int.MaxValue - 1);
-        return max < min ? min : s_random.Next(min, max + 1);
+        var cap = max < min ? min : s_random.Next(min, max + 1);
+        s_sessionCap = (session, cap);
+        return cap;
     }
+
+    /// <summary>The cap drawn for a session, with its session number.</summary>
+    private static (int Session, int Cap)? s_sessionCap;
 }

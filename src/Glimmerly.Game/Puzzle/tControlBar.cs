@@ -41,12 +41,17 @@ public sealed class tControlBar : Component
     public void Setup()
     {
         tPieceScroll.Get()?.Init();
-        // The bar stands higher in builds that show a banner below the screen.
-        var marker = (Player.tProjectSettings.Get()?.m_bBannersOn ?? false) ? m_highPos : m_lowPos;
-        if (marker != null) Transform.LocalPosition = marker.Transform.LocalPosition;
+        PlaceForBanner();
         m_state.SetMain(eState.Idle);
         m_showPicTimer = -1;
         ShowBackgroundPicture(false, 0);
+    }
+
+    /// <summary>The bar stands higher while a banner is shown below the screen.</summary>
+    public void PlaceForBanner()
+    {
+        var marker = (Player.tProjectSettings.Get()?.m_bBannersOn ?? false) ? m_highPos : m_lowPos;
+        if (marker != null) Transform.LocalPosition = marker.Transform.LocalPosition;
     }
 
     /// <summary>Slides every part of the bar on.</summary>

@@ -41,6 +41,11 @@ public sealed class tGameLayout : Component
 
     public bool m_bLandscape;
 
+    /// <summary>The tidying buttons' anchors (take back, gather, filter): between the hint buttons on a portrait
+    /// screen, in a column above the picture button on a landscape one.</summary>
+    public tKeepInsideScreen[] m_toolAnchors = [];
+    public float m_toolSpacing = 1.0f;
+
     protected override void Start() => Fit();
 
     protected override void Update() => Fit();
@@ -61,6 +66,8 @@ public sealed class tGameLayout : Component
             SetButton(m_leftButton, -m_portraitButtonX, m_portraitButtonInset);
             SetButton(m_rightButton, m_portraitButtonX, m_portraitButtonInset);
             SetButton(m_backButton, m_portraitBackX, m_portraitButtonInset);
+            for (var i = 0; i < m_toolAnchors.Length; i++)
+                SetButton(m_toolAnchors[i], (i - (m_toolAnchors.Length - 1) / 2f) * m_toolSpacing, m_portraitButtonInset);
             return;
         }
         var lowerY = -half.Y + c_trayRoom;
@@ -75,6 +82,8 @@ public sealed class tGameLayout : Component
         SetButton(m_leftButton, -buttonX, buttonInset);
         SetButton(m_rightButton, buttonX, buttonInset);
         SetButton(m_backButton, -(boardHalf + c_sideGap + m_backHalfWidth), buttonInset);
+        for (var i = 0; i < m_toolAnchors.Length; i++)
+            SetButton(m_toolAnchors[i], -buttonX, buttonInset + m_buttonHalfSize + 0.2f + (i + 0.5f) * m_toolSpacing * 0.9f);
     }
 
     private static void SetSide(tKeepInsideScreen? side, float x)

@@ -39,6 +39,8 @@ public sealed class tPiece : tButton, ISavedPiece
     public bool m_bAddToScroll;
     public bool m_bOnScrollBar;
     public int m_scrollBarPos;
+    /// <summary>The tray slot the piece was last taken out of.</summary>
+    public int m_takenFromSlot = -1;
     public float m_expandTimer = -1;
     /// <summary>Draws the piece's face.</summary>
     public MeshRenderer? m_renderer;
@@ -259,6 +261,8 @@ public sealed class tPiece : tButton, ISavedPiece
         if (!ended) return;
         m_bAddToScroll = false;
         Tray?.SetPiece(this, m_scrollBarPos);
+        SetSortingOrder(0);
+        Puzzle?.NoteTrayArrival();
     }
 
     /// <summary>The local scale under the current parent at which the piece measures one world unit.</summary>
@@ -316,6 +320,7 @@ public sealed class tPiece : tButton, ISavedPiece
 
     public override void StartDrag()
     {
+        Puzzle?.NoteTaken(this, m_bOnScrollBar ? m_takenFromSlot : -1);
         m_z = Transform.LocalPosition.Z;
         SetDragOrder(c_dragSortingOrder);
     }
@@ -415,7 +420,9 @@ public sealed class tPiece : tButton, ISavedPiece
     {
         var tray = Tray ?? throw new InvalidOperationException("there is no tray");
         m_scrollBarPos = slot;
-        if (!tray.RestorePiece(this, slot)) throw new InvalidOperationException($"tray slot {slot} cannot take the piece");
+        if (slot < 0 || slot >= tray.GetNumPieces()) throw new InvalidOperationException($"tray slot {slot} cannot take the piece");
+        // Two pieces saved for one slot (one was still flying into it) both go into the tray, side by side.
+        if (!tray.RestorePiece(this, slot)) tray.SetPiece(this, slot);
     }
 
     void ISavedPiece.PlaceOnBoard(float x, float y)

@@ -11,7 +11,7 @@ namespace Glimmerly.Game.Puzzle;
 /// finger up out of it lifts the touched piece out as an ordinary drag. Everything it moves lies in one
 /// child object, the row, whose local x is the row's left edge.
 /// </summary>
-public sealed class tPieceScroll : Component
+public sealed partial class tPieceScroll : Component
 {
     public enum eState { Init = 0, Idle = 1, Dragging = 2, MoveTo = 3 }
 
@@ -118,6 +118,9 @@ public sealed class tPieceScroll : Component
 
     public void Clear()
     {
+        SetFilter(eFilter.All, 0);
+        m_colours = null;
+        m_coloursWork = null;
         m_listItems.Clear();
         m_pressedNode = null;
         m_movingToIndex = -1;
@@ -238,6 +241,7 @@ public sealed class tPieceScroll : Component
         {
             m_listItems.RemoveAt(index);
         }
+        piece.m_takenFromSlot = index;
         piece.LeaveTray(tPuzzleManager.Get()?.m_puzzleRoot);
         tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
         if (m_pressedNode == piece) m_pressedNode = null;
@@ -297,6 +301,19 @@ public sealed class tPieceScroll : Component
     }
 
     public tPiece? GetCentrePiece() => GetPieceFromList(m_centerIndex);
+
+    /// <summary>The world place of a tray slot: where its entry stands, or just after the last one.</summary>
+    public Vector3 GetSlotPosition(int index)
+    {
+        for (var i = Math.Min(index, m_listItems.Count - 1); i >= 0; i--)
+        {
+            var box = m_listItems[i];
+            if (box == null || box.IsDestroyed) continue;
+            return box.Transform.Position + new Vector3((index - i) * tPiece.c_trayBoxWidth, 0, 0);
+        }
+        var row = m_scrollObject != null ? m_scrollObject.Transform.Position : Transform.Position;
+        return row with { Y = Transform.Position.Y, Z = 0 };
+    }
 
     // ----- Automatic scrolls -----
 
@@ -500,6 +517,7 @@ public sealed class tPieceScroll : Component
             var box = m_listItems[i];
             if (box == null || box.IsDestroyed) continue;
             var t = box.Transform;
+            if (m_filter != eFilter.All && HideFiltered(box)) continue;
             var u = t.Position.X / 5f;
             if (u < 0.25f) m_centerIndex = i;
             var scale = a * (MathF.Cos(MathF.Min(spread, MathF.Abs(u)) / spread * MathF.PI) + 1) + 1;

@@ -36,6 +36,7 @@ public sealed partial class tPuzzleManager
         if (!piece.IsOnScrollBar()) m_boardDrops++;
         if (!CheckForPosition(piece, true)) CheckForSnap(piece);
         UpdateFloaters();
+        RecordDrop(piece);
         ProgressChanged();
     }
 

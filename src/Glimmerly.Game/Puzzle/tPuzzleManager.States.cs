@@ -319,6 +319,9 @@ public sealed partial class tPuzzleManager
         {
             case 0:
                 SetShopButton(false);
+                // A hint places pieces for coins: no move before it is taken back, and the tray shows every piece.
+                ForgetMoves();
+                tPieceScroll.Get()?.SetFilter(tPieceScroll.eFilter.All, 0);
                 tSound.Get()?.PlaySFX(tSound.eSfx.PlacePieceHint, tSound.ePriority.Med);
                 if (m_hintType == eHint.FillSpace) m_hintPiece = m_showingOutline != null ? GetPiece(m_showingOutline.GetCoords()) : null;
                 else m_showingOutline = m_hintPiece.IsAlive() ? m_hintPiece!.m_outline : null;
@@ -399,6 +402,9 @@ public sealed partial class tPuzzleManager
         {
             case 0:
                 SetShopButton(false);
+                // A hint places pieces for coins: no move before it is taken back, and the tray shows every piece.
+                ForgetMoves();
+                tPieceScroll.Get()?.SetFilter(tPieceScroll.eFilter.All, 0);
                 tSound.Get()?.PlaySFX(tSound.eSfx.AutoComplete, tSound.ePriority.High);
                 m_state.SetTime(0);
                 m_state.IncSub();

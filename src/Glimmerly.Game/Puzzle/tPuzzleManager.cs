@@ -248,8 +248,10 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_builder?.Discard();
         m_bAbortPuzzle = false;
         m_boardDrops = 0;
+        ForgetMoves();
         m_floaters.Clear();
         RestoreSavedLayout();
+        tPieceScroll.Get()?.StartColours(m_pictureMat?.MainTexture, w);
         tControlBar.Get()?.SetPicHintTimer(tPlayerGame.Get()?.m_picHintTimer ?? -1);
     }
 

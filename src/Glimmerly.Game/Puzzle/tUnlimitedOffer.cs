@@ -163,7 +163,7 @@ public sealed class tUnlimitedOffer : Component
         m_hintTitle?.SetString(tGameText.Get(msg == eNextMessage.PuzzleSizes ? "CONTINUE" : "USE HINT"));
         var coins = tPlayer.Get()?.GetCoins() ?? 0;
         SetLook(m_hintWithCoins, m_hintCoinsMaterials[coins < price ? 1 : 0]);
-        var videoReady = tAdVideo.IsAdReady(tAdVideo.s_rewardedPlacementId);
+        var videoReady = tAdVideo.Get()?.IsAdReady(tAdVideo.s_rewardedPlacementId) ?? false;
         SetLook(m_hintWithVideo, m_hintVideoMaterials[videoReady ? 0 : 1]);
         return videoReady;
     }
@@ -260,7 +260,15 @@ public sealed class tUnlimitedOffer : Component
         if (!IsUseHintEnabled()) return;
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         Close(true);
-        tAdVideo.ShowVideo(tAdVideo.s_rewardedPlacementId, true);
+        // A video that does not start pays for nothing later: the action is dropped with it.
+        if (!(tAdVideo.Get()?.ShowVideo(tAdVideo.s_rewardedPlacementId, true) ?? false)) DropPendingAction();
+    }
+
+    /// <summary>Forgets the action a video was to pay for (the video was refused or failed to show).</summary>
+    public void DropPendingAction()
+    {
+        nextmessage = eNextMessage.None;
+        nextbutton = null;
     }
 
     /// <summary>A tap on the use-hint button beside its two options: the left half of the screen pays with
@@ -276,6 +284,13 @@ public sealed class tUnlimitedOffer : Component
     {
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         Close(false);
+    }
+
+    /// <summary>The rate panel's button: the player rates the game for coins.</summary>
+    public void OnRateAppClicked()
+    {
+        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        RateApp.RateApplication();
     }
 
     /// <summary>Hides the rate panel (once the player has rated the game).</summary>
@@ -349,7 +364,7 @@ public sealed class tUnlimitedOffer : Component
         m_videoNote?.SetActive(true);
         while (true)
         {
-            if (tAdVideo.IsAdReady(tAdVideo.s_rewardedPlacementId))
+            if (tAdVideo.Get()?.IsAdReady(tAdVideo.s_rewardedPlacementId) ?? false)
             {
                 SetLook(m_hintWithVideo, m_hintVideoMaterials[0]);
                 m_videoNote?.SetActive(false);

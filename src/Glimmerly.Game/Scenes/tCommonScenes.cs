@@ -33,7 +33,9 @@ public static class tCommonScenes
         if (Glimmerly.Game.UI.tLocalization.Get() == null) new GameObject("Localization").AddComponent<Glimmerly.Game.UI.tLocalization>();
         tToolkitObjects.Build(root.Transform);
         tGameDialogs.Build(root.Transform);
+        tAdScreens.Build(root.Transform);
         tSocialScreens.Build(root.Transform);
+        tSocialObjects.Build(root.Transform);
     }
 
     /// <summary>"GameCommon": program-wide flags and the build's project settings.</summary>
@@ -45,6 +47,8 @@ public static class tCommonScenes
         new GameObject("DebugMenu", root.Transform).AddComponent<Debugging.tDebugMenu>();
         new GameObject("LocalNotifications", root.Transform).AddComponent<Notifications.tLocalNotifications>();
         new GameObject("NotificationListener", root.Transform).AddComponent<Notifications.NativeNotificationListener>();
+        new GameObject("Notifications", root.Transform).AddComponent<Notifications.tNotifications>();
+        Notifications.tPushToast.Build(root.Transform);
         new GameObject("ProjectSettings", root.Transform).AddComponent<tProjectSettings>();
         new GameObject("DailyPuzzle", root.Transform).AddComponent<Daily.tDailyPuzzle>();
     }

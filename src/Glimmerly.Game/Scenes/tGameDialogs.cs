@@ -70,9 +70,14 @@ public static class tGameDialogs
             new Color(0.93f, 0.92f, 0.95f), new Color(0.84f, 0.83f, 0.88f), o + 3);
         Label("Text", alternative.Transform, new Vector3(0, 0, -0.05f), "Please connect to the internet to use video hints", 36, s_softInk, false, o + 6, 4.2f, shadow: 0);
 
-        var rate = RoundedQuad("RatePanel", obj.Transform, new Vector3(0, -height / 2 - 0.75f, -0.1f), 3.6f, 0.9f, 0.4f, s_panelTop, s_panelBottom, o + 2);
+        // The rate panel: five stars and the button that rates the game for coins.
+        var rate = RoundedQuad("RatePanel", obj.Transform, new Vector3(0, -height / 2 - 0.75f, -0.1f), 5.2f, 0.9f, 0.4f, s_panelTop, s_panelBottom, o + 2);
         for (var i = 0; i < 5; i++)
-            Star("Star" + i, rate.Transform, new Vector3(-1.28f + i * 0.64f, 0, -0.05f), 0.27f, s_goldTop, s_goldBottom, o + 4);
+            Star("Star" + i, rate.Transform, new Vector3(-2.1f + i * 0.5f, 0, -0.05f), 0.22f, s_goldTop, s_goldBottom, o + 4);
+        var rateButton = PanelButton("RateApp", rate.Transform, new Vector3(1.35f, 0.02f, -0.1f), 2.2f, 0.66f, s_greenTop, s_greenBottom, o + 4);
+        Coin("Coin", rateButton.Transform, new Vector3(-0.72f, 0, -0.05f), 0.18f, o + 6);
+        Label("Label", rateButton.Transform, new Vector3(0.18f, 0, -0.05f), tGameText.Get("RateForCoins", "Rate +50"), 30, Color.White, true, o + 6, 1.5f,
+            shadow: 0.02f, squash: true);
         rate.GameObject.SetActive(false);
 
         var offer = obj.AddComponent<tUnlimitedOffer>();

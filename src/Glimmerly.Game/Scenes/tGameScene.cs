@@ -217,6 +217,7 @@ public static class tGameScene
         layout.m_portraitButtonX = c_boardHalfWidth;
         layout.m_portraitButtonInset = c_buttonsY + tSceneKit.c_referenceHalfHeight;
         layout.m_buttonHalfSize = c_hintButtonSize / 2;
+        layout.m_toolAnchors = bar.GameObject.GetComponentInChildren<tPlayTools>()?.m_anchors ?? [];
         return layout;
     }
 
@@ -257,6 +258,7 @@ public static class tGameScene
         var filler = dummy.AddComponent<tScrollDummy>();
         filler.m_box = box;
         tray.m_dummyPrebab = filler;
+        tray.m_filterLabel = tPlayToolsScene.FilterLabel(obj.Transform, new Vector3(0, 0.9f, -0.5f));
         return tray;
     }
 
@@ -284,7 +286,9 @@ public static class tGameScene
             Star("Spark" + i, magic.Transform, new Vector3(0.27f * MathF.Cos(a), 0.27f * MathF.Sin(a) + 0.02f, -0.03f), 0.07f, Color.White, Color.White, 4);
         }
         bar.m_magicPieceButton = magic;
-        bar.m_animatedObjects = [picSlide, magicSlide];
+        var slides = new List<Animator> { picSlide, magicSlide };
+        tPlayToolsScene.Build(obj.Transform, slides);
+        bar.m_animatedObjects = [.. slides];
         return bar;
     }
 
@@ -305,7 +309,7 @@ public static class tGameScene
     }
 
     /// <summary>Off → (on trigger) slides to its place → On → (off trigger) slides away → Off.</summary>
-    private static AnimatorController SlideController(string on, string off, AnimProperty property, float away, float home, float time)
+    internal static AnimatorController SlideController(string on, string off, AnimProperty property, float away, float home, float time)
     {
         var rest = new AnimationClip("Off", 0.01f, false, new AnimationTrack("", property, new Keyframe(0, away)));
         var slideOn = new AnimationClip(on, time, false, new AnimationTrack("", property, new Keyframe(0, away), new Keyframe(time * 0.8f, home + 0.06f), new Keyframe(time, home)));

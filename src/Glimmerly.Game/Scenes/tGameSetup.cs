@@ -39,9 +39,15 @@ public static class tGameSetup
         tMainThreadQueue.ResetStatics();
         Debugging.tDebugMenu.ResetStatics();
         Notifications.tLocalNotifications.ResetStatics();
+        Notifications.tNotifications.ResetStatics();
+        Notifications.tPushToast.ResetStatics();
         tButtonManager.s_debugTouches = 0;
         Packs.tPreviewDialog.s_sharePack = null;
+        Social.tFacebook.deeplinkProcessed = false;
+        Social.tGoogle.s_plugin = null;
+        Social.tSettingsRefresh.s_repopulate = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
+        Kelvane.Consent.ResetStatics();
         Daily.tDailyPuzzle.s_utcNow = () => DateTime.UtcNow;
         Packs.tOwnPicturesDialog.s_picturesFolder = Packs.tPicturesFolder.FindForUser;
         // The random sources are left alone: a run seeds them (SeedRandom) before its world is made.

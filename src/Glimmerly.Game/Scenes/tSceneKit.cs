@@ -14,7 +14,7 @@ public static class tSceneKit
     public const int c_commonLayer = 8;
 
     /// <summary>The layers a main scene camera draws: everything but the fade covers and the common overlay.</summary>
-    public const int c_mainCullingMask = ~((1 << tFade.c_layer) | (1 << c_commonLayer));
+    public const int c_mainCullingMask = ~((1 << tFade.c_layer) | (1 << c_commonLayer) | (1 << Notifications.tPushToast.c_layer));
 
     /// <summary>An orthographic camera fitted to the screen, looking at the origin from 10 units in front.</summary>
     public static Camera MainCamera(string name, Color background)

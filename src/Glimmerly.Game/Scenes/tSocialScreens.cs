@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
+using Glimmerly.Game.Settings;
 using Glimmerly.Game.Social.Leaderboard;
 using Glimmerly.Game.UI;
 using static Glimmerly.Game.Scenes.tGameUiKit;
@@ -25,6 +26,7 @@ public static class tSocialScreens
     {
         new GameObject("LeaderboardManager", commonRoot).AddComponent<tLeaderboardManager>();
         BuildLeaderboardDialog(commonRoot);
+        BuildSettingsDialog(commonRoot);
     }
 
     // ----- Shared looks -----
@@ -124,5 +126,273 @@ public static class tSocialScreens
         card.m_scoreText = score;
         card.m_placeholder = placeholder;
         return card;
+    }
+
+    // ----- The settings dialog -----
+
+    /// <summary>The settings sheet is laid out in its own units and shown at this scale.</summary>
+    public const float c_sheetScale = 0.62f;
+    public const float c_partWidth = 8.4f;
+    public const float c_anchorY = 5.0f;
+    public const float c_rowHeight = 1.4f;
+
+    public static readonly Color s_partColor = new(0.98f, 0.96f, 1f);
+    public static readonly Color s_googleTop = new(0.44f, 0.82f, 0.55f);
+    public static readonly Color s_googleBottom = new(0.2f, 0.6f, 0.38f);
+    public static readonly Color s_twitterTop = new(0.5f, 0.78f, 1f);
+    public static readonly Color s_twitterBottom = new(0.26f, 0.56f, 0.9f);
+    public static readonly Color s_greyTop = new(0.72f, 0.72f, 0.8f);
+    public static readonly Color s_greyBottom = new(0.48f, 0.48f, 0.58f);
+    public static readonly Color s_amazonTop = new(1f, 0.76f, 0.38f);
+    public static readonly Color s_amazonBottom = new(0.9f, 0.52f, 0.16f);
+
+    public static tSettingsDialog BuildSettingsDialog(Transform parent)
+    {
+        const int o = c_settingsOrder;
+        const float w = c_partWidth;
+        var obj = new GameObject("SettingsDialog", parent);
+        var blocker = tGameDialogs.Backdrop(obj.Transform, o - 1);
+        var panel = new GameObject("Panel", obj.Transform);
+        panel.Transform.LocalScale = new Vector3(c_sheetScale, c_sheetScale, 1);
+        var anchor = new GameObject("SettingAnchor", panel.Transform);
+        anchor.Transform.LocalPosition = new Vector3(0, c_anchorY, 0);
+
+        var dialog = obj.AddComponent<tSettingsDialog>();
+        dialog.m_settingAnchor = anchor;
+        dialog.m_blocker = blocker;
+        dialog.m_bgMaterials[0].Color = s_partColor;
+        dialog.m_bgMaterials[1].Color = s_partColor;
+
+        // The frame: fitted to the stack at every fill.
+        const float frameWidth = w + 0.5f, radius = 0.5f;
+        var frame = new GameObject("Frame", anchor.Transform);
+        frame.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
+        dialog.m_frame =
+        [
+            RoundedQuad("Shadow", frame.Transform, new Vector3(0.08f, 0, 0.04f), frameWidth, 4, radius, new Color(0, 0, 0, 0.3f), new Color(0, 0, 0, 0.24f), o),
+            RoundedQuad("Rim", frame.Transform, new Vector3(0, 0, 0.02f), frameWidth, 4, radius, Scale(s_lilacBottom, 0.75f), Scale(s_lilacBottom, 0.6f), o + 1),
+            RoundedQuad("Face", frame.Transform, Vector3.Zero, frameWidth, 4, radius, s_lilacTop, s_lilacBottom, o + 2),
+            RoundedQuad("Sheen", frame.Transform, new Vector3(0, 0, -0.01f), frameWidth - 0.3f, 1.6f, radius, new Color(1, 1, 1, 0.3f), new Color(1, 1, 1, 0f), o + 3),
+        ];
+        dialog.m_frameTop = 1.15f;
+        dialog.m_frameBottom = 0.25f;
+        Words(Label("Title", anchor.Transform, new Vector3(0, 0.58f, -0.05f), "Settings", 64, Color.White, true, o + 6, w - 2.4f, squash: true), "Settings");
+        tGameDialogs.CloseButton("ButtonSettingsClose", anchor.Transform, new Vector3(w / 2 - 0.35f, 0.58f, -0.3f), o + 8).Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+
+        var parts = dialog.m_parts;
+        parts[(int)tSettingsDialog.eParts.Connect] = BuildConnect(anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.PlayerID] = BuildPlayerID(dialog, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.Facebook] = NetworkPart("Facebook", "ButtonFacebookLogout", "f", "Facebook", s_friendsTop, s_friendsBottom, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.GooglePlus] = NetworkPart("GooglePlus", "ButtonGoogleLogout", "G", "Google Play Games", s_googleTop, s_googleBottom, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.Twitter] = NetworkPart("Twitter", "ButtonTwitterLogout", "t", "Twitter", s_twitterTop, s_twitterBottom, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.GameCircle] = NetworkPart("GameCircle", "ButtonGameCircleLogout", "a", "GameCircle", s_amazonTop, s_amazonBottom, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.GameCenter] = NetworkPart("GameCenter", "ButtonGameCenterLogout", "GC", "Game Center", s_greyTop, s_greyBottom, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.Leaderboard] = BuildLeaderboardPart(anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.Achievements] = ActionPart<tSettingsPanel>("ButtonAchievements", "Achievements", "Achievements", anchor.Transform, o,
+            c => Medal(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
+        parts[(int)tSettingsDialog.eParts.SoundFX] = BuildSoundPart(dialog, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.ContactUs] = ActionPart<tSettingsPanel>("ButtonContact", "ContactUs", "Contact us", anchor.Transform, o,
+            c => Envelope(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
+        parts[(int)tSettingsDialog.eParts.MoreGames] = ActionPart<tSettingsPanel>("ButtonMoreGames", "MoreGames", "More games", anchor.Transform, o,
+            c => Star("Icon", c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), 0.36f, s_goldTop, s_goldBottom, o + 4));
+        var (blank, _) = Part<tSettingsPanel>("Blank", anchor.Transform, 0.7f, o);
+        parts[(int)tSettingsDialog.eParts.Blank] = blank;
+        foreach (var part in parts) part?.GameObject.SetActive(false);
+
+        dialog.m_animator = tGameDialogs.SlideAnimator(obj, tSettingsDialog.c_slideOn, tSettingsDialog.c_slideOff);
+        SetLayer(obj, tSceneKit.c_commonLayer);
+        return dialog;
+    }
+
+    /// <summary>A part of the settings stack: its origin at its left edge (the stack places parts by their
+    /// left edge), a background quad that gives its size, and a content root at its centre.</summary>
+    private static (T Part, Transform Content) Part<T>(string name, Transform anchor, float height, int o) where T : tSettingsPanel, new()
+    {
+        var obj = new GameObject(name, anchor);
+        var background = new GameObject("Background", obj.Transform);
+        background.Transform.LocalPosition = new Vector3(c_partWidth / 2, 0, 0.01f);
+        var renderer = background.AddComponent<MeshRenderer>();
+        renderer.Material = new Material { Name = "SettingsBackground" };
+        renderer.SortingOrder = o + 3;
+        var quad = background.AddComponent<tQuad>();
+        quad.m_width = c_partWidth;
+        quad.m_height = height;
+        quad.m_topColor = Color.White;
+        quad.m_bottomColor = new Color(0.95f, 0.94f, 0.97f);
+        tSceneKit.Quad("Divider", background.Transform, new Vector3(0, -height / 2 + 0.01f, -0.005f), c_partWidth, 0.025f, new Color(0.4f, 0.32f, 0.62f, 0.16f))
+            .SortingOrder = o + 4;
+        var content = new GameObject("Content", obj.Transform);
+        content.Transform.LocalPosition = new Vector3(c_partWidth / 2, 0, -0.01f);
+        var part = obj.AddComponent<T>();
+        part.m_quad = quad;
+        return (part, content.Transform);
+    }
+
+    /// <summary>A part that is one button as a whole: an icon, its words and an arrow; pressing darkens its background.</summary>
+    private static T ActionPart<T>(string buttonName, string stringID, string english, Transform anchor, int o, Action<Transform> icon) where T : tSettingsPanel, new()
+    {
+        var (part, content) = Part<T>(buttonName, anchor, c_rowHeight, o);
+        icon(content);
+        Words(Label("Label", content, new Vector3(-c_partWidth / 2 + 1.6f, 0, -0.02f), english, 50, s_ink, true, o + 5, c_partWidth - 3.2f, TextAnchor.MiddleLeft,
+            shadow: 0, squash: true), stringID);
+        Chevron(content, new Vector3(c_partWidth / 2 - 0.6f, 0, -0.02f), o + 5);
+        RowButton(part);
+        return part;
+    }
+
+    private static void RowButton(tSettingsPanel part)
+    {
+        var box = part.GameObject.AddComponent<BoxCollider>();
+        box.Center = new Vector3(c_partWidth / 2, 0, 0);
+        box.Size = new Vector3(c_partWidth, part.GetHeight(), 0.1f);
+        var button = part.GameObject.AddComponent<tButton>();
+        button.m_materialSwitchObjects = [part.m_quad!.GetComponent<MeshRenderer>()!];
+        part.m_button = button;
+    }
+
+    private static tPanelConnect BuildConnect(Transform anchor, int o)
+    {
+        var (part, content) = Part<tPanelConnect>("Connect", anchor, 3.2f, o);
+        part.m_invitation = Words(Label("Invitation", content, new Vector3(0, 0.95f, -0.02f), "Sign in to play with your friends", 46, s_ink, true, o + 5,
+            c_partWidth - 0.8f, shadow: 0, squash: true), "ConnectFriends").GameObject;
+        part.m_unavailable = Words(Label("Unavailable", content, new Vector3(0, 0, -0.02f), "Signing in is not available on this device", 40, s_softInk, false,
+            o + 5, c_partWidth - 0.8f, shadow: 0, squash: true), "SignInUnavailable").GameObject;
+        part.m_fullHeight = 3.2f;
+        part.m_emptyHeight = c_rowHeight;
+        part.m_facebookButton = SignInButton("ButtonFacebook", "f", "Facebook", s_friendsTop, s_friendsBottom, content, o);
+        part.m_googleButton = SignInButton("ButtonGooglePlus", "G", "Google", s_googleTop, s_googleBottom, content, o);
+        part.m_twitterButton = SignInButton("ButtonTwitter", "t", "Twitter", s_twitterTop, s_twitterBottom, content, o);
+        part.m_gameCenterButton = SignInButton("ButtonGameCenter", "GC", "Game Center", s_greyTop, s_greyBottom, content, o);
+        part.m_amazonButton = SignInButton("ButtonGameCircle", "a", "GameCircle", s_amazonTop, s_amazonBottom, content, o);
+        part.m_amazonButton.GameObject.SetActive(false);
+        part.m_rowLeft = -2.0f;
+        part.m_rowRight = 2.0f;
+        return part;
+    }
+
+    private static tButton SignInButton(string name, string letter, string network, Color top, Color bottom, Transform parent, int o)
+    {
+        var button = PanelButton(name, parent, Vector3.Zero, 3.7f, 1.05f, top, bottom, o + 6, 0.5f);
+        NetworkIcon(button.Transform, new Vector3(-1.3f, 0, -0.03f), letter, Color.White, bottom, 0.7f, o + 8);
+        Label("Label", button.Transform, new Vector3(0.35f, 0, -0.03f), network, 40, Color.White, true, o + 8, 2.4f, shadow: 0.02f, squash: true);
+        return button;
+    }
+
+    /// <summary>A network's mark: its letter on a rounded square.</summary>
+    private static void NetworkIcon(Transform parent, Vector3 position, string letter, Color back, Color ink, float size, int o)
+    {
+        var square = RoundedQuad("Icon", parent, position, size, size, size * 0.24f, back, Scale(back, 0.92f), o);
+        Label("Letter", square.Transform, new Vector3(0, 0, -0.02f), letter, (int)(size * 62), ink, true, o + 1, size * 0.9f, shadow: 0, squash: true);
+    }
+
+    private static tSettingsPanel BuildPlayerID(tSettingsDialog dialog, Transform anchor, int o)
+    {
+        const float h = 2.2f;
+        var (part, content) = Part<tSettingsPanel>("PlayerID", anchor, h, o);
+        var left = -c_partWidth / 2;
+        var frame = BevelPanel("PictureFrame", content, new Vector3(left + 1.2f, 0, -0.02f), 1.7f, 1.7f, 0.3f, Color.White, new Color(0.88f, 0.86f, 0.95f), o + 4);
+        tSceneKit.Disc("Head", frame.Transform, new Vector3(0, 0.2f, -0.02f), 0.3f, s_lilacTop, s_lilacTop).SortingOrder = o + 7;
+        RoundedQuad("Shoulders", frame.Transform, new Vector3(0, -0.42f, -0.02f), 1.0f, 0.55f, 0.27f, s_lilacTop, s_lilacBottom, o + 7);
+        var picture = tSceneKit.Quad("ProfilePic", frame.Transform, new Vector3(0, 0, -0.04f), 1.5f, 1.5f, Color.White);
+        picture.SortingOrder = o + 8;
+        picture.Enabled = false;
+        dialog.m_profilePicObj = picture;
+        dialog.m_profileNameObj = Label("PlayerName", content, new Vector3(left + 2.4f, 0.38f, -0.02f), "", 54, s_ink, true, o + 5, c_partWidth - 2.9f,
+            TextAnchor.MiddleLeft, shadow: 0, squash: true);
+        Star("ScoreStar", content, new Vector3(left + 2.75f, -0.45f, -0.02f), 0.3f, s_goldTop, s_goldBottom, o + 5);
+        dialog.m_playerScoreObj = Label("PlayerScore", content, new Vector3(left + 3.25f, -0.45f, -0.02f), "", 48, s_softInk, true, o + 5, 3.5f,
+            TextAnchor.MiddleLeft, shadow: 0, squash: true);
+        return part;
+    }
+
+    /// <summary>The signed-in network's part: its mark and name, and its sign-out button.</summary>
+    private static tSettingsPanel NetworkPart(string name, string logoutName, string letter, string network, Color top, Color bottom, Transform anchor, int o)
+    {
+        var (part, content) = Part<tSettingsPanel>(name, anchor, c_rowHeight, o);
+        var left = -c_partWidth / 2;
+        NetworkIcon(content, new Vector3(left + 0.8f, 0, -0.02f), letter, top, Color.White, 0.9f, o + 5);
+        Label("Network", content, new Vector3(left + 1.6f, 0, -0.02f), network, 46, s_ink, true, o + 5, c_partWidth - 5.4f, TextAnchor.MiddleLeft, shadow: 0, squash: true);
+        var logout = PanelButton(logoutName, content, new Vector3(c_partWidth / 2 - 1.55f, 0, -0.05f), 2.6f, 0.9f, s_roseTop, s_roseBottom, o + 6);
+        Words(Label("Label", logout.Transform, new Vector3(0, 0, -0.03f), "Sign out", 38, Color.White, true, o + 8, 2.3f, shadow: 0.02f, squash: true), "Logout");
+        part.m_button = logout;
+        return part;
+    }
+
+    private static tPanelLeader BuildLeaderboardPart(Transform anchor, int o)
+    {
+        var part = ActionPart<tPanelLeader>("ButtonLeaderboard", "Leaderboard", "Leaderboard", anchor, o,
+            c => Trophy(c, new Vector3(-c_partWidth / 2 + 0.8f, 0, -0.02f), o + 4));
+        var icon = new GameObject("ProviderIcon", part.Transform.Find("Content"));
+        icon.Transform.LocalPosition = new Vector3(c_partWidth / 2 - 1.5f, 0, -0.02f);
+        part.m_providerIcon = icon;
+        return part;
+    }
+
+    private static tSettingsPanel BuildSoundPart(tSettingsDialog dialog, Transform anchor, int o)
+    {
+        var (part, content) = Part<tSettingsPanel>("ButtonSFX", anchor, c_rowHeight, o);
+        var left = -c_partWidth / 2;
+        Speaker(content, new Vector3(left + 0.8f, 0, -0.02f), o + 4);
+        Words(Label("Label", content, new Vector3(left + 1.6f, 0, -0.02f), "Sound effects", 50, s_ink, true, o + 5, c_partWidth - 4.4f, TextAnchor.MiddleLeft,
+            shadow: 0, squash: true), "SoundFX");
+        // The switch: a green track with the knob to the right when on, a grey one with the knob to the left when off.
+        var x = c_partWidth / 2 - 1.3f;
+        dialog.m_iconSFXOn = Switch("SFXOn", content, new Vector3(x, 0, -0.03f), true, o + 5);
+        dialog.m_iconSFXOff = Switch("SFXOff", content, new Vector3(x, 0, -0.03f), false, o + 5);
+        RowButton(part);
+        return part;
+    }
+
+    private static GameObject Switch(string name, Transform parent, Vector3 position, bool on, int o)
+    {
+        var obj = new GameObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        RoundedQuad("Track", obj.Transform, Vector3.Zero, 1.7f, 0.84f, 0.42f, on ? s_greenTop : s_greyTop, on ? s_greenBottom : s_greyBottom, o);
+        RoundedQuad("Inset", obj.Transform, new Vector3(0, 0.03f, -0.005f), 1.56f, 0.7f, 0.35f, new Color(0, 0, 0, 0.12f), new Color(0, 0, 0, 0f), o + 1);
+        var knobX = on ? 0.42f : -0.42f;
+        tSceneKit.Disc("KnobShadow", obj.Transform, new Vector3(knobX + 0.02f, -0.05f, -0.01f), 0.34f, new Color(0, 0, 0, 0.25f), new Color(0, 0, 0, 0)).SortingOrder = o + 2;
+        tSceneKit.Disc("Knob", obj.Transform, new Vector3(knobX, 0, -0.02f), 0.32f, Color.White, new Color(0.88f, 0.87f, 0.92f)).SortingOrder = o + 3;
+        Label("State", obj.Transform, new Vector3(on ? -0.38f : 0.38f, 0, -0.02f), on ? "ON" : "OFF", 26, Color.White, true, o + 3, 0.7f, shadow: 0.015f, squash: true);
+        return obj;
+    }
+
+    // ----- Small icons -----
+
+    private static void Chevron(Transform parent, Vector3 position, int o)
+    {
+        Bar("ChevronTop", parent, position + new Vector3(0, 0.11f, 0), 0.34f, 0.09f, -45f, s_lilacBottom, o);
+        Bar("ChevronBottom", parent, position + new Vector3(0, -0.11f, 0), 0.34f, 0.09f, 45f, s_lilacBottom, o);
+    }
+
+    private static void Trophy(Transform parent, Vector3 position, int o)
+    {
+        var cup = RoundedQuad("Cup", parent, position + new Vector3(0, 0.12f, 0), 0.62f, 0.56f, 0.24f, s_goldTop, s_goldBottom, o);
+        RoundedQuad("Stem", parent, position + new Vector3(0, -0.22f, 0.005f), 0.16f, 0.24f, 0.04f, s_goldBottom, s_goldBottom, o);
+        RoundedQuad("Base", parent, position + new Vector3(0, -0.36f, 0), 0.5f, 0.14f, 0.06f, s_goldTop, s_goldBottom, o);
+        Star("Star", cup.Transform, new Vector3(0, 0.02f, -0.01f), 0.16f, Color.White, new Color(1, 1, 1, 0.8f), o + 1);
+    }
+
+    private static void Medal(Transform parent, Vector3 position, int o)
+    {
+        Bar("RibbonLeft", parent, position + new Vector3(-0.1f, 0.25f, 0.005f), 0.42f, 0.14f, 60f, s_roseBottom, o);
+        Bar("RibbonRight", parent, position + new Vector3(0.1f, 0.25f, 0.005f), 0.42f, 0.14f, -60f, s_friendsBottom, o);
+        tSceneKit.Disc("Disc", parent, position + new Vector3(0, -0.08f, 0), 0.3f, s_goldTop, s_goldBottom).SortingOrder = o + 1;
+        Star("Star", parent, position + new Vector3(0, -0.08f, -0.01f), 0.15f, Color.White, new Color(1, 1, 1, 0.85f), o + 2);
+    }
+
+    private static void Envelope(Transform parent, Vector3 position, int o)
+    {
+        RoundedQuad("Envelope", parent, position, 0.8f, 0.56f, 0.08f, new Color(0.98f, 0.97f, 1f), new Color(0.86f, 0.84f, 0.94f), o);
+        Bar("FlapLeft", parent, position + new Vector3(-0.17f, 0.08f, -0.01f), 0.46f, 0.06f, -34f, s_lilacBottom, o + 1);
+        Bar("FlapRight", parent, position + new Vector3(0.17f, 0.08f, -0.01f), 0.46f, 0.06f, 34f, s_lilacBottom, o + 1);
+    }
+
+    private static void Speaker(Transform parent, Vector3 position, int o)
+    {
+        RoundedQuad("Box", parent, position + new Vector3(-0.2f, 0, 0), 0.24f, 0.3f, 0.04f, s_lilacBottom, s_lilacBottom, o);
+        Shape("Cone", parent, position, [new(-0.1f, 0.14f, 0), new(0.12f, 0.3f, 0), new(0.12f, -0.3f, 0), new(-0.1f, -0.14f, 0)],
+            [s_lilacTop, s_lilacTop, s_lilacBottom, s_lilacBottom], [0, 1, 2, 0, 2, 3], o);
+        Bar("Wave0", parent, position + new Vector3(0.27f, 0, 0), 0.28f, 0.06f, 90f, s_lilacTop, o);
+        Bar("Wave1", parent, position + new Vector3(0.4f, 0, 0), 0.46f, 0.06f, 90f, s_lilacTop, o);
     }
 }

@@ -92,8 +92,8 @@ public sealed class EmbeddedSocialTransport : ISocialTransport
                     await core.Games.SubmitScoreAsync(await core.Games.AuthenticateAsync(accessToken), rest[..^"/scores".Length], (long)Number(body, "score"), cancel);
                     return Success();
                 case ["v1", "games", "achievements", var id]:
-                    await core.Games.ReportProgressAsync(await core.Games.AuthenticateAsync(accessToken), id, Number(body, "progress"), cancel);
-                    return Success();
+                    var unlocked = await core.Games.ReportProgressAsync(await core.Games.AuthenticateAsync(accessToken), id, Number(body, "progress"), cancel);
+                    return new JsonObject { ["success"] = true, ["unlocked"] = GamesNetwork.ToJson(unlocked) };
                 default:
                     throw CloudException.BadRequest("unknown path");
             }

@@ -13,14 +13,18 @@ public sealed class FriendsNetworkClient : IFriendsNetwork
     public const string SessionFileName = "friends-session.json";
 
     private readonly ISocialTransport _transport;
+
+    public string ServiceAddress { get; }
+
     private readonly NetworkSessionFile _file;
     private readonly object _gate = new();
     private string? _deepLink;
     private tFriendsLogin? _login;
 
-    public FriendsNetworkClient(ISocialTransport transport, string dataDirectory, string? deepLink = null, Action<string>? log = null)
+    public FriendsNetworkClient(ISocialTransport transport, string dataDirectory, string serviceAddress, string? deepLink = null, Action<string>? log = null)
     {
         _transport = transport;
+        ServiceAddress = serviceAddress;
         _deepLink = deepLink;
         _file = new NetworkSessionFile(Path.Combine(dataDirectory, SessionFileName), log);
         if (_file.Load() is { } saved && (string?)saved["accessToken"] is { Length: > 0 } token && (string?)saved["userId"] is { Length: > 0 } id)

@@ -9,13 +9,17 @@ public sealed class GamesNetworkClient : IGamesNetwork
     public const string SessionFileName = "games-session.json";
 
     private readonly ISocialTransport _transport;
+
+    public string ServiceAddress { get; }
+
     private readonly NetworkSessionFile _file;
     private readonly object _gate = new();
     private string? _token;
 
-    public GamesNetworkClient(ISocialTransport transport, string dataDirectory, Action<string>? log = null)
+    public GamesNetworkClient(ISocialTransport transport, string dataDirectory, string serviceAddress, Action<string>? log = null)
     {
         _transport = transport;
+        ServiceAddress = serviceAddress;
         _file = new NetworkSessionFile(Path.Combine(dataDirectory, SessionFileName), log);
         _token = (string?)_file.Load()?["accessToken"];
     }
@@ -53,14 +57,27 @@ public sealed class GamesNetworkClient : IGamesNetwork
         return Read(body, o => new tGamesScore((int)o["rank"]!, (string)o["playerId"]!, (string)o["name"]!, (long)o["score"]!, (string?)o["pictureUrl"]));
     }
 
-    public async Task ReportProgressAsync(string achievementID, double progress, CancellationToken cancel = default) =>
-        await _transport.PostAsync($"v1/games/achievements/{Uri.EscapeDataString(achievementID)}", Token(),
+    public async Task<tGamesAchievement?> ReportProgressAsync(string achievementID, double progress, CancellationToken cancel = default)
+    {
+        var body = await _transport.PostAsync($"v1/games/achievements/{Uri.EscapeDataString(achievementID)}", Token(),
             new JsonObject { ["progress"] = progress }.ToJsonString(), cancel).ConfigureAwait(false);
+        try
+        {
+            return JsonNode.Parse(body)?["unlocked"] is JsonObject o ? Achievement(o) : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static tGamesAchievement Achievement(JsonObject o) =>
+        new((string)o["id"]!, (string)o["name"]!, (string?)o["description"] ?? "", (bool)o["unlocked"]!);
 
     public async Task<IReadOnlyList<tGamesAchievement>> LoadAchievementsAsync(CancellationToken cancel = default)
     {
         var body = await _transport.GetAsync("v1/games/achievements", Token(), cancel).ConfigureAwait(false);
-        return Read(body, o => new tGamesAchievement((string)o["id"]!, (string)o["name"]!, (string?)o["description"] ?? "", (bool)o["unlocked"]!));
+        return Read(body, Achievement);
     }
 
     private string Token()

@@ -14,6 +14,7 @@ public sealed class HttpSocialTransport : ISocialTransport
     public HttpSocialTransport(Uri baseAddress, HttpMessageHandler? handler = null)
     {
         var root = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
+        BaseAddress = root;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {
             BaseAddress = root,
@@ -21,6 +22,8 @@ public sealed class HttpSocialTransport : ISocialTransport
             MaxResponseContentBufferSize = MaxAnswerBytes,
         };
     }
+
+    public Uri BaseAddress { get; }
 
     public Task<string> GetAsync(string pathAndQuery, string? accessToken, CancellationToken cancel) =>
         SendAsync(HttpMethod.Get, pathAndQuery, accessToken, null, cancel);

@@ -13,8 +13,9 @@ public sealed class SocialNetworks : IDisposable
     private SocialNetworks(ISocialTransport transport, string dataDirectory, string? deepLink, Action<string>? log)
     {
         Transport = transport;
-        Friends = new FriendsNetworkClient(transport, dataDirectory, deepLink, log);
-        Games = new GamesNetworkClient(transport, dataDirectory, log);
+        var address = transport is HttpSocialTransport http ? http.BaseAddress.Authority : "";
+        Friends = new FriendsNetworkClient(transport, dataDirectory, address, deepLink, log);
+        Games = new GamesNetworkClient(transport, dataDirectory, address, log);
         Pictures = new PictureDownloads(transport as EmbeddedSocialTransport);
     }
 

@@ -131,12 +131,19 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_advert_cap_is_drawn_from_the_remote_bounds_unless_the_player_chose_one()
+    public void The_advert_cap_is_drawn_from_the_remote_bounds_once_a_session_unless_the_player_chose_one()
     {
         StartAndWait();
-        var seen = Enumerable.Range(0, 400).Select(_ => tFirebaseManager.GetIDFAMaxAds()).ToHashSet();
-        Assert.Equal([2, 3, 4, 5], seen.Order());
         var player = _w.CreatePlayer();
+        var seen = new HashSet<int>();
+        for (var session = 1; session <= 400; session++)
+        {
+            player.m_sessionNumber = session;
+            var cap = tFirebaseManager.GetIDFAMaxAds();
+            Assert.All(Enumerable.Range(0, 5), _ => Assert.Equal(cap, tFirebaseManager.GetIDFAMaxAds()));
+            seen.Add(cap);
+        }
+        Assert.Equal([2, 3, 4, 5], seen.Order());
         player.SetIDFAAdCount(9);
         Assert.Equal(9, tFirebaseManager.GetIDFAMaxAds());
     }

@@ -1,3 +1,5 @@
+using Glimmerly.TestSupport;
+using Glimmerly.Game.Platform;
 using System.Globalization;
 using Glimmerly.Engine;
 using Glimmerly.Game.Puzzle;
@@ -107,20 +109,19 @@ public class HintOfferTests
         Assert.True(offer.IsOpen());
         Assert.Equal(coins, ThePlayer.GetCoins());
         Assert.Equal(tPuzzleManager.eState.Playing, M.GetState());
-        // The video option closes the offer with the hint still owed; with no video the player is told why.
+        // The video option closes the offer; with no video the player is told why, and the hint is no longer owed.
         rig.Tap(offer.m_hintWithVideo!);
         Assert.False(offer.IsOpen());
-        Assert.True(offer.ShouldUseHint());
+        Assert.False(offer.ShouldUseHint());
         var box = tMessageBox.Get()!;
         Assert.Equal(tMessageBox.eState.Open, box.m_state.GetMain());
         Assert.Equal("No videos available. Please check your internet connection", box.m_description!.GetString());
         rig.Host.Step(10);
         Assert.Equal(tPuzzleManager.eState.Playing, M.GetState());
-        // A video watched to the end would pay for the hint.
+        // A later video, watched for something else, pays for nothing here.
         offer.VideoWasShowed();
-        Assert.True(rig.StepUntil(() => Done(kind, target), 600));
+        Assert.False(rig.StepUntil(() => Done(kind, target), 120));
         Assert.Equal(coins, ThePlayer.GetCoins());
-        Assert.False(offer.ShouldUseHint());
     }
 
     [Fact]
@@ -175,9 +176,10 @@ public class HintOfferTests
     private static Glimmerly.Game.Player.tPlayerGame tPlayerGame() => Glimmerly.Game.Player.tPlayerGame.Get()!;
 
     [Fact]
-    public void WithoutAConnectionTheContinueFormOffersNoVideoUntilTheConnectionReturns_ThenItFadesInOverTwoSeconds()
+    public void WithoutAConnectionTheContinueFormOffersNoVideoUntilTheConnectionReturns_ThenItFadesInOverTwoSeconds_AndTheWatchedShowcaseStartsThePuzzle()
     {
-        using var rig = Start();
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Rewarded, ScriptedAdverts.eAnswer.Fill);
+        using var rig = Start(adverts: adverts);
         rig.WaitForCards();
         rig.Network.Connected = false;
         var card = Select.m_puzzleButtons[2]!;
@@ -213,9 +215,22 @@ public class HintOfferTests
         rig.Host.Step(2);
         Assert.False(offer.IsOpen());
         Assert.True(offer.ShouldUseHint());
-        offer.VideoWasShowed();
+        // The showcase runs its fifteen seconds; it cannot be closed before, and then the puzzle starts.
+        var showcase = Glimmerly.Game.Ads.tAdShowcase.Get()!;
+        Assert.True(showcase.IsShowing());
+        rig.Host.StepSeconds(14f);
+        Assert.False(showcase.m_close!.GameObject.ActiveInHierarchy);
+        Assert.True(offer.ShouldUseHint());
+        rig.Host.StepSeconds(1.2f);
+        Assert.True(showcase.m_close.GameObject.ActiveInHierarchy);
         Assert.True(rig.StepUntil(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing, 900));
         Assert.Equal(2, tPlayerGame().m_puzzleNumber);
+        Assert.Single(adverts.Impressions);
+        Assert.Equal(1, ThePlayer.GetRewardedAdCount());
+        rig.Tap(showcase.m_close);
+        Assert.False(showcase.IsShowing());
+        // The next video is asked for at once.
+        Assert.True(rig.StepUntil(() => adverts.RequestsFor(eAdPlacement.Rewarded) >= 2, 60));
     }
 
     [Fact]

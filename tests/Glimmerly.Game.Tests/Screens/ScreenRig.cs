@@ -32,7 +32,7 @@ internal sealed class ScreenRig : IDisposable
     /// <param name="setup">changes to the profile before the game scene opens</param>
     /// <param name="remoteConfig">the remote configuration file's text, when the test needs other remote values</param>
     public static ScreenRig Start(bool tutorial = false, Action<tPlayer, tPlayerGame>? setup = null, string? dataDir = null,
-        string? remoteConfig = null, int smallSize = 2, int width = 768, int height = 1024)
+        string? remoteConfig = null, int smallSize = 2, int width = 768, int height = 1024, ScriptedAdverts? adverts = null)
     {
         tUtils.s_shuffleRandom = new Random(1234);
         Glimmerly.Game.Geometry.tSeed.s_random = new Random(99);
@@ -45,7 +45,11 @@ internal sealed class ScreenRig : IDisposable
         }
         // A very first start goes straight into the tutorial; a returning player starts in the store.
         var rig = new ScreenRig(new HeadlessHost(dataDir: dataDir, width: width, height: height,
-            configure: tutorial ? null : s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1)), owned);
+            configure: s =>
+            {
+                if (!tutorial) s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1);
+                if (adverts != null) s.Add<Glimmerly.Game.Platform.IAdvertNetwork>(adverts);
+            }), owned);
         try
         {
             if (tutorial)

@@ -139,7 +139,7 @@ public class DebugMenuTests
     }
 
     [Fact]
-    public void TheAdvertPageShowsWhatThisBuildHas_AndSaysWhatItLacks()
+    public void EveryButtonOfTheAdvertPageReachesItsAction()
     {
         using var host = StartInStore(true);
         Open(host);
@@ -155,12 +155,16 @@ public class DebugMenuTests
         Click(host, "Toggle Banner (On)");
         Assert.False(tProjectSettings.Get()!.m_bBannersOn);
 
-        foreach (var button in new[] { "Show Interstitial", "Show Test Suite", "Show UMP Consent", "Show Tracking Consent (iOS)" })
-        {
-            Click(host, button);
-            Assert.Contains(host.ConsoleLines, l => l.StartsWith("Debug menu | " + button.Replace(" (iOS)", ""), StringComparison.Ordinal) && l.Contains("unavailable", StringComparison.Ordinal));
-        }
-        // No video is ever ready in this build: the player is told so.
+        // The network has no advert in this run: the full-screen button says so, the rewarded one tells the player.
+        Click(host, "Show Interstitial");
+        Assert.Contains(host.ConsoleLines, l => l.StartsWith("Debug menu | Show Interstitial: unavailable", StringComparison.Ordinal));
+        Click(host, "Show Test Suite");
+        Assert.True(Glimmerly.Game.Ads.tAdTestSuite.Get()!.m_bOpen);
+        Click(host, "Show Tracking Consent (iOS)");
+        Assert.Contains("Consent | ShowTrackingConsentDialog | Force: True | Type: 0", host.ConsoleLines);
+        Click(host, "Show UMP Consent");
+        Assert.True(Glimmerly.Game.Ads.tConsentDialog.Get()!.IsOpen());
+        Glimmerly.Game.Ads.tConsentDialog.Get()!.Close();
         Click(host, "Show Rewarded");
         Assert.True(host.StepUntil(() => Glimmerly.Game.UI.tMessageBox.Get()?.m_state.Is(Glimmerly.Game.UI.tMessageBox.eState.Open) ?? false, 30));
 

@@ -109,7 +109,7 @@ public class TopPanelFlowTests
     }
 
     [Fact]
-    public void TappingTheScoreButtonWithNoNetworkShowsTheSignInFailureAndItsOkClosesIt()
+    public void TappingTheScoreButtonSignedOutOpensTheNetworksSignInAndClosingItShowsTheFailureWhoseOkClosesIt()
     {
         using var host = StartInStore(768, 1024);
         var panel = tTopPanel.Get()!;
@@ -119,6 +119,12 @@ public class TopPanelFlowTests
 
         var score = OnScreen(host, panel.m_scoreObj!.Transform.Parent!.GameObject);
         host.Tap(score.X, score.Y);
+        // The primary network's own sign-in screen opens; closing it ends the sign-in as failed.
+        var signIn = Glimmerly.Game.Social.tNetworkSignIn.Get()!;
+        Assert.True(host.StepUntil(signIn.IsOpen, 10));
+        Assert.Equal(Glimmerly.Game.Social.tNetworkSignIn.eNetwork.Friends, signIn.m_network);
+        host.Step(30);
+        signIn.OnButtonCloseSignInClicked();
         Assert.True(host.StepUntil(() => panel.m_state.GetMain() == tTopPanel.eState.LoginError, 10));
         host.Step(40); // the box has slid on
         var box = tMessageBox.Get()!;

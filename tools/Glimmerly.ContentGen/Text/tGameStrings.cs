@@ -283,6 +283,53 @@ internal static class tGameStrings
         yield return Row("Drag a piece up onto the board", "Drag a piece up onto the board", "Faites glisser une pièce vers le haut sur le plateau",
             "Trascina un pezzo in alto sul tabellone", "Zieh ein Teil nach oben auf das Brett", "Arrastra una pieza hacia arriba hasta el tablero",
             "Dra upp en bit till brädet", "Dra en brikke opp på brettet");
+        // The friends leaderboard and the settings dialog.
+        yield return Row("InviteFriends", "Invite friends", "Inviter des amis", "Invita amici", "Freunde einladen", "Invitar amigos", "Bjud in vänner", "Inviter venner");
+        yield return Row("SignInUnavailable",
+            "Signing in is not available on this device",
+            "La connexion n’est pas disponible sur cet appareil",
+            "L’accesso non è disponibile su questo dispositivo",
+            "Die Anmeldung ist auf diesem Gerät nicht verfügbar",
+            "No se puede iniciar sesión en este dispositivo",
+            "Inloggning är inte tillgänglig på den här enheten",
+            "Innlogging er ikke tilgjengelig på denne enheten");
+        yield return Row("ContactUsNoMail",
+            "No e-mail program could be opened. Please write to us at {0}.",
+            "Aucun programme de messagerie n’a pu être ouvert. Écrivez-nous à {0}.",
+            "Non è stato possibile aprire un programma di posta. Scrivici a {0}.",
+            "Es konnte kein E-Mail-Programm geöffnet werden. Schreib uns an {0}.",
+            "No se pudo abrir ningún programa de correo. Escríbenos a {0}.",
+            "Inget e-postprogram kunde öppnas. Skriv till oss på {0}.",
+            "Ingen e-postprogram kunne åpnes. Skriv til oss på {0}.");
+        yield return Row("ContactUsCopied",
+            "No e-mail program could be opened. The message has been copied: please paste it into an e-mail to {0}.",
+            "Aucun programme de messagerie n’a pu être ouvert. Le message a été copié : collez-le dans un e-mail à {0}.",
+            "Non è stato possibile aprire un programma di posta. Il messaggio è stato copiato: incollalo in un’e-mail a {0}.",
+            "Es konnte kein E-Mail-Programm geöffnet werden. Die Nachricht wurde kopiert: Füge sie in eine E-Mail an {0} ein.",
+            "No se pudo abrir ningún programa de correo. El mensaje se ha copiado: pégalo en un correo a {0}.",
+            "Inget e-postprogram kunde öppnas. Meddelandet har kopierats: klistra in det i ett mejl till {0}.",
+            "Ingen e-postprogram kunne åpnes. Meldingen er kopiert: lim den inn i en e-post til {0}.");
+        // Notifications: the reminder of a puzzle left half done ({0} pieces, {1} the picture's word) and the pushes
+        // the game words itself ({0} coins, or the pack's title).
+        yield return Row("ReminderPiecesLeft", "{0} pieces left in {1}", "Plus que {0} pièces dans {1}", "Mancano {0} pezzi in {1}",
+            "Noch {0} Teile in {1}", "Quedan {0} piezas en {1}", "{0} bitar kvar i {1}", "{0} brikker igjen i {1}");
+        yield return Row("ReminderOnePieceLeft", "1 piece left in {1}", "Plus qu’une pièce dans {1}", "Manca un pezzo in {1}",
+            "Noch ein Teil in {1}", "Queda una pieza en {1}", "En bit kvar i {1}", "Én brikke igjen i {1}");
+        yield return Row("ReminderYourPuzzle", "your puzzle", "votre puzzle", "il tuo puzzle", "deinem Puzzle", "tu puzle", "ditt pussel",
+            "puslespillet ditt");
+        yield return Row("PushCoins", "You were given {0} coins", "Vous avez reçu {0} pièces", "Hai ricevuto {0} monete",
+            "Du hast {0} Münzen bekommen", "Has recibido {0} monedas", "Du har fått {0} mynt", "Du har fått {0} mynter");
+        yield return Row("PushOneCoin", "You were given 1 coin", "Vous avez reçu 1 pièce", "Hai ricevuto 1 moneta",
+            "Du hast 1 Münze bekommen", "Has recibido 1 moneda", "Du har fått 1 mynt", "Du har fått 1 mynt");
+        yield return Row("PushNewPack", "A new pack is in the store: {0}", "Un nouveau pack est dans la boutique : {0}",
+            "Un nuovo pacchetto è nel negozio: {0}", "Ein neues Paket ist im Shop: {0}", "Hay un paquete nuevo en la tienda: {0}",
+            "Ett nytt paket finns i butiken: {0}", "En ny pakke er i butikken: {0}");
+        // Tidying the board: the tray filter's names, and the replay of a finished picture.
+        yield return Row("TrayFilter_Edges", "Edge pieces", "Pièces du bord", "Pezzi del bordo", "Randteile", "Piezas del borde", "Kantbitar", "Kantbrikker");
+        yield return Row("TrayFilter_Colour", "Pieces of this colour", "Pièces de cette couleur", "Pezzi di questo colore", "Teile in dieser Farbe",
+            "Piezas de este color", "Bitar i den här färgen", "Brikker i denne fargen");
+        yield return Row("Replay_Title", "How you solved it", "Comment vous l'avez résolu", "Come l'hai risolto", "So hast du es gelöst",
+            "Así lo resolviste", "Så löste du det", "Slik løste du det");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()

@@ -1,0 +1,89 @@
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
+
+namespace Glimmerly.Game.Ads;
+
+/// <summary>
+/// One placement's next advert: asked for from the network, kept until it is shown, and asked for again after
+/// each show or failure (a failed or empty answer waits a little before the next try). Answers come back on the
+/// main thread; one that arrives for an older request is dropped.
+/// </summary>
+public sealed class tAdSlot(eAdPlacement placement)
+{
+    public enum eState { Empty = 0, Loading = 1, Ready = 2, Waiting = 3 }
+
+    /// <summary>Seconds before asking again after no advert or a failed load.</summary>
+    public const float c_retrySeconds = 20f;
+
+    public readonly eAdPlacement m_placement = placement;
+    public tState<eState> m_state = new();
+    public tAdvertOffer? m_advert;
+    public eAdLoad m_lastOutcome = eAdLoad.NoFill;
+    private int m_request;
+
+    public bool IsReady() => m_state.Is(eState.Ready) && m_advert != null;
+
+    /// <summary>Asks for an advert unless one is ready or on its way.</summary>
+    public void Request(IAdvertNetwork? network, bool personalised)
+    {
+        if (network == null || m_state.Is(eState.Loading) || IsReady()) return;
+        var request = ++m_request;
+        m_state.SetMain(eState.Loading);
+        tLog.Log(tLog.eType.Ads, "tAdSlot | " + m_placement + " | Request");
+        Task<tAdLoadResult> answer;
+        try
+        {
+            answer = network.RequestAsync(m_placement, personalised);
+        }
+        catch (Exception e)
+        {
+            answer = Task.FromResult(new tAdLoadResult(eAdLoad.Failed, Reason: e.Message));
+        }
+        answer.ContinueWith(t =>
+        {
+            var result = t.IsCompletedSuccessfully ? t.Result : new tAdLoadResult(eAdLoad.Failed, Reason: t.Exception?.GetBaseException().Message);
+            tMainThreadQueue.Post(() => Arrived(request, result));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Steps the wait after a failure; the next request goes out when it is over.</summary>
+    public void Step(float dt, IAdvertNetwork? network, bool personalised)
+    {
+        m_state.Update(dt);
+        if (m_state.Is(eState.Waiting) && m_state.GetTime() > c_retrySeconds) m_state.SetMain(eState.Empty);
+        if (m_state.Is(eState.Empty)) Request(network, personalised);
+    }
+
+    /// <summary>Hands the ready advert out; the slot asks for the next at its next step.</summary>
+    public tAdvertOffer? Take()
+    {
+        if (!IsReady()) return null;
+        var advert = m_advert;
+        m_advert = null;
+        m_state.SetMain(eState.Empty);
+        return advert;
+    }
+
+    /// <summary>Forgets the advert in hand (the player's consent changed); a new one is asked for.</summary>
+    public void Reset()
+    {
+        m_request++;
+        m_advert = null;
+        m_state.SetMain(eState.Empty);
+    }
+
+    private void Arrived(int request, tAdLoadResult result)
+    {
+        if (request != m_request) return;
+        m_lastOutcome = result.Outcome;
+        if (result.Outcome == eAdLoad.Filled && result.Advert != null)
+        {
+            m_advert = result.Advert;
+            m_state.SetMain(eState.Ready);
+            tLog.Log(tLog.eType.Ads, "tAdSlot | " + m_placement + " | Loaded pack " + result.Advert.PackID);
+            return;
+        }
+        m_state.SetMain(eState.Waiting);
+        tLog.Log(tLog.eType.Ads, "tAdSlot | " + m_placement + " | " + (result.Outcome == eAdLoad.NoFill ? "No fill" : "Failed to load: " + result.Reason));
+    }
+}

@@ -1,0 +1,1 @@
+global using eSocialNetwork = Glimmerly.Game.Social.tSocialManager.eSocialNetwork;
