@@ -175,6 +175,7 @@ public sealed class tDailyPuzzle : Component
         var streak = Streak();
         if (streak == null || m_plan is not { } plan) return 0;
         var run = streak.Finish(plan.Day);
+        tLog.Log(tLog.eType.Default, "tDailyPuzzle | " + plan.DayText + " finished, streak " + run.ToString(CultureInfo.InvariantCulture));
         var social = tGameLinks.s_social;
         if (social != null && social.GetCurrentNetwork() != eSocialNetwork.None)
             social.ReportDailyScore(plan.DayText, tDailyStreak.Score(pieces, run));
