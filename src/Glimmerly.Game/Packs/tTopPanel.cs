@@ -167,6 +167,9 @@ public sealed class tTopPanel : Component, IProfileScreensLink
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         tPlayerGame.Get()?.GoingToStore();
         common.OpenStore();
+        // The consent question comes with the store: the privacy form on a current version, else the tracking form.
+        if (tFirebaseManager.GetIsCurrentVersion() == 1) Kelvane.Consent.ShowUMPDialog(false);
+        else Kelvane.Consent.ShowTrackingConsentDialog(false, 0);
     }
 
     public void OnButtonSettingsClicked()
