@@ -345,12 +345,15 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.Equal("Français", m_dialog.m_languageValue.m_string);
         Assert.Equal("Langue", label.m_string);
         Assert.Equal((int)tLocalization.eAppLang.French, m_world.Services.Preferences.GetInt(tLocalization.c_chosenLanguageKey, -1));
+        // Pack titles follow the chosen language too.
+        Assert.Equal("fr", tLocalization.GetLocaleLang());
 
         // A new start plays in the language chosen; the one before the device's is the last, Norwegian.
         Assert.Equal(tLocalization.eAppLang.French, new GameObject("Again").AddComponent<tLocalization>().GetAppLang());
         for (var i = 0; i < 3; i++) m_dialog.StepLanguage(-1);
         Assert.Null(tLocalization.GetChosenLanguage());
         Assert.False(m_world.Services.Preferences.HasKey(tLocalization.c_chosenLanguageKey));
+        Assert.Equal("en", tLocalization.GetLocaleLang());
         m_dialog.StepLanguage(-1);
         Assert.Equal(tLocalization.eAppLang.Norweign, tLocalization.GetChosenLanguage());
     }
