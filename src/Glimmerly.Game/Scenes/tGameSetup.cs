@@ -46,6 +46,7 @@ public static class tGameSetup
         Social.tFacebook.deeplinkProcessed = false;
         Social.tGoogle.s_plugin = null;
         Social.tSettingsRefresh.s_repopulate = null;
+        tWideText.SetTextScale(1f);
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
         Kelvane.Consent.ResetStatics();
         Daily.tDailyPuzzle.s_utcNow = () => DateTime.UtcNow;
