@@ -45,7 +45,6 @@ public static class tGameSetup
         Packs.tPreviewDialog.s_sharePack = null;
         Social.tFacebook.deeplinkProcessed = false;
         Social.tGoogle.s_plugin = null;
-        Social.tSettingsRefresh.s_repopulate = null;
         tWideText.SetTextScale(1f);
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
         Kelvane.Consent.ResetStatics();

@@ -90,8 +90,6 @@ public sealed class tSettingsDialog : Component
     {
         s_instance = this;
         tUtils.SurviveSceneLoadsRecursive(GameObject);
-        // A network that signs out on its own asks the dialog to show the sign-in state as it is.
-        Social.tSettingsRefresh.s_repopulate = Repopulate;
         tSeeing.ApplyTextSize();
         if (!m_bOpened) GameObject.SetActive(false);
     }
@@ -99,7 +97,6 @@ public sealed class tSettingsDialog : Component
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
-        if (Social.tSettingsRefresh.s_repopulate?.Target == this) Social.tSettingsRefresh.s_repopulate = null;
     }
 
     public bool IsOpen() => m_state.Is(eState.Open);
