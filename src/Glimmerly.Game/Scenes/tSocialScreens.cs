@@ -246,21 +246,22 @@ public static class tSocialScreens
     /// <summary>A part that is one button as a whole: an icon, its words and an arrow; pressing darkens its background.</summary>
     private static T ActionPart<T>(string buttonName, string stringID, string english, Transform anchor, int o, Action<Transform> icon) where T : tSettingsPanel, new()
     {
-        var (part, content) = Part<T>(buttonName, anchor, c_rowHeight, o);
+        var (part, content) = Part<T>(buttonName.Replace("Button", "", StringComparison.Ordinal) + "Part", anchor, c_rowHeight, o);
         icon(content);
         Words(SheetLabel("Label", content, new Vector3(-c_partWidth / 2 + 1.6f, 0, -0.02f), english, 50, s_ink, true, o + 5, c_partWidth - 3.2f, TextAnchor.MiddleLeft,
             shadow: 0, squash: true), stringID);
         Chevron(content, new Vector3(c_partWidth / 2 - 0.6f, 0, -0.02f), o + 5);
-        RowButton(part);
+        RowButton(part, buttonName);
         return part;
     }
 
-    private static void RowButton(tSettingsPanel part)
+    /// <summary>Makes the whole part one button, centred on the part (where the keyboard's focus ring goes).</summary>
+    private static void RowButton(tSettingsPanel part, string buttonName)
     {
-        var box = part.GameObject.AddComponent<BoxCollider>();
-        box.Center = new Vector3(c_partWidth / 2, 0, 0);
-        box.Size = new Vector3(c_partWidth, part.GetHeight(), 0.1f);
-        var button = part.GameObject.AddComponent<tButton>();
+        var obj = new GameObject(buttonName, part.Transform);
+        obj.Transform.LocalPosition = new Vector3(c_partWidth / 2, 0, 0);
+        obj.AddComponent<BoxCollider>().Size = new Vector3(c_partWidth, part.GetHeight(), 0.1f);
+        var button = obj.AddComponent<tButton>();
         button.m_materialSwitchObjects = [part.m_quad!.GetComponent<MeshRenderer>()!];
         part.m_button = button;
     }
@@ -345,7 +346,7 @@ public static class tSocialScreens
 
     private static tSettingsPanel BuildSoundPart(tSettingsDialog dialog, Transform anchor, int o)
     {
-        var (part, content) = Part<tSettingsPanel>("ButtonSFX", anchor, c_rowHeight, o);
+        var (part, content) = Part<tSettingsPanel>("SoundFXPart", anchor, c_rowHeight, o);
         var left = -c_partWidth / 2;
         Speaker(content, new Vector3(left + 0.8f, 0, -0.02f), o + 4);
         Words(SheetLabel("Label", content, new Vector3(left + 1.6f, 0, -0.02f), "Sound effects", 50, s_ink, true, o + 5, c_partWidth - 4.4f, TextAnchor.MiddleLeft,
@@ -354,7 +355,7 @@ public static class tSocialScreens
         var x = c_partWidth / 2 - 1.3f;
         dialog.m_iconSFXOn = Switch("SFXOn", content, new Vector3(x, 0, -0.03f), true, o + 5);
         dialog.m_iconSFXOff = Switch("SFXOff", content, new Vector3(x, 0, -0.03f), false, o + 5);
-        RowButton(part);
+        RowButton(part, "ButtonSFX");
         return part;
     }
 

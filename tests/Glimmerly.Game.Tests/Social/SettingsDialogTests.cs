@@ -305,8 +305,8 @@ public sealed class SettingsDialogTests : IDisposable
 
         m_dialog.Open();
         Frame(30);
-        var sound = Part(P.SoundFX).GameObject;
-        var soundAt = sound.GetComponent<BoxCollider>()!.Transform.Position + new System.Numerics.Vector3(tSocialScreens.c_partWidth * tSocialScreens.c_sheetScale / 2, 0, 0);
+        var sound = Part(P.SoundFX).m_button!.GameObject;
+        var soundAt = sound.Transform.Position;
         Assert.Same(sound, TapReaches(soundAt));
         Assert.Same(m_dialog.m_blocker!.GameObject, TapReaches(gear.Transform.Position));
 
