@@ -65,6 +65,9 @@ public static class tSocialScreens
         blocker.Transform.LocalPosition = new Vector3(0, 0, 0.15f);
         var panel = new GameObject("Panel", obj.Transform);
         var face = BevelPanel("Frame", panel.Transform, Vector3.Zero, width, height, 0.42f, s_panelTop, s_panelBottom, o + 1);
+        var fit = panel.AddComponent<tFitToScreen>();
+        fit.m_width = width + 0.4f;
+        fit.m_height = height + 0.2f;
 
         var titleBar = BevelPanel("TitleBar", panel.Transform, new Vector3(0, height / 2 - 0.62f, -0.05f), width - 0.5f, 0.9f, 0.3f, s_friendsTop, s_friendsBottom, o + 5);
         Words(Label("Title", titleBar.Transform.Parent!, new Vector3(0, 0, -0.05f), "Leaderboard", 46, Color.White, true, o + 10, width - 2.2f, squash: true),
@@ -158,6 +161,9 @@ public static class tSocialScreens
         blocker.Transform.LocalPosition = new Vector3(0, 0, 0.4f);
         var panel = new GameObject("Panel", obj.Transform);
         panel.Transform.LocalScale = new Vector3(c_sheetScale, c_sheetScale, 1);
+        var fit = panel.AddComponent<tFitToScreen>();
+        fit.m_baseScale = c_sheetScale;
+        fit.m_width = w + 0.6f;
         var anchor = new GameObject("SettingAnchor", panel.Transform);
         anchor.Transform.LocalPosition = new Vector3(0, c_anchorY, 0);
 
@@ -365,8 +371,8 @@ public static class tSocialScreens
     {
         var part = ActionPart<tSettingsPanel>(buttonName, stringID, english, anchor, o, icon);
         var content = part.Transform.Find("Content")!;
-        content.Find("Label")!.GameObject.GetComponent<tWideText>()!.m_wordWrapWidth = 3.0f * c_sheetScale;
-        value = SheetLabel("Value", content, new Vector3(c_partWidth / 2 - 1.0f, 0, -0.02f), "", 38, s_softInk, true, o + 5, 3.1f,
+        content.Find("Label")!.GameObject.GetComponent<tWideText>()!.m_wordWrapWidth = 2.8f * c_sheetScale;
+        value = SheetLabel("Value", content, new Vector3(c_partWidth / 2 - 1.0f, 0, -0.02f), "", 38, s_softInk, true, o + 5, 2.8f,
             TextAnchor.MiddleRight, shadow: 0, squash: true);
         return part;
     }

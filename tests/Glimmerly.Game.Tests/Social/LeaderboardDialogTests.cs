@@ -138,4 +138,20 @@ public sealed class LeaderboardDialogTests : IDisposable
         Frame(40);
         Assert.False(m_dialog.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(900, 1950, true)]
+    [InlineData(1000, 1000, false)]
+    public void OnANarrowScreenTheDialogShrinksToStayWhole(int width, int height, bool shrinks)
+    {
+        m_world.Screen.Width = width;
+        m_world.Screen.Height = height;
+        m_dialog.Open();
+        Frame();
+        var panel = m_dialog.Transform.Find("Panel")!;
+        var half = Camera.Main(m_world)!.HalfExtentsAt(10f);
+        var face = m_dialog.m_background!.GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.True(face.Size.X > 3f && face.Size.X <= 2 * half.X && face.Size.Y <= 2 * half.Y, $"{face.Size} on a screen of {2 * half}");
+        Assert.Equal(shrinks, panel.LocalScale.X < 1f);
+    }
 }

@@ -129,6 +129,7 @@ public sealed class LeaderboardManagerTests : IDisposable
     {
         Add("none", 50, tLeaderboardManager.c_noPicture);
         Add("broken", 40, "http://pics/broken");
+        Add("huge", 35, "http://pics/huge.png");
         Add("missing", 30, "http://pics/missing");
         Add("silent", 20); // the network never answers for this one
         Add("slow", 15, "http://pics/slow");
@@ -137,6 +138,9 @@ public sealed class LeaderboardManagerTests : IDisposable
         Frame(4);
         Assert.Equal(["none", "broken"], m_social.PictureRequests);
         m_pictures.Answer("http://pics/broken", "<html>not found</html>"u8.ToArray());
+        Frame(3);
+        // A picture that says it is far larger than any screen is not decoded.
+        m_pictures.Answer("http://pics/huge.png", DataFixtures.PngHeaderOf(60000, 60000));
         Frame(3);
         m_pictures.Fail("http://pics/missing");
         Frame(3);
@@ -149,10 +153,10 @@ public sealed class LeaderboardManagerTests : IDisposable
         m_pictures.Answer("http://pics/fine.png", DataFixtures.Png(4, 4));
         Frame(2);
 
-        Assert.Equal([null, null, null, null, null], m_board.m_entries.Take(5).Select(e => e.m_profilePic));
-        Assert.NotNull(m_board.GetEntry(5).m_profilePic);
+        Assert.Equal([null, null, null, null, null, null], m_board.m_entries.Take(6).Select(e => e.m_profilePic));
+        Assert.NotNull(m_board.GetEntry(6).m_profilePic);
         // Each was asked for once in this opening.
-        Assert.Equal(["none", "broken", "missing", "silent", "slow", "fine"], m_social.PictureRequests);
+        Assert.Equal(["none", "broken", "huge", "missing", "silent", "slow", "fine"], m_social.PictureRequests);
     }
 
     [Fact]
