@@ -249,6 +249,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                     box?.Close();
                     m_state.SetMain(eState.Idle);
                 }
+                else if (social.IsWaitingOnPlayer()) m_state.SetTime(0); // the player is typing at the network's own screen
                 else if (m_state.GetTime() > c_loginTimeout)
                 {
                     tLog.Log(tLog.eType.Social, "tTopPanel | the sign-in did not finish in time");
