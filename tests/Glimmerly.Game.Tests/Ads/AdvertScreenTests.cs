@@ -39,6 +39,12 @@ public sealed class AdvertScreenTests
         }
         Assert.True(strip.IsShown());
         Assert.Single(adverts.Impressions);
+        // The rows pressed together over the player's packs still take taps.
+        rig.OpenPreview(131);
+        Assert.Equal(131, Dialog.m_storeItem!.m_packID);
+        Dialog.Close();
+        rig.Host.StepSeconds(1.5f);
+        Assert.True(rig.Host.StepUntil(() => strip.IsShown(), 60));
         rig.TapOnLayer(strip.m_root!);
         Assert.True(rig.StepUntil(() => Dialog.IsShowing()));
         Assert.Equal(adverts.PackID, Dialog.m_storeItem!.m_packID);
