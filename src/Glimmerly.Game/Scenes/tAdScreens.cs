@@ -195,7 +195,7 @@ public static class tAdScreens
     }
 
     /// <summary>A small shield: the sign of privacy.</summary>
-    private static void Shield(Transform parent, Vector3 position, int order)
+    public static void Shield(Transform parent, Vector3 position, int order)
     {
         Vector3[] points = [new(0, 0.42f, 0), new(0.36f, 0.28f, 0), new(0.32f, -0.08f, 0), new(0, -0.42f, 0), new(-0.32f, -0.08f, 0), new(-0.36f, 0.28f, 0), new(0, 0, 0)];
         Color[] colors = [s_lilacTop, s_lilacTop, s_lilacBottom, s_lilacBottom, s_lilacBottom, s_lilacTop, s_lilacTop];

@@ -27,6 +27,8 @@ public sealed class tSettingsDialog : Component
         Leaderboard = 7, Achievements = 8, SoundFX = 9, ContactUs = 10, MoreGames = 11, Blank = 12,
         /// <summary>The game's language: the device's, or one the player chose; shown after the sound switch.</summary>
         Language = 13,
+        /// <summary>The adverts' privacy consent, to change the answer given.</summary>
+        AdConsent = 14,
     }
 
     public enum eState { Closed = 0, Open = 1 }
@@ -38,7 +40,7 @@ public sealed class tSettingsDialog : Component
     public const float c_tallAnchorY = 8.2f;
     /// <summary>How much darker the second background is than the first.</summary>
     public const float c_secondBackground = 0.9f;
-    public const int c_numParts = 14;
+    public const int c_numParts = 15;
     /// <summary>How deep the dialog stands on the common overlay: behind the leaderboard and the message box
     /// that open over it, in front of the top bar that its dimmed backdrop covers. A tap reaches the nearest
     /// touch box.</summary>
@@ -195,6 +197,7 @@ public sealed class tSettingsDialog : Component
         }
         AddPart(eParts.SoundFX, true);
         AddPart(eParts.Language, true);
+        AddPart(eParts.AdConsent, true);
         AddPart(eParts.ContactUs, true);
         if (tProjectSettings.Get()?.m_platform == tProjectSettings.ePlatform.Google) AddPart(eParts.MoreGames, true);
         AddPart(eParts.Blank, true);
@@ -416,6 +419,13 @@ public sealed class tSettingsDialog : Component
             m_languageValue.Transform.LocalScale = Vector3.One;
             m_languageValue.SetString(text);
         }
+    }
+
+    /// <summary>The adverts' consent dialog, over the settings, to change the answer.</summary>
+    public void OnButtonAdConsentClicked()
+    {
+        Select();
+        Kelvane.Consent.ShowUMPDialog(true);
     }
 
     public void OnButtonSettingsCloseClicked()

@@ -106,7 +106,7 @@ public sealed class AdvertScreenTests
         var adverts = new ScriptedAdverts();
         using var rig = Start(adverts: adverts);
         var opener = new RecordingOpener();
-        rig.Host.Services.Add<IUrlOpener>(opener);
+        rig.Host.Services.Add<IExternalLinks>(opener);
         var dialog = tConsentDialog.Get()!;
         var panel = dialog.Transform.Find("Panel")!;
         Assert.False(Consent.HasChoice());
@@ -169,7 +169,7 @@ public sealed class AdvertScreenTests
     {
         using var rig = ScreenRig.Start(remoteConfig: "{\"iOSIncentRating\": 1, \"GPIncentrating\": 1, \"SessionToShowIncentRate\": 1}");
         var opener = new RecordingOpener();
-        rig.Host.Services.Add<IUrlOpener>(opener);
+        rig.Host.Services.Add<IExternalLinks>(opener);
         rig.WaitForCards();
         rig.PlayCard(0);
         rig.Tap(tControlBar.Get()!.m_magicPieceButton!);
@@ -187,14 +187,14 @@ public sealed class AdvertScreenTests
         Assert.Equal(coins + RateApp.c_bribeCoins, ScreenRig.ThePlayer.GetCoins());
     }
 
-    private sealed class RecordingOpener : IUrlOpener
+    private sealed class RecordingOpener : IExternalLinks
     {
         public List<string> Opened { get; } = new();
 
-        public bool Open(string url)
+        public Task<bool> OpenAsync(string url)
         {
             Opened.Add(url);
-            return true;
+            return Task.FromResult(true);
         }
     }
 }
