@@ -69,6 +69,9 @@ public sealed class tDailyPuzzle : Component
 
     public static bool IsDailyPack(int packID) => packID == c_dailyPackID;
 
+    /// <summary>The size choice of the day's puzzle.</summary>
+    public int Choice() => m_plan?.Choice ?? tDailyPlan.c_firstChoice;
+
     protected override void Update()
     {
         m_state.Update(tGameTime.Get().Delta());
@@ -160,13 +163,8 @@ public sealed class tDailyPuzzle : Component
         if (!IsReady() || IsDone() || m_player == null) return false;
         var pack = m_player.GetPackFromID(c_dailyPackID) ?? m_player.AddPack(c_dailyPackID, true);
         pack.SetZipExists(true);
-        if (pack.m_packState.GetPuzzleNumber() < 0)
-        {
-            // No size choice: the puzzle starts at the day's size.
-            pack.SetLevel(0);
-            pack.m_packState.SetPuzzleNumber(m_plan!.Value.Choice);
-            pack.m_packState.CanSavePuzzle(true);
-        }
+        // No size choice: the game starts the puzzle at the day's size (see Choice), or brings back the one left unfinished.
+        if (pack.m_packState.GetPuzzleNumber() < 0) pack.SetLevel(0);
         return tStoreScene.Get()?.LaunchPack(c_dailyPackID) ?? false;
     }
 
@@ -177,6 +175,7 @@ public sealed class tDailyPuzzle : Component
         var streak = Streak();
         if (streak == null || m_plan is not { } plan) return 0;
         var run = streak.Finish(plan.Day);
+        tLog.Log(tLog.eType.Default, "tDailyPuzzle | " + plan.DayText + " finished, streak " + run.ToString(CultureInfo.InvariantCulture));
         var social = tGameLinks.s_social;
         if (social != null && social.GetCurrentNetwork() != eSocialNetwork.None)
             social.ReportDailyScore(plan.DayText, tDailyStreak.Score(pieces, run));

@@ -218,7 +218,22 @@ public sealed class tOwnPicturesDialog : Component
         var t = open ? m_slide : 1 - m_slide;
         var ease = 1 - (1 - t) * (1 - t) * (1 - t);
         m_panel.Transform.LocalPosition = new Vector3(0, (1 - ease) * -12f, 0);
+        var fit = FitScale();
+        m_panel.Transform.LocalScale = new Vector3(fit, fit, 1);
         if (!open && m_slide >= 1 && m_dialogObj.ActiveSelf) m_dialogObj.SetActive(false);
+    }
+
+    /// <summary>The panel's size with its close button, in world units; a narrow screen shows it smaller.</summary>
+    public static readonly Vector2 s_panelSize = new(7.4f, 8.9f);
+
+    /// <summary>The scale that fits the panel on the screen (never above 1).</summary>
+    private float FitScale()
+    {
+        var camera = Camera.Main(World);
+        if (camera == null) return 1f;
+        var halfHeight = camera.OrthographicSize;
+        var halfWidth = halfHeight * camera.Aspect;
+        return MathF.Min(1f, MathF.Min(2 * halfWidth / s_panelSize.X, 2 * halfHeight / s_panelSize.Y));
     }
 
     private void StepKeys()

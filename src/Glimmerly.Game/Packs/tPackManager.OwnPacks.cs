@@ -28,6 +28,10 @@ public sealed partial class tPackManager
 
     public static bool IsOwnPackID(int packID) => packID >= c_firstOwnPackID;
 
+    /// <summary>Packs made on this device: the player's own and the daily puzzle's. Their numbers mean other
+    /// pictures on another device, so they stay out of the cloud record.</summary>
+    public static bool IsMadeOnDevice(int packID) => IsOwnPackID(packID) || tPackZip.IsDevicePack(packID);
+
     /// <summary>A store item for a pack made on the device, with its title and the icon in the store icons folder.</summary>
     public static tStoreItem LocalItem(int packID, string title)
     {

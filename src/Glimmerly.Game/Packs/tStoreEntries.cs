@@ -98,6 +98,8 @@ public sealed class tStoreEntries : Component
         {
             m_bDropsLooked = true;
             m_drops = World.Services.Find<FileDrops>();
+            // Drops made while the game scene was up were for nothing the player could see: they are let go.
+            while (m_drops != null && m_drops.TryTake(out _)) tLog.Log(tLog.eType.Default, "tStoreEntries | a drop from before the store opened is ignored");
         }
         if (m_drops == null || !m_drops.TryTake(out var paths)) return;
         // A drop while something else has the screen waits for nothing: it is dropped, and said so in the log.

@@ -98,6 +98,8 @@ public static class tCloudRecord
         var local = new HashSet<int>();
         foreach (var pack in packs)
         {
+            // A pack made on this device (the player's own pictures, the daily puzzle) means nothing on another.
+            if (tPackManager.IsMadeOnDevice(pack.m_packID)) continue;
             local.Add(pack.m_packID);
             var (level, sub) = (pack.m_level, pack.m_subLevel);
             if (kept.TryGetValue(pack.m_packID, out var cloud)) (level, sub) = (Math.Max(level, cloud.Level), Math.Max(sub, cloud.SubLevel));

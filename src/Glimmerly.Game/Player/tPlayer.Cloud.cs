@@ -384,7 +384,7 @@ public sealed partial class tPlayer
         foreach (var entry in entries)
         {
             // Pack IDs are positive; levels run from 0 to 100, sub-levels from 0.
-            if (entry.PackID <= 0) continue;
+            if (entry.PackID <= 0 || tPackManager.IsMadeOnDevice(entry.PackID)) continue;
             var level = Math.Clamp(entry.Level, 0, tPack.maxLevel);
             var subLevel = Math.Clamp(entry.SubLevel, 0, tCloudRecord.MaxSubLevel);
             var pack = AddPack(entry.PackID, false);

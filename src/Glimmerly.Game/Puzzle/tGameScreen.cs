@@ -27,6 +27,8 @@ public sealed class tGameScreen : tSceneController
     public const string c_screenOff = "ScreenOff";
     /// <summary>The word's size: the lower half of the top bar, under the pack's title, above the board.</summary>
     public const int c_titleFontSize = 28;
+    /// <summary>How long the daily puzzle waits at most for its pieces to be got ready.</summary>
+    public const float c_dailyPrepareWait = 3f;
     /// <summary>Where the background goes on screens more than twice as tall as wide.</summary>
     public static readonly Vector3 s_tallBackgroundPos = new(0, -1.6f, 5.1f);
 
@@ -299,7 +301,13 @@ public sealed class tGameScreen : tSceneController
             tFinalPic.Get()?.FadeIn(0);
             m_sliderRoot?.ResetTrigger(c_slideOff);
             m_sliderRoot?.SetTrigger(c_slideOn);
-            game.m_puzzleNumber = saved >= 0 ? saved : 0;
+            game.m_puzzleNumber = saved >= 0 ? saved : daily ? Daily.tDailyPuzzle.Get()?.Choice() ?? 0 : 0;
+            if (daily && saved < 0 && tPuzzleManager.Get() is { } puzzle)
+            {
+                // With no size cards to close meanwhile, the daily's cut is started here and waited for below.
+                puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(Daily.tDailyPuzzle.c_dailyPackID);
+                puzzle.PrepareNextPuzzle();
+            }
             tFade.Get()?.FadeIn();
             m_state.SetMain(eState.PlayingPuzzle);
             return;
@@ -339,8 +347,11 @@ public sealed class tGameScreen : tSceneController
         if (m_state.GetSub() == 0)
         {
             SetupCurrentWord();
-            tControlBar.Get()?.Setup();
             var puzzle = tPuzzleManager.Get();
+            // The daily puzzle's pieces are being cut and copied on the way (its picture shows): a big one takes a second.
+            if (puzzle != null && m_state.GetTime() < c_dailyPrepareWait && puzzle.GetComponent<tPuzzleBuilder>() is { Enabled: true }
+                && Daily.tDailyPuzzle.IsDailyPack(tPlayer.Get()?.GetCurrentPackID() ?? -1)) return;
+            tControlBar.Get()?.Setup();
             // The daily puzzle is cut the same way for everyone; any other from the shared random source.
             if (puzzle != null) puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(tPlayer.Get()?.GetCurrentPackID() ?? -1);
             puzzle?.Open();

@@ -59,6 +59,8 @@ public sealed class DailyPuzzleTests
         Assert.False(tPuzzleSelectScreen.Get()?.m_bFinishedSelection ?? false);
         var puzzle = tPuzzleManager.Get()!;
         Assert.Equal(tPuzzleManager.GetPuzzleSize(plan.Choice), puzzle.m_gridWidth);
+        Assert.NotNull(tPieceScroll.Get()!.GetPieceFromList(0));
+        Assert.False(puzzle.GetPiece(0, 0)!.IsLocked());
         Assert.Equal(source.GetWord(plan.WordIndex).GetWordText(tLocalization.eAppLang.English), tGameScreen.CurrentWord());
         var expected = new tSeedGrid { m_cutSeed = plan.CutSeed };
         expected.Create(puzzle.m_gridWidth, puzzle.m_gridHeight);

@@ -65,6 +65,13 @@ public sealed class OwnPackBuilderTests : IDisposable
         Assert.Equal(["Fjørd view", "It's; \"odd\" $(name)"], zip.m_words.Select(w => w.GetWordText(Glimmerly.Game.UI.tLocalization.eAppLang.English)));
     }
 
+    [Fact]
+    public void PacksMadeOnTheDeviceStayOutOfTheCloudRecord()
+    {
+        var packs = new[] { new tPack(11) { m_level = 3 }, new tPack(tPackManager.c_firstOwnPackID) { m_level = 5 }, new tPack(Glimmerly.Game.Daily.tDailyPuzzle.c_dailyPackID) { m_level = 1 } };
+        Assert.Equal("11-3-0", Glimmerly.Game.Player.tCloudRecord.BuildPacksText(packs, []));
+    }
+
     private sealed class Reporter(List<float> values) : IProgress<float>
     {
         public void Report(float value) => values.Add(value);
