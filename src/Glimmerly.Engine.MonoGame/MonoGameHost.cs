@@ -129,6 +129,8 @@ public sealed class MonoGameHost : Xna.Game
         Window.FileDrop += (_, e) => drops.Report(e.Files);
         Activated += (_, _) => _world?.SetPaused(false);
         Deactivated += (_, _) => _world?.SetPaused(true);
+        // A window that lost the focus while the world was still loading starts in the background.
+        if (!IsActive) _world.SetPaused(true);
         RenderSize = CurrentSize();
     }
 

@@ -44,6 +44,7 @@ public sealed class ServiceHost : IAsyncDisposable
             ["Cloud:RateLimits:SignInsPerMinute"] = "10000",
             ["Cloud:RateLimits:RequestsPerSecond"] = "10000",
             ["Cloud:RateLimits:RequestBurst"] = "10000",
+            ["Cloud:RateLimits:NetworkSignInsPerMinute"] = "10000",
         };
         foreach (var (k, v) in more ?? new Dictionary<string, string?>()) settings[k] = v;
         var app = await CloudServiceApp.BuildAsync([], builder =>

@@ -102,10 +102,7 @@ public static class AvatarPainter
         return (r + m, g + m, b + m);
     }
 
-    private static int StableHash(string text)
-    {
-        var h = 17;
-        foreach (var ch in text) h = unchecked(h * 31 + ch);
-        return h & 0x7FFFFFFF;
-    }
+    // Spread over the whole colour wheel even for IDs that differ in one digit.
+    private static int StableHash(string text) =>
+        BinaryPrimitives.ReadInt32BigEndian(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text))) & 0x7FFFFFFF;
 }

@@ -50,6 +50,8 @@ public sealed class Consent : Component
     {
         s_listener = null;
         s_openDialog = null;
+        s_trackingStatus = c_trackingStatusNotApplicable;
+        s_bDialogWaiting = false;
         s_instance = null;
     }
 
@@ -75,12 +77,33 @@ public sealed class Consent : Component
 
     // ----- The plugin's calls -----
 
-    /// <summary>Opens the consent dialog: always when forced, else only while the player has not answered.</summary>
+    /// <summary>Opens the consent dialog: when forced (the player asked for it) at once; else only while the player
+    /// has not answered, and once the store is open for taps with no message box over it (its tutorial boxes come
+    /// first) and no scene change under way.</summary>
     public static void ShowUMPDialog(bool force)
     {
         tLog.Log(tLog.eType.Ads, "Consent | ShowUMPDialog | Force: " + (force ? "True" : "False"));
         if (!force && HasChoice()) return;
-        s_openDialog?.Invoke();
+        if (!force && Get() != null && !IsQuiet()) s_bDialogWaiting = true;
+        else s_openDialog?.Invoke();
+    }
+
+    /// <summary>The dialog waits for a quiet moment.</summary>
+    private static bool s_bDialogWaiting;
+
+    private static bool IsQuiet()
+    {
+        if (Glimmerly.Game.UI.tMessageBox.Get()?.m_state.Is(Glimmerly.Game.UI.tMessageBox.eState.Open) ?? false) return false;
+        if (!(tStoreCommonScene.Get()?.m_state.Is(tStoreCommonScene.eState.Idle) ?? true)) return false;
+        var store = Glimmerly.Game.Packs.tStoreScene.Get();
+        return store != null && store.m_state.Is(Glimmerly.Game.Packs.tStoreScene.eState.Open);
+    }
+
+    protected override void Update()
+    {
+        if (!s_bDialogWaiting || !IsQuiet()) return;
+        s_bDialogWaiting = false;
+        if (!HasChoice()) s_openDialog?.Invoke();
     }
 
     /// <summary>A text that records the choice: the consent version and whether adverts may be personalised;
@@ -94,7 +117,10 @@ public sealed class Consent : Component
     /// <summary>The additional-consent text: the one advert network the player agreed to, or none.</summary>
     public static string? GetIABACConsentString() => HasChoice() ? IsPersonalised() ? "1~house-adverts" : "1~" : null;
 
-    public static int GetTrackingConsentStatus() => c_trackingStatusNotApplicable;
+    /// <summary>The device's tracking-consent status; a platform with a tracking prompt sets it (0–2 while undecided or refused).</summary>
+    public static int s_trackingStatus = c_trackingStatusNotApplicable;
+
+    public static int GetTrackingConsentStatus() => s_trackingStatus;
 
     public static void ShowTrackingConsentDialog(bool force, int type) =>
         tLog.Log(tLog.eType.Ads, "Consent | ShowTrackingConsentDialog | Force: " + (force ? "True" : "False") + " | Type: " + type);

@@ -112,7 +112,7 @@ public sealed class tAdShowcase : Component
         {
             var ok = t.IsCompletedSuccessfully && t.Result;
             tMainThreadQueue.Post(() => Started(request, ok));
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Started(int request, bool ok)

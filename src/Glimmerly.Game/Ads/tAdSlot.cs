@@ -4,13 +4,13 @@ using Glimmerly.Game.Platform;
 namespace Glimmerly.Game.Ads;
 
 /// <summary>
-/// One placement's next advert: asked for from the network, kept until it is shown, and asked for again after
-/// each show or failure (a failed or empty answer waits a little before the next try). Answers come back on the
+/// One placement's next advert: asked for from the network, kept until it is handed out, and asked for again once
+/// the advert handed out has been shown (at once) or has failed (after a wait, as after an empty or failed answer). Answers come back on the
 /// main thread; one that arrives for an older request is dropped.
 /// </summary>
 public sealed class tAdSlot(eAdPlacement placement)
 {
-    public enum eState { Empty = 0, Loading = 1, Ready = 2, Waiting = 3 }
+    public enum eState { Empty = 0, Loading = 1, Ready = 2, Waiting = 3, HandedOut = 4 }
 
     /// <summary>Seconds before asking again after no advert or a failed load.</summary>
     public const float c_retrySeconds = 20f;
@@ -43,7 +43,7 @@ public sealed class tAdSlot(eAdPlacement placement)
         {
             var result = t.IsCompletedSuccessfully ? t.Result : new tAdLoadResult(eAdLoad.Failed, Reason: t.Exception?.GetBaseException().Message);
             tMainThreadQueue.Post(() => Arrived(request, result));
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Steps the wait after a failure; the next request goes out when it is over.</summary>
@@ -54,14 +54,26 @@ public sealed class tAdSlot(eAdPlacement placement)
         if (m_state.Is(eState.Empty)) Request(network, personalised);
     }
 
-    /// <summary>Hands the ready advert out; the slot asks for the next at its next step.</summary>
+    /// <summary>Hands the ready advert out; the slot waits to hear whether it was shown.</summary>
     public tAdvertOffer? Take()
     {
         if (!IsReady()) return null;
         var advert = m_advert;
         m_advert = null;
-        m_state.SetMain(eState.Empty);
+        m_state.SetMain(eState.HandedOut);
         return advert;
+    }
+
+    /// <summary>The advert handed out is on the screen: the next is asked for at once.</summary>
+    public void Shown()
+    {
+        if (m_state.Is(eState.HandedOut)) m_state.SetMain(eState.Empty);
+    }
+
+    /// <summary>The advert handed out could not be shown: the next is asked for after the retry wait.</summary>
+    public void Backoff()
+    {
+        if (m_state.Is(eState.HandedOut) || m_state.Is(eState.Empty)) m_state.SetMain(eState.Waiting);
     }
 
     /// <summary>Forgets the advert in hand (the player's consent changed); a new one is asked for.</summary>

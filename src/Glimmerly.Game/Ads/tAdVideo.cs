@@ -191,6 +191,7 @@ public sealed class tAdVideo : Component, IConsentListener
         switch (e)
         {
             case eAdEvent.Shown:
+                (rewarded ? m_rewarded : m_interstitial).Shown();
                 if (rewarded) player?.IncrementRewardedAdCount();
                 break;
             case eAdEvent.Completed:
@@ -200,6 +201,7 @@ public sealed class tAdVideo : Component, IConsentListener
                 if (offer != null && offer.ShouldUseHint()) offer.VideoWasShowed();
                 break;
             case eAdEvent.ShowFailed:
+                (rewarded ? m_rewarded : m_interstitial).Backoff();
                 // The hint waiting on this video is not paid for by a later one.
                 if (rewarded) tUnlimitedOffer.Get()?.DropPendingAction();
                 Finish();

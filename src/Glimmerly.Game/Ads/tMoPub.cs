@@ -136,6 +136,7 @@ public sealed class tMoPub : Component
         if (strip == null || item == null || m_network == null)
         {
             tLog.Log(tLog.eType.Ads, "MoPub - banner failed: pack " + advert.PackID + " is not in the catalogue");
+            m_banner.Backoff();
             return;
         }
         var request = ++m_showRequest;
@@ -143,19 +144,27 @@ public sealed class tMoPub : Component
         {
             var ok = t.IsCompletedSuccessfully && t.Result;
             tMainThreadQueue.Post(() => Shown(request, advert, item, ok));
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Shown(int request, tAdvertOffer advert, tStoreItem item, bool ok)
     {
-        if (request != m_showRequest || !(m_state.Is(eState.Waiting) || m_state.Is(eState.Shown))) return;
+        if (request != m_showRequest || !(m_state.Is(eState.Waiting) || m_state.Is(eState.Shown)))
+        {
+            // The banner was hidden meanwhile: the slot goes on to the next advert.
+            if (ok) m_banner.Shown();
+            else m_banner.Backoff();
+            return;
+        }
         if (!ok)
         {
             tLog.Log(tLog.eType.Ads, "MoPub - banner failed to show");
+            m_banner.Backoff();
             DestroyBanner();
             m_state.SetMain(eState.Waiting);
             return;
         }
+        m_banner.Shown();
         m_onScreen = advert;
         tAdBannerStrip.Get()?.Show(item);
         m_state.SetMain(eState.Shown);

@@ -242,6 +242,13 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     /// names the pack); false while the store cannot take it yet, true once done or when the catalogue has no such pack.</summary>
     public bool OpenPreview(int packID)
     {
+        // Another pack's preview that is only being looked at makes way; one that is buying or downloading is waited for.
+        if (m_state.Is(eState.Open) && tPreviewDialog.Get() is { } shown && shown.IsUp() && shown.GetState() == tPreviewDialog.eState.Open)
+        {
+            if (shown.m_storeItem?.m_packID == packID) return true;
+            shown.CloseWithClick();
+            return false;
+        }
         if (!AcceptsCardTaps() || (tMessageBox.Get()?.m_state.Is(tMessageBox.eState.Open) ?? false)) return false;
         var packs = tPackManager.Get();
         var item = packs?.GetStoreItemFromID(packID);

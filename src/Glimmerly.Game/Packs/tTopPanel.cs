@@ -167,6 +167,9 @@ public sealed class tTopPanel : Component, IProfileScreensLink
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         tPlayerGame.Get()?.GoingToStore();
         common.OpenStore();
+        // The consent question comes with the store: the privacy form on a current version, else the tracking form.
+        if (tFirebaseManager.GetIsCurrentVersion() == 1) Kelvane.Consent.ShowUMPDialog(false);
+        else Kelvane.Consent.ShowTrackingConsentDialog(false, 0);
     }
 
     public void OnButtonSettingsClicked()
@@ -246,6 +249,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                     box?.Close();
                     m_state.SetMain(eState.Idle);
                 }
+                else if (social.IsWaitingOnPlayer()) m_state.SetTime(0); // the player is typing at the network's own screen
                 else if (m_state.GetTime() > c_loginTimeout)
                 {
                     tLog.Log(tLog.eType.Social, "tTopPanel | the sign-in did not finish in time");

@@ -72,6 +72,10 @@ public interface ISocialLink
     /// <summary>Whether the sign-in started by <see cref="Login"/> has finished.</summary>
     bool LoginFinished() => false;
 
+    /// <summary>Whether the sign-in waits on the player at the network's own sign-in screen; that time does not count
+    /// toward giving up on the sign-in.</summary>
+    bool IsWaitingOnPlayer() => false;
+
     void Logout() { }
 
     /// <summary>The network the score button signs in with when no network is signed in.</summary>

@@ -216,8 +216,10 @@ public sealed class tPiece : tButton, ISavedPiece
         SetTargetPos(new Vector3(m_lockPos.X, m_lockPos.Y, tPuzzleManager.c_lockedZ), true, 0.2f, false);
         m_outline?.GameObject.SetActive(false);
         m_bCanDrag = !bLock;
+        var placed = bLock && !m_bLock;
         m_bLock = bLock;
         SetSortingOrder(0);
+        if (placed) Puzzle?.NotePlaced(this);
     }
 
     public override void ChildUpdate()

@@ -16,6 +16,29 @@ public sealed partial class tPuzzleManager
     /// <summary>The key under which the saved puzzle keeps its cut (the seeds of its edges).</summary>
     public const string c_seedsKey = "Seeds";
 
+    /// <summary>The key under which the saved puzzle keeps the order its pieces were placed in, for its replay.</summary>
+    public const string c_movesKey = "Moves";
+
+    public tReplay? m_replay;
+
+    /// <summary>The replay of the solve, made with the controller.</summary>
+    public tReplay GetReplay()
+    {
+        if (m_replay != null) return m_replay;
+        m_replay = GameObject.AddComponent<tReplay>();
+        m_replay.SetOwner(this);
+        return m_replay;
+    }
+    // A saved layout is being put back: its locks are no new placings.
+    private bool m_bRestoring;
+
+    /// <summary>A piece was locked into its slot (by the player or a hint): the replay records it.</summary>
+    public void NotePlaced(tPiece piece)
+    {
+        if (m_bRestoring) return;
+        m_replay?.m_record.NotePlaced(piece.GetCoords().y * m_gridWidth + piece.GetCoords().x);
+    }
+
     // The cut of the puzzle as saved text, made once when the puzzle is built.
     private string m_seedText = "";
 
@@ -35,7 +58,7 @@ public sealed partial class tPuzzleManager
     }
 
     // The values saved beside the pieces.
-    private KeyValuePair<string, string>[] SavedExtras() => [new(c_seedsKey, m_seedText)];
+    private KeyValuePair<string, string>[] SavedExtras() => [new(c_seedsKey, m_seedText), new(c_movesKey, m_replay?.m_record.Encode() ?? "")];
 
     /// <summary>Saves the profile now with the layout as it stands (the autosave and a pause).</summary>
     private void SaveProgressNow()

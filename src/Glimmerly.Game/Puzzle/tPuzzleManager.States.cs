@@ -171,6 +171,12 @@ public sealed partial class tPuzzleManager
                 StepPlacePieceHint();
                 break;
             case eState.Outro:
+                // The time-lapse of the solve plays first; the coins follow it.
+                if (m_replay != null && m_replay.IsPlaying())
+                {
+                    m_state.SetTime(0);
+                    break;
+                }
                 if (StepCoinSequence())
                 {
                     // Testers can make every finished picture the pack's last.
@@ -289,7 +295,11 @@ public sealed partial class tPuzzleManager
             // Only pieces are ever dropped in the game.
             if (dropped is tPiece piece && !piece.IsDestroyed) HandleDrop(piece);
         }
-        if (CheckForComplete()) m_state.SetMain(eState.Outro);
+        if (CheckForComplete())
+        {
+            m_replay?.Play();
+            m_state.SetMain(eState.Outro);
+        }
     }
 
     private void CarryOutHint()

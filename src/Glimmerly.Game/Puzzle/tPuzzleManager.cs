@@ -80,6 +80,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         s_instance = this;
         m_builder = GameObject.AddComponent<tPuzzleBuilder>();
         m_builder.Enabled = false;
+        GetReplay();
     }
 
     /// <summary>Gets the next puzzle ready while the size cards close: call when the player has chosen its size.</summary>
@@ -258,7 +259,22 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     private void RestoreSavedLayout()
     {
         var state = tPlayerGame.Get()?.GetCurrentPackState();
+        m_replay?.m_record.Clear();
         if (state == null) return;
+        m_replay?.m_record.Decode(state.GetSavedValue(c_movesKey), m_gridWidth * m_gridHeight);
+        m_bRestoring = true;
+        try
+        {
+            RestoreSavedLayout(state);
+        }
+        finally
+        {
+            m_bRestoring = false;
+        }
+    }
+
+    private void RestoreSavedLayout(Packs.tPackState state)
+    {
         var result = state.DecriptJSON(this);
         if (result < 0)
         {

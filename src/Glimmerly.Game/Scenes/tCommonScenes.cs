@@ -36,6 +36,7 @@ public static class tCommonScenes
         tAdScreens.Build(root.Transform);
         tSocialScreens.Build(root.Transform);
         tSocialObjects.Build(root.Transform);
+        tKeyboardScenes.BuildFocus(root.Transform, camera);
     }
 
     /// <summary>"GameCommon": program-wide flags and the build's project settings.</summary>

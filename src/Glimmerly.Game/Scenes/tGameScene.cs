@@ -69,6 +69,8 @@ public static class tGameScene
 
         var manager = new GameObject("PuzzleManager", root.Transform).AddComponent<tPuzzleManager>();
         manager.m_puzzleRoot = puzzleRoot;
+        manager.GetReplay().m_title = tPlayToolsScene.ReplayTitle(board.Transform);
+        tPlayToolsScene.KeyboardCursor(root.Transform);
         manager.m_pictureMat = materials.m_picture;
         manager.m_pictureUnlitMat = materials.m_pictureUnlit;
         manager.m_outlineMat = materials.m_outline;

@@ -45,7 +45,6 @@ public static class tGameSetup
         Packs.tPreviewDialog.s_sharePack = null;
         Social.tFacebook.deeplinkProcessed = false;
         Social.tGoogle.s_plugin = null;
-        Social.tSettingsRefresh.s_repopulate = null;
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
         Kelvane.Consent.ResetStatics();
         Daily.tDailyPuzzle.s_utcNow = () => DateTime.UtcNow;

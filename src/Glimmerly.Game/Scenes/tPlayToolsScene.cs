@@ -45,6 +45,35 @@ public static class tPlayToolsScene
         return label;
     }
 
+    /// <summary>The keyboard's cursor over the tray and the board: four gold sides, drawn over the pieces.</summary>
+    public static tKeyboardPlay KeyboardCursor(Transform root)
+    {
+        var obj = new GameObject("KeyboardPlay", root);
+        var play = obj.AddComponent<tKeyboardPlay>();
+        var cursor = new GameObject("Cursor", obj.Transform);
+        var bars = new Transform[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var bar = tSceneKit.Quad("Side" + i, cursor.Transform, Vector3.Zero, 1, 1, tKeyboardScenes.s_ring);
+            bar.SortingOrder = 60;
+            bars[i] = bar.Transform;
+        }
+        cursor.SetActive(false);
+        play.m_cursor = cursor;
+        play.m_cursorBars = bars;
+        return play;
+    }
+
+    /// <summary>The replay's title over the board's top edge, hidden until a replay plays.</summary>
+    public static tWideTextHolder ReplayTitle(Transform board)
+    {
+        var label = Label("ReplayTitle", board, new Vector3(0, 5.6f, -3f), "", 56, Color.White, true, 45, 11f, TextAnchor.MiddleCenter, shadow: 0.06f, squash: true);
+        label.GameObject.SetActive(false);
+        return new tWideTextHolder(label, c_replayTitleID);
+    }
+
+    public const string c_replayTitleID = "Replay_Title";
+
     private static MeshRenderer[] Faces(tButton button) =>
         button.GameObject.GetComponentsInChildren<MeshRenderer>().ToArray();
 

@@ -59,9 +59,9 @@ public static class tSocialObjects
         var badgeQuad = RoundedQuad("Badge", panel.Transform, new Vector3(-width / 2 + 0.75f, height / 2 - 0.72f, -0.05f), 0.8f, 0.8f, 0.2f,
             Color.White, new Color(0.82f, 0.82f, 0.88f), o + 4);
         var badge = badgeQuad.GetComponent<MeshRenderer>()!;
-        var letter = Label("BadgeLetter", badgeQuad.Transform, new Vector3(0, 0.02f, -0.05f), "f", 50, Color.White, true, o + 6, 0.7f, shadow: 0.02f);
-        var title = Label("Title", panel.Transform, new Vector3(0.45f, height / 2 - 0.6f, -0.05f), "", 40, s_ink, true, o + 5, width - 2.3f, squash: true);
-        var service = Label("Service", panel.Transform, new Vector3(0.45f, height / 2 - 1.08f, -0.05f), "", 22, s_softInk, false, o + 5, width - 2.3f, shadow: 0, squash: true);
+        var letter = Label("BadgeLetter", badgeQuad.Transform, new Vector3(0, 0.02f, -0.05f), "♥", 44, Color.White, true, o + 6, 0.7f, shadow: 0.02f);
+        var title = Label("Title", panel.Transform, new Vector3(0.3f, height / 2 - 0.6f, -0.05f), "", 40, s_ink, true, o + 5, width - 2.7f, squash: true);
+        var service = Label("Service", panel.Transform, new Vector3(0.3f, height / 2 - 1.08f, -0.05f), "", 22, s_softInk, false, o + 5, width - 2.7f, shadow: 0, squash: true);
         var close = PanelButton("ButtonCloseSignIn", panel.Transform, new Vector3(width / 2 - 0.35f, height / 2 - 0.35f, -0.2f), 0.7f, 0.7f, s_roseTop, s_roseBottom, o + 6, 0.34f);
         Bar("Cross0", close.Transform, new Vector3(0, 0, -0.05f), 0.36f, 0.08f, 45f, Color.White, o + 8);
         Bar("Cross1", close.Transform, new Vector3(0, 0, -0.05f), 0.36f, 0.08f, -45f, Color.White, o + 8);
@@ -89,13 +89,15 @@ public static class tSocialObjects
         var focus = new GameObject?[3];
         var fieldY = tabsY - 1.05f;
         var rows = new[] { ("FieldUserName", "User name"), ("FieldName", "Your name (shown to friends)"), ("FieldPassword", "Password") };
-        GameObject? nameRow = null;
+        GameObject? nameRow = null, passwordRow = null;
+        tWideText? nameCaption = null;
         for (var i = 0; i < 3; i++)
         {
             var row = new GameObject(rows[i].Item1 + "Row", panel.Transform);
             row.Transform.LocalPosition = new Vector3(0, fieldY - i * 1.2f, -0.1f);
-            Label("Caption", row.Transform, new Vector3(-width / 2 + 0.45f, 0.42f, -0.05f), Puzzle.tGameText.Get("Network" + rows[i].Item1, rows[i].Item2),
+            var caption = Label("Caption", row.Transform, new Vector3(-width / 2 + 0.45f, 0.42f, -0.05f), Puzzle.tGameText.Get("Network" + rows[i].Item1, rows[i].Item2),
                 24, s_softInk, false, o + 5, width - 0.9f, TextAnchor.MiddleLeft, shadow: 0);
+            if (i == 1) nameCaption = caption;
             var field = new GameObject(rows[i].Item1, row.Transform);
             field.Transform.LocalPosition = new Vector3(0, -0.08f, 0);
             field.AddComponent<BoxCollider>().Size = new Vector3(width - 0.8f, 0.62f, 0.1f);
@@ -106,8 +108,8 @@ public static class tSocialObjects
             RoundedQuad("Face", field.Transform, new Vector3(0, 0.01f, -0.01f), width - 0.9f, 0.52f, 0.12f, s_field, new Color(0.97f, 0.96f, 0.99f), o + 6);
             texts[i] = Label("Text", field.Transform, new Vector3(-width / 2 + 0.55f, 0, -0.05f), "", 30, s_ink, false, o + 7, width - 1.2f, TextAnchor.MiddleLeft, shadow: 0, squash: true);
             if (i == 1) nameRow = row;
+            if (i == 2) passwordRow = row;
         }
-        // Without the name row the password sits where the name would be.
 
         // The permission to publish (friends network only).
         var publish = new GameObject("PublishToggle", panel.Transform);
@@ -133,9 +135,14 @@ public static class tSocialObjects
         screen.m_service = service;
         screen.m_status = status;
         screen.m_submitLabel = submitLabel;
+        screen.m_nameCaption = nameCaption;
         screen.m_fieldTexts = texts;
         screen.m_fieldFocus = focus;
         screen.m_nameRow = nameRow;
+        screen.m_passwordRow = passwordRow;
+        // Without the name row the password sits where the name would be.
+        screen.m_passwordY = [fieldY - 1.2f, fieldY - 2.4f];
+        screen.m_publishY = [fieldY - 2.2f, fieldY - 3.3f];
         screen.m_publishRow = publish;
         screen.m_publishOn = on0.GameObject;
         screen.m_tabLit = lit;

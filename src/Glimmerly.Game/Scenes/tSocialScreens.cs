@@ -61,6 +61,8 @@ public static class tSocialScreens
         const float width = 6.6f, height = 9.0f, rowHeight = 0.9f;
         var obj = new GameObject("LeaderboardDialog", parent);
         var blocker = tGameDialogs.Backdrop(obj.Transform, o);
+        // Just behind the dialog's own parts, which reach 0.3 in front of it and 0.05 behind.
+        blocker.Transform.LocalPosition = new Vector3(0, 0, 0.15f);
         var panel = new GameObject("Panel", obj.Transform);
         var face = BevelPanel("Frame", panel.Transform, Vector3.Zero, width, height, 0.42f, s_panelTop, s_panelBottom, o + 1);
 
@@ -133,8 +135,8 @@ public static class tSocialScreens
     /// <summary>The settings sheet is laid out in its own units and shown at this scale.</summary>
     public const float c_sheetScale = 0.62f;
     public const float c_partWidth = 8.4f;
-    public const float c_anchorY = 5.0f;
-    public const float c_rowHeight = 1.4f;
+    public const float c_anchorY = 6.0f;
+    public const float c_rowHeight = 1.3f;
 
     public static readonly Color s_partColor = new(0.98f, 0.96f, 1f);
     public static readonly Color s_googleTop = new(0.44f, 0.82f, 0.55f);
@@ -152,6 +154,8 @@ public static class tSocialScreens
         const float w = c_partWidth;
         var obj = new GameObject("SettingsDialog", parent);
         var blocker = tGameDialogs.Backdrop(obj.Transform, o - 1);
+        // Behind the sheet, whose parts reach 0.3 in front of it and 0.15 behind, and in front of the top bar.
+        blocker.Transform.LocalPosition = new Vector3(0, 0, 0.4f);
         var panel = new GameObject("Panel", obj.Transform);
         panel.Transform.LocalScale = new Vector3(c_sheetScale, c_sheetScale, 1);
         var anchor = new GameObject("SettingAnchor", panel.Transform);
@@ -176,7 +180,7 @@ public static class tSocialScreens
         ];
         dialog.m_frameTop = 1.15f;
         dialog.m_frameBottom = 0.25f;
-        Words(Label("Title", anchor.Transform, new Vector3(0, 0.58f, -0.05f), "Settings", 64, Color.White, true, o + 6, w - 2.4f, squash: true), "Settings");
+        Words(SheetLabel("Title", anchor.Transform, new Vector3(0, 0.58f, -0.05f), "Settings", 64, Color.White, true, o + 6, w - 2.4f, squash: true), "Settings");
         tGameDialogs.CloseButton("ButtonSettingsClose", anchor.Transform, new Vector3(w / 2 - 0.35f, 0.58f, -0.3f), o + 8).Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
 
         var parts = dialog.m_parts;
@@ -191,6 +195,7 @@ public static class tSocialScreens
         parts[(int)tSettingsDialog.eParts.Achievements] = ActionPart<tSettingsPanel>("ButtonAchievements", "Achievements", "Achievements", anchor.Transform, o,
             c => Medal(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
         parts[(int)tSettingsDialog.eParts.SoundFX] = BuildSoundPart(dialog, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.Language] = BuildLanguagePart(dialog, anchor.Transform, o);
         parts[(int)tSettingsDialog.eParts.ContactUs] = ActionPart<tSettingsPanel>("ButtonContact", "ContactUs", "Contact us", anchor.Transform, o,
             c => Envelope(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
         parts[(int)tSettingsDialog.eParts.MoreGames] = ActionPart<tSettingsPanel>("ButtonMoreGames", "MoreGames", "More games", anchor.Transform, o,
@@ -203,6 +208,11 @@ public static class tSocialScreens
         SetLayer(obj, tSceneKit.c_commonLayer);
         return dialog;
     }
+
+    /// <summary>A label on the settings sheet: its width to fit is given in the sheet's own units.</summary>
+    private static tWideText SheetLabel(string name, Transform parent, Vector3 position, string text, int fontSize, Color color, bool bold,
+        int order, float wrapWidth, TextAnchor anchor = TextAnchor.MiddleCenter, float shadow = 0.025f, bool squash = false) =>
+        Label(name, parent, position, text, fontSize, color, bold, order, wrapWidth * c_sheetScale, anchor, shadow, squash);
 
     /// <summary>A part of the settings stack: its origin at its left edge (the stack places parts by their
     /// left edge), a background quad that gives its size, and a content root at its centre.</summary>
@@ -233,7 +243,7 @@ public static class tSocialScreens
     {
         var (part, content) = Part<T>(buttonName, anchor, c_rowHeight, o);
         icon(content);
-        Words(Label("Label", content, new Vector3(-c_partWidth / 2 + 1.6f, 0, -0.02f), english, 50, s_ink, true, o + 5, c_partWidth - 3.2f, TextAnchor.MiddleLeft,
+        Words(SheetLabel("Label", content, new Vector3(-c_partWidth / 2 + 1.6f, 0, -0.02f), english, 50, s_ink, true, o + 5, c_partWidth - 3.2f, TextAnchor.MiddleLeft,
             shadow: 0, squash: true), stringID);
         Chevron(content, new Vector3(c_partWidth / 2 - 0.6f, 0, -0.02f), o + 5);
         RowButton(part);
@@ -253,9 +263,9 @@ public static class tSocialScreens
     private static tPanelConnect BuildConnect(Transform anchor, int o)
     {
         var (part, content) = Part<tPanelConnect>("Connect", anchor, 3.2f, o);
-        part.m_invitation = Words(Label("Invitation", content, new Vector3(0, 0.95f, -0.02f), "Sign in to play with your friends", 46, s_ink, true, o + 5,
+        part.m_invitation = Words(SheetLabel("Invitation", content, new Vector3(0, 0.95f, -0.02f), "Sign in to play with your friends", 46, s_ink, true, o + 5,
             c_partWidth - 0.8f, shadow: 0, squash: true), "ConnectFriends").GameObject;
-        part.m_unavailable = Words(Label("Unavailable", content, new Vector3(0, 0, -0.02f), "Signing in is not available on this device", 40, s_softInk, false,
+        part.m_unavailable = Words(SheetLabel("Unavailable", content, new Vector3(0, 0, -0.02f), "Signing in is not available on this device", 40, s_softInk, false,
             o + 5, c_partWidth - 0.8f, shadow: 0, squash: true), "SignInUnavailable").GameObject;
         part.m_fullHeight = 3.2f;
         part.m_emptyHeight = c_rowHeight;
@@ -274,7 +284,7 @@ public static class tSocialScreens
     {
         var button = PanelButton(name, parent, Vector3.Zero, 3.7f, 1.05f, top, bottom, o + 6, 0.5f);
         NetworkIcon(button.Transform, new Vector3(-1.3f, 0, -0.03f), letter, Color.White, bottom, 0.7f, o + 8);
-        Label("Label", button.Transform, new Vector3(0.35f, 0, -0.03f), network, 40, Color.White, true, o + 8, 2.4f, shadow: 0.02f, squash: true);
+        SheetLabel("Label", button.Transform, new Vector3(0.35f, 0, -0.03f), network, 40, Color.White, true, o + 8, 2.4f, shadow: 0.02f, squash: true);
         return button;
     }
 
@@ -282,7 +292,7 @@ public static class tSocialScreens
     private static void NetworkIcon(Transform parent, Vector3 position, string letter, Color back, Color ink, float size, int o)
     {
         var square = RoundedQuad("Icon", parent, position, size, size, size * 0.24f, back, Scale(back, 0.92f), o);
-        Label("Letter", square.Transform, new Vector3(0, 0, -0.02f), letter, (int)(size * 62), ink, true, o + 1, size * 0.9f, shadow: 0, squash: true);
+        SheetLabel("Letter", square.Transform, new Vector3(0, 0, -0.02f), letter, (int)(size * 62), ink, true, o + 1, size * 0.9f, shadow: 0, squash: true);
     }
 
     private static tSettingsPanel BuildPlayerID(tSettingsDialog dialog, Transform anchor, int o)
@@ -297,10 +307,10 @@ public static class tSocialScreens
         picture.SortingOrder = o + 8;
         picture.Enabled = false;
         dialog.m_profilePicObj = picture;
-        dialog.m_profileNameObj = Label("PlayerName", content, new Vector3(left + 2.4f, 0.38f, -0.02f), "", 54, s_ink, true, o + 5, c_partWidth - 2.9f,
+        dialog.m_profileNameObj = SheetLabel("PlayerName", content, new Vector3(left + 2.4f, 0.38f, -0.02f), "", 54, s_ink, true, o + 5, c_partWidth - 2.9f,
             TextAnchor.MiddleLeft, shadow: 0, squash: true);
         Star("ScoreStar", content, new Vector3(left + 2.75f, -0.45f, -0.02f), 0.3f, s_goldTop, s_goldBottom, o + 5);
-        dialog.m_playerScoreObj = Label("PlayerScore", content, new Vector3(left + 3.25f, -0.45f, -0.02f), "", 48, s_softInk, true, o + 5, 3.5f,
+        dialog.m_playerScoreObj = SheetLabel("PlayerScore", content, new Vector3(left + 3.25f, -0.45f, -0.02f), "", 48, s_softInk, true, o + 5, 3.5f,
             TextAnchor.MiddleLeft, shadow: 0, squash: true);
         return part;
     }
@@ -311,9 +321,9 @@ public static class tSocialScreens
         var (part, content) = Part<tSettingsPanel>(name, anchor, c_rowHeight, o);
         var left = -c_partWidth / 2;
         NetworkIcon(content, new Vector3(left + 0.8f, 0, -0.02f), letter, top, Color.White, 0.9f, o + 5);
-        Label("Network", content, new Vector3(left + 1.6f, 0, -0.02f), network, 46, s_ink, true, o + 5, c_partWidth - 5.4f, TextAnchor.MiddleLeft, shadow: 0, squash: true);
+        SheetLabel("Network", content, new Vector3(left + 1.6f, 0, -0.02f), network, 44, s_ink, true, o + 5, c_partWidth - 4.6f, TextAnchor.MiddleLeft, shadow: 0, squash: true);
         var logout = PanelButton(logoutName, content, new Vector3(c_partWidth / 2 - 1.55f, 0, -0.05f), 2.6f, 0.9f, s_roseTop, s_roseBottom, o + 6);
-        Words(Label("Label", logout.Transform, new Vector3(0, 0, -0.03f), "Sign out", 38, Color.White, true, o + 8, 2.3f, shadow: 0.02f, squash: true), "Logout");
+        Words(SheetLabel("Label", logout.Transform, new Vector3(0, 0, -0.03f), "Sign out", 38, Color.White, true, o + 8, 2.3f, shadow: 0.02f, squash: true), "Logout");
         part.m_button = logout;
         return part;
     }
@@ -333,13 +343,25 @@ public static class tSocialScreens
         var (part, content) = Part<tSettingsPanel>("ButtonSFX", anchor, c_rowHeight, o);
         var left = -c_partWidth / 2;
         Speaker(content, new Vector3(left + 0.8f, 0, -0.02f), o + 4);
-        Words(Label("Label", content, new Vector3(left + 1.6f, 0, -0.02f), "Sound effects", 50, s_ink, true, o + 5, c_partWidth - 4.4f, TextAnchor.MiddleLeft,
+        Words(SheetLabel("Label", content, new Vector3(left + 1.6f, 0, -0.02f), "Sound effects", 50, s_ink, true, o + 5, c_partWidth - 4.4f, TextAnchor.MiddleLeft,
             shadow: 0, squash: true), "SoundFX");
         // The switch: a green track with the knob to the right when on, a grey one with the knob to the left when off.
         var x = c_partWidth / 2 - 1.3f;
         dialog.m_iconSFXOn = Switch("SFXOn", content, new Vector3(x, 0, -0.03f), true, o + 5);
         dialog.m_iconSFXOff = Switch("SFXOff", content, new Vector3(x, 0, -0.03f), false, o + 5);
         RowButton(part);
+        return part;
+    }
+
+    private static tSettingsPanel BuildLanguagePart(tSettingsDialog dialog, Transform anchor, int o)
+    {
+        var part = ActionPart<tSettingsPanel>("ButtonLanguage", "Language", "Language", anchor, o,
+            c => Globe(c, new Vector3(-c_partWidth / 2 + 0.8f, 0, -0.02f), o + 4));
+        var content = part.Transform.Find("Content")!;
+        // The words "Language" keep to the left; the language on show stands before the arrow.
+        content.Find("Label")!.GameObject.GetComponent<tWideText>()!.m_wordWrapWidth = 2.9f * c_sheetScale;
+        dialog.m_languageValue = SheetLabel("Value", content, new Vector3(c_partWidth / 2 - 1.0f, 0, -0.02f), "", 40, s_softInk, true, o + 5, 3.6f,
+            TextAnchor.MiddleRight, shadow: 0, squash: true);
         return part;
     }
 
@@ -352,7 +374,7 @@ public static class tSocialScreens
         var knobX = on ? 0.42f : -0.42f;
         tSceneKit.Disc("KnobShadow", obj.Transform, new Vector3(knobX + 0.02f, -0.05f, -0.01f), 0.34f, new Color(0, 0, 0, 0.25f), new Color(0, 0, 0, 0)).SortingOrder = o + 2;
         tSceneKit.Disc("Knob", obj.Transform, new Vector3(knobX, 0, -0.02f), 0.32f, Color.White, new Color(0.88f, 0.87f, 0.92f)).SortingOrder = o + 3;
-        Label("State", obj.Transform, new Vector3(on ? -0.38f : 0.38f, 0, -0.02f), on ? "ON" : "OFF", 26, Color.White, true, o + 3, 0.7f, shadow: 0.015f, squash: true);
+        SheetLabel("State", obj.Transform, new Vector3(on ? -0.38f : 0.38f, 0, -0.02f), on ? "ON" : "OFF", 26, Color.White, true, o + 3, 0.7f, shadow: 0.015f, squash: true);
         return obj;
     }
 
@@ -378,6 +400,15 @@ public static class tSocialScreens
         Bar("RibbonRight", parent, position + new Vector3(0.1f, 0.25f, 0.005f), 0.42f, 0.14f, -60f, s_friendsBottom, o);
         tSceneKit.Disc("Disc", parent, position + new Vector3(0, -0.08f, 0), 0.3f, s_goldTop, s_goldBottom).SortingOrder = o + 1;
         Star("Star", parent, position + new Vector3(0, -0.08f, -0.01f), 0.15f, Color.White, new Color(1, 1, 1, 0.85f), o + 2);
+    }
+
+    private static void Globe(Transform parent, Vector3 position, int o)
+    {
+        tSceneKit.Disc("Globe", parent, position, 0.34f, s_friendsTop, s_friendsBottom).SortingOrder = o;
+        Bar("Equator", parent, position + new Vector3(0, 0, -0.01f), 0.62f, 0.045f, 0, Color.White, o + 1);
+        Bar("North", parent, position + new Vector3(0, 0.17f, -0.01f), 0.5f, 0.04f, 0, Color.White, o + 1);
+        Bar("South", parent, position + new Vector3(0, -0.17f, -0.01f), 0.5f, 0.04f, 0, Color.White, o + 1);
+        Bar("Meridian", parent, position + new Vector3(0, 0, -0.01f), 0.62f, 0.045f, 90f, Color.White, o + 1);
     }
 
     private static void Envelope(Transform parent, Vector3 position, int o)

@@ -25,6 +25,8 @@ public sealed class tSettingsDialog : Component
     {
         None = -1, Connect = 0, PlayerID = 1, Facebook = 2, GooglePlus = 3, Twitter = 4, GameCircle = 5, GameCenter = 6,
         Leaderboard = 7, Achievements = 8, SoundFX = 9, ContactUs = 10, MoreGames = 11, Blank = 12,
+        /// <summary>The game's language: the device's, or one the player chose; shown after the sound switch.</summary>
+        Language = 13,
     }
 
     public enum eState { Closed = 0, Open = 1 }
@@ -36,7 +38,11 @@ public sealed class tSettingsDialog : Component
     public const float c_tallAnchorY = 8.2f;
     /// <summary>How much darker the second background is than the first.</summary>
     public const float c_secondBackground = 0.9f;
-    public const int c_numParts = 13;
+    public const int c_numParts = 14;
+    /// <summary>How deep the dialog stands on the common overlay: behind the leaderboard and the message box
+    /// that open over it, in front of the top bar that its dimmed backdrop covers. A tap reaches the nearest
+    /// touch box.</summary>
+    public const float c_depth = 1.5f;
 
     private static tSettingsDialog? s_instance;
 
@@ -48,6 +54,8 @@ public sealed class tSettingsDialog : Component
     public tWideText? m_playerScoreObj;
     public GameObject? m_iconSFXOff;
     public GameObject? m_iconSFXOn;
+    /// <summary>The language part's value: the language chosen, or the device's.</summary>
+    public tWideText? m_languageValue;
     public GameObject? m_settingAnchor;
     public float m_nextY;
     public int m_nextMatIndex;
@@ -68,6 +76,8 @@ public sealed class tSettingsDialog : Component
     [NonSerialized] private Task<bool>? m_mailOpening;
     [NonSerialized] private tSupportMailFacts? m_mailFacts;
     [NonSerialized] private Material? m_profilePicMaterial;
+    // The store shows pack titles in the language it was built in; it is built again when the dialog closes.
+    [NonSerialized] private bool m_bLanguageChanged;
 
     public static tSettingsDialog? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -95,7 +105,7 @@ public sealed class tSettingsDialog : Component
         tPlayer.Get()?.ParseLogin();
         GameObject.SetActive(true);
         PlaceAnchor();
-        Transform.Position = Vector3.Zero;
+        Transform.Position = new Vector3(0, 0, c_depth);
         Populate();
         if (m_animator != null)
         {
@@ -117,6 +127,11 @@ public sealed class tSettingsDialog : Component
         CommonCamera()?.SetTrigger("AnimOff");
         if (m_blocker != null) m_blocker.Enabled = false;
         m_state.SetMain(eState.Closed);
+        if (m_bLanguageChanged)
+        {
+            m_bLanguageChanged = false;
+            if (World.Scenes.IsLoaded(tStoreCommonScene.c_storeScene)) tStoreCommonScene.Get()?.OpenStore();
+        }
     }
 
     /// <summary>Asks for the stack to be rebuilt on the next frame.</summary>
@@ -179,11 +194,13 @@ public sealed class tSettingsDialog : Component
             }
         }
         AddPart(eParts.SoundFX, true);
+        AddPart(eParts.Language, true);
         AddPart(eParts.ContactUs, true);
         if (tProjectSettings.Get()?.m_platform == tProjectSettings.ePlatform.Google) AddPart(eParts.MoreGames, true);
         AddPart(eParts.Blank, true);
         FitFrame();
         ShowSoundFace();
+        ShowLanguage();
         m_bProfileDirty = true;
     }
 
@@ -367,6 +384,38 @@ public sealed class tSettingsDialog : Component
         if (player != null) player.SetSfxOn(!player.GetSfxOn());
         ShowSoundFace();
         Select();
+    }
+
+    /// <summary>The choices of language in turn: the device's, then each of the game's languages.</summary>
+    public void OnButtonLanguageClicked() => StepLanguage(1);
+
+    /// <summary>Moves the choice of language forwards or backwards through the device's and the game's eight.</summary>
+    public void StepLanguage(int step)
+    {
+        Select();
+        var localization = tLocalization.Get();
+        if (localization == null) return;
+        // -1 is the device's language.
+        var count = (int)tLocalization.eAppLang.Max + 1;
+        var now = (int?)tLocalization.GetChosenLanguage() ?? -1;
+        var next = ((now + 1 + step) % count + count) % count - 1;
+        localization.ChooseLanguage(next < 0 ? null : (tLocalization.eAppLang)next);
+        m_bLanguageChanged = true;
+        ShowLanguage();
+    }
+
+    private void ShowLanguage()
+    {
+        if (m_languageValue == null || tLocalization.Get() is not { } localization) return;
+        var name = tLocalization.s_nativeNames[(int)localization.GetAppLang()];
+        var text = tLocalization.GetChosenLanguage() == null
+            ? tGameText.Get("LanguageSystem", "Device language ({0})").Replace("{0}", name, StringComparison.Ordinal)
+            : name;
+        if (m_languageValue.m_string != text)
+        {
+            m_languageValue.Transform.LocalScale = Vector3.One;
+            m_languageValue.SetString(text);
+        }
     }
 
     public void OnButtonSettingsCloseClicked()

@@ -90,7 +90,7 @@ public sealed class tFacebook : tSocialBase
                 }
                 m_bUserLoggedIn = false;
                 m_manager?.SetNetwork(eSocialNetwork.None);
-                tSettingsRefresh.Repopulate();
+                Settings.tSettingsDialog.Get()?.Repopulate();
                 m_state.SetMain(eState.Idle);
                 break;
         }
@@ -273,7 +273,7 @@ public sealed class tFacebook : tSocialBase
         var player = Player;
         if (TextOf(me["name"]) is { } name) player?.SetPlayerName(name);
         if (m_client?.CurrentLogin is { } login) player?.SetSocialID(login.UserId);
-        var picture = me["picture"]?["data"] as JsonObject;
+        var picture = Child(Child(me, "picture"), "data") as JsonObject;
         m_profilePicURL = picture == null || BoolOf(picture["is_silhouette"]) ? null : TextOf(picture["url"]);
         if (me["permissions"] is JsonObject permissions)
         {
@@ -327,8 +327,8 @@ public sealed class tFacebook : tSocialBase
         var board = tLeaderboardManager.Get();
         foreach (var row in data.OfType<JsonObject>())
         {
-            var id = TextOf(row["user"]?["id"]);
-            var name = TextOf(row["user"]?["name"]);
+            var id = TextOf(Child(row["user"], "id"));
+            var name = TextOf(Child(row["user"], "name"));
             if (string.IsNullOrEmpty(id) || name == null || !IntOf(row["score"], out var score)) continue;
             board?.AddEntry(new tLeaderboardEntry(id, name, score));
         }
@@ -354,7 +354,7 @@ public sealed class tFacebook : tSocialBase
         m_bBusy = false;
         var body = task.IsCompletedSuccessfully ? task.Result : "";
         tLog.Log(tLog.eType.Social, "Profile Pic Success Response: " + (task.IsCompletedSuccessfully ? body : Reason(task)));
-        var data = Parse(body) is { } o ? (o["picture"]?["data"] ?? o["data"]) as JsonObject : null;
+        var data = Parse(body) is { } o ? (Child(Child(o, "picture"), "data") ?? o["data"]) as JsonObject : null;
         var url = data == null || BoolOf(data["is_silhouette"]) ? null : TextOf(data["url"]);
         m_manager?.SetPicURL(string.IsNullOrEmpty(url) ? "NULL" : url);
     }
@@ -460,6 +460,9 @@ public sealed class tFacebook : tSocialBase
             return null;
         }
     }
+
+    /// <summary>A child of an object; none for anything else (an answer of the wrong shape reads as missing).</summary>
+    private static JsonNode? Child(JsonNode? node, string key) => node is JsonObject o ? o[key] : null;
 
     private static string? TextOf(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 

@@ -49,7 +49,7 @@ public sealed class tGameCenter : tSocialBase
         else if (m_state.Is(eState.LoggingOut))
         {
             m_manager?.SetNetwork(eSocialNetwork.None);
-            tSettingsRefresh.Repopulate();
+            Settings.tSettingsDialog.Get()?.Repopulate();
             m_state.SetMain(eState.Idle);
         }
     }

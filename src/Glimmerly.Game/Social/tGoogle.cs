@@ -77,7 +77,7 @@ public sealed class tGoogle : tSocialBase
                 }
                 m_bUserLoggedIn = false;
                 m_manager?.SetNetwork(eSocialNetwork.None);
-                tSettingsRefresh.Repopulate();
+                Settings.tSettingsDialog.Get()?.Repopulate();
                 m_state.SetMain(eState.Idle);
                 break;
         }

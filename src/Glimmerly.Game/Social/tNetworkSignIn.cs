@@ -43,9 +43,15 @@ public sealed class tNetworkSignIn : Component
     public tWideText? m_service;
     public tWideText? m_status;
     public tWideText? m_submitLabel;
+    /// <summary>The caption of the name field, which says who sees the name.</summary>
+    public tWideText? m_nameCaption;
     public tWideText?[] m_fieldTexts = new tWideText?[3];
     public GameObject?[] m_fieldFocus = new GameObject?[3];
     public GameObject? m_nameRow;
+    public GameObject? m_passwordRow;
+    /// <summary>The password row's height without and with the name row.</summary>
+    public float[] m_passwordY = [0, 0];
+    public float[] m_publishY = [0, 0];
     public GameObject? m_publishRow;
     public GameObject? m_publishOn;
     public GameObject?[] m_tabLit = new GameObject?[2];
@@ -99,12 +105,15 @@ public sealed class tNetworkSignIn : Component
         var camera = tEdgeAnchor.ViewCamera(GameObject) ?? Camera.Main(World);
         if (camera != null) Transform.Position = new Vector3(camera.Transform.Position.X, camera.Transform.Position.Y, -1);
         if (m_badge?.Material is { } badge) badge.Color = m_badgeColors[(int)network];
-        m_badgeLetter?.SetString(network == eNetwork.Friends ? "f" : "g");
+        m_badgeLetter?.SetString(network == eNetwork.Friends ? "♥" : "★");
         m_title?.SetString(string.Format(System.Globalization.CultureInfo.InvariantCulture, tGameText.Get("NetworkSignInTitle", "Sign in to {0}"), NetworkName(network)));
         var address = ServiceAddress(network);
         m_service?.SetString(address.Length == 0
             ? tGameText.Get("NetworkServiceEmbedded", "Served by Glimmerly Cloud, built into this game")
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, tGameText.Get("NetworkServiceAt", "Served by Glimmerly Cloud at {0}"), address));
+        Show(m_nameCaption, network == eNetwork.Friends
+            ? tGameText.Get("NetworkFieldName", "Your name (shown to friends)")
+            : tGameText.Get("NetworkFieldNamePlayers", "Your name (shown to other players)"));
         SetStatus("", false);
         m_animator?.ResetTrigger(c_slideOff);
         m_animator?.Play(c_slideOn);
@@ -331,6 +340,16 @@ public sealed class tNetworkSignIn : Component
     {
         var create = m_request.m_bCreate;
         m_nameRow?.SetActive(create);
+        if (m_passwordRow != null)
+        {
+            var t = m_passwordRow.Transform;
+            t.LocalPosition = t.LocalPosition with { Y = m_passwordY[create ? 1 : 0] };
+        }
+        if (m_publishRow != null)
+        {
+            var t = m_publishRow.Transform;
+            t.LocalPosition = t.LocalPosition with { Y = m_publishY[create ? 1 : 0] };
+        }
         m_publishRow?.SetActive(m_network == eNetwork.Friends);
         m_publishOn?.SetActive(m_request.m_bPublish);
         if (m_tabLit[0] != null) m_tabLit[0]!.SetActive(!create);

@@ -97,6 +97,8 @@ public sealed class tSocialManager : Component, ISocialLink
     /// <summary>Whether the current network's sign-in has finished; with none chosen there is nothing to wait for.</summary>
     public bool LoginFinished() => Current?.LoginFinished() ?? true;
 
+    public bool IsWaitingOnPlayer() => tNetworkSignIn.Get() is { } screen && screen.IsOpen() && !screen.IsBusy();
+
     public void ReportScore(int score) => Current?.ReportScore(score);
 
     public void GetLeaderboard() => Current?.GetLeaderboard();

@@ -48,7 +48,7 @@ public sealed class tTwitter : tSocialBase
             case eState.LoggingOut:
                 if (IsPhonePlatform()) tLog.Log(tLog.eType.Social, "Twitter logout");
                 m_manager?.SetNetwork(eSocialNetwork.None);
-                tSettingsRefresh.Repopulate();
+                Settings.tSettingsDialog.Get()?.Repopulate();
                 m_state.SetMain(eState.Idle);
                 break;
         }

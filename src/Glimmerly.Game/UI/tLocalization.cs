@@ -38,13 +38,14 @@ public sealed class tLocalization : Component
     {
         s_instance = null;
         s_localeLanguage = "en";
+        s_languageVersion = 0;
     }
 
     protected override void Awake()
     {
         s_instance = this;
         tUtils.SurviveSceneLoadsRecursive(GameObject);
-        m_appLang = GetLanguageFromSystem();
+        m_appLang = GetChosenLanguage() ?? GetLanguageFromSystem();
         tLog.Log(tLog.eType.Default, "System Language: " + m_appLang);
         GetLocaleCode();
         LoadLocalization();
@@ -54,6 +55,41 @@ public sealed class tLocalization : Component
 
     /// <summary>Changes the language of later lookups; texts already shown keep their words.</summary>
     public void SetLanguage(eAppLang lang) => m_appLang = lang;
+
+    // ----- The player's own choice of language -----
+
+    /// <summary>The preference that keeps the language the player chose; absent while the system's is used.</summary>
+    public const string c_chosenLanguageKey = "ChosenLanguage";
+
+    /// <summary>Each language's name in its own words, for the player choosing one.</summary>
+    public static readonly string[] s_nativeNames = ["English", "English (US)", "Français", "Italiano", "Deutsch", "Español", "Svenska", "Norsk"];
+
+    /// <summary>Counts the changes of language, so that texts on show can tell theirs is out of date.</summary>
+    public static int s_languageVersion;
+
+    /// <summary>The language the player chose, or none while the system's language is used.</summary>
+    public static eAppLang? GetChosenLanguage()
+    {
+        var prefs = World.Current?.Services.Preferences;
+        if (prefs == null || !prefs.HasKey(c_chosenLanguageKey)) return null;
+        var value = prefs.GetInt(c_chosenLanguageKey, -1);
+        return value >= 0 && value < (int)eAppLang.Max ? (eAppLang)value : null;
+    }
+
+    /// <summary>Plays in the chosen language from now on and remembers it; none goes back to the system's
+    /// language. Texts on show that come from the table follow at once.</summary>
+    public void ChooseLanguage(eAppLang? lang)
+    {
+        var prefs = World.Services.Preferences;
+        if (lang is { } chosen) prefs.SetInt(c_chosenLanguageKey, (int)chosen);
+        else prefs.DeleteKey(c_chosenLanguageKey);
+        prefs.Save();
+        var next = lang ?? GetLanguageFromSystem();
+        tLog.Log(tLog.eType.Default, "Language chosen: " + (lang?.ToString() ?? "system") + " -> " + next);
+        if (next == m_appLang) return;
+        m_appLang = next;
+        s_languageVersion++;
+    }
 
     public int GetNumAppLangs() => (int)eAppLang.Max;
     public string GetAppLangString(int lang) => m_appLangStrings[lang];

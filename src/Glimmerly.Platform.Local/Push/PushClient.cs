@@ -33,6 +33,8 @@ public sealed class PushClient : IPushService, IDisposable
     private string? _known;
     private ePushLogLevel _level = ePushLogLevel.Error;
     private long _openedAt;
+    private bool _connected;
+    private int _connections;
 
     public PushClient(CloudSession session, IPushTransport transport, Action<string>? log = null)
     {
@@ -64,10 +66,14 @@ public sealed class PushClient : IPushService, IDisposable
     public string? ServiceId { get; private set; }
 
     /// <summary>Whether a connection is open now.</summary>
-    public bool IsConnected { get; private set; }
+    public bool IsConnected
+    {
+        get => Volatile.Read(ref _connected);
+        private set => Volatile.Write(ref _connected, value);
+    }
 
     /// <summary>How many connections have been opened (the first and every reconnection).</summary>
-    public int Connections { get; private set; }
+    public int Connections => Volatile.Read(ref _connections);
 
     public event Action<string>? Registered;
     public event Action<IReadOnlyDictionary<string, string>>? Received;
@@ -83,7 +89,7 @@ public sealed class PushClient : IPushService, IDisposable
     public void SetEnabled(bool enabled)
     {
         lock (_lock) _enabled = enabled;
-        if (!enabled) _listening?.Cancel();
+        if (!enabled) CancelListening();
         Begin();
     }
 
@@ -148,8 +154,14 @@ public sealed class PushClient : IPushService, IDisposable
     private void OnSessionChanged()
     {
         // Another player, or none: the connection of the one before closes and the loop starts over.
-        _listening?.Cancel();
+        CancelListening();
         _changed.Release();
+    }
+
+    private void CancelListening()
+    {
+        // Under the lock the loop cannot be swapping or disposing the connection's cancellation meanwhile.
+        lock (_lock) _listening?.Cancel();
     }
 
     private void Begin()
@@ -183,7 +195,7 @@ public sealed class PushClient : IPushService, IDisposable
                 continue;
             }
             using var listening = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            _listening = listening;
+            lock (_lock) _listening = listening;
             try
             {
                 if (registration == null || registeredFor != user.UserId)
@@ -227,7 +239,7 @@ public sealed class PushClient : IPushService, IDisposable
             }
             finally
             {
-                _listening = null;
+                lock (_lock) _listening = null;
             }
         }
     }
@@ -236,7 +248,7 @@ public sealed class PushClient : IPushService, IDisposable
     {
         _openedAt = Environment.TickCount64;
         IsConnected = true;
-        Connections++;
+        Interlocked.Increment(ref _connections);
         Log(ePushLogLevel.Debug, "Push | connected");
     }
 

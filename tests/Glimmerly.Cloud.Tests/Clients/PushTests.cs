@@ -118,6 +118,34 @@ public sealed class PushTests
     }
 
     [Fact]
+    public async Task ASignOutClosesTheConnection_AndTheNextPlayerGetsARegistrationAndPushesOfTheirOwn()
+    {
+        await using var cloud = await TestCloud.StartAsync("embedded");
+        var device = cloud.NewDevice();
+        var first = await device.Auth.SignInAnonymouslyAsync();
+        var (client, inbox) = Listen(device.Session, PushTransport(cloud));
+        using (client)
+        {
+            var firstRegistration = await inbox.RegisteredAsync();
+            await WaitConnected(client);
+            device.Auth.SignOut();
+            var end = DateTime.UtcNow + s_wait;
+            while (client.IsConnected && DateTime.UtcNow < end) await Task.Delay(20);
+            Assert.False(client.IsConnected);
+            Assert.Equal(0, cloud.Core.PushHub.ListenerCount);
+
+            var second = await device.Auth.SignInAnonymouslyAsync();
+            var secondRegistration = await inbox.RegisteredAsync();
+            Assert.NotEqual(firstRegistration, secondRegistration);
+            await WaitConnected(client);
+            await cloud.Core.Push.SendAsync(CloudPrincipal.Administrator, first.UserId, Message("for the first"));
+            await cloud.Core.Push.SendAsync(CloudPrincipal.Administrator, second.UserId, Message("for the second"));
+            Assert.Equal("for the second", (await inbox.NextAsync())["body"]);
+            Assert.False(inbox.TryTake(out _));
+        }
+    }
+
+    [Fact]
     public async Task TheStreamIsRefusedWithoutATokenWithAnotherUsersRegistrationOrWithNone()
     {
         await using var service = await ServiceHost.StartAsync();

@@ -43,6 +43,9 @@ public sealed class GameDevice : IDisposable
             services.Add<ICloudDatabase>(client.Database);
             services.Add<IAnalytics>(client.Analytics);
             services.Add<IRemoteConfigService>(client.RemoteConfig);
+            // The friends and games networks of the same service.
+            services.Find<Glimmerly.Platform.Local.Social.SocialNetworks>()?.Dispose();
+            Glimmerly.Platform.Local.Social.SocialNetworks.Create(transport, dir, null).Register(services);
         });
         var device = new GameDevice(host, client, dir, dataDir == null);
         device.WaitFor(() => tPlayer.Get()?.IsLoaded() == true);

@@ -66,6 +66,13 @@ public sealed class NewPlayerJourneyTests
         Assert.Equal(tMessageBox.eType.Ok, box.m_type);
         rig.Tap(box.m_buttons[2]!);
         Assert.True(rig.StepUntil(() => tStoreScene.Get()!.m_state.GetMain() == tStoreScene.eState.Open, 60));
+        // Then the adverts' consent question, asked once: no personalised adverts.
+        var consent = Glimmerly.Game.Ads.tConsentDialog.Get()!;
+        Assert.True(rig.StepUntil(() => consent.IsOpen(), 60));
+        rig.Host.StepSeconds(0.5f);
+        rig.Tap(consent.Transform.Find("Panel/ConsentNo")!.GameObject);
+        Assert.False(consent.IsOpen());
+        rig.Host.StepSeconds(1f);
 
         // A pack for sale that the balance pays for: its preview, its price, the download, the charge.
         var manager = tPackManager.Get()!;

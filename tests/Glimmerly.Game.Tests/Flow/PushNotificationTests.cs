@@ -205,6 +205,44 @@ public class PushNotificationTests
         Assert.Equal("News", Toast.m_title!.GetString());
     }
 
+    [Fact]
+    public void InTheStoreAnotherPacksPreviewMakesWayForTheNotifiedPack()
+    {
+        using var rig = Store.StoreRig.Start();
+        var host = rig.Host;
+        rig.OpenPreview(135);
+        NativeNotificationListener.Get()!.OnNotificationClicked(new Dictionary<string, string> { ["kind"] = "pack", ["pack"] = "137" });
+        Assert.True(host.StepUntilWorkersDone(() => tPreviewDialog.Get()!.IsUp() && tPreviewDialog.Get()!.m_storeItem?.m_packID == 137, 10),
+            "the preview did not change to the notified pack");
+        // A click naming the pack on show changes nothing.
+        NativeNotificationListener.Get()!.OnNotificationClicked(new Dictionary<string, string> { ["kind"] = "pack", ["pack"] = "137" });
+        host.Step(30);
+        Assert.True(tPreviewDialog.Get()!.IsUp());
+        Assert.Equal(137, tPreviewDialog.Get()!.m_storeItem!.m_packID);
+    }
+
+    [Theory]
+    // language, 12 pieces left, 1 piece left, no word, 50 coins given
+    [InlineData(Glimmerly.Game.UI.tLocalization.eAppLang.English, "12 pieces left in Locomotive", "1 piece left in Locomotive", "12 pieces left in your puzzle", "You were given 50 coins")]
+    [InlineData(Glimmerly.Game.UI.tLocalization.eAppLang.French, "Plus que 12 pièces dans Locomotive", "Plus qu'une pièce dans Locomotive", "Plus que 12 pièces dans votre puzzle", "Vous avez reçu 50 pièces")]
+    [InlineData(Glimmerly.Game.UI.tLocalization.eAppLang.German, "Noch 12 Teile in Locomotive", "Noch ein Teil in Locomotive", "Noch 12 Teile in deinem Puzzle", "Du hast 50 Münzen bekommen")]
+    [InlineData(Glimmerly.Game.UI.tLocalization.eAppLang.Swedish, "12 bitar kvar i Locomotive", "En bit kvar i Locomotive", "12 bitar kvar i ditt pussel", "Du har fått 50 mynt")]
+    public void TheReminderAndTheGamesOwnPushesAreInThePlayersLanguage(Glimmerly.Game.UI.tLocalization.eAppLang language, string many, string one, string noWord, string coins)
+    {
+        using var rig = PuzzleRig.Start(2);
+        Glimmerly.Game.UI.tLocalization.Get()!.SetLanguage(language);
+        var notes = tLocalNotifications.Get()!;
+        notes.SetCurrentWord("Locomotive");
+        notes.SetNumPiecesLeft(12);
+        Assert.Equal(many, notes.ReminderText());
+        notes.SetNumPiecesLeft(1);
+        Assert.Equal(one, notes.ReminderText());
+        notes.SetNumPiecesLeft(12);
+        notes.SetCurrentWord(null);
+        Assert.Equal(noWord, notes.ReminderText());
+        Assert.Equal(coins, tNotifications.Localized(new Dictionary<string, string> { ["kind"] = "coins", ["coins"] = "50", ["body"] = "x" })["body"]);
+    }
+
     [Theory]
     // the remote wait (none: the built-in half hour), the wait used
     [InlineData(null, 1800)]

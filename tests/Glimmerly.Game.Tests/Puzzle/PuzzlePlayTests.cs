@@ -43,7 +43,10 @@ public class PuzzlePlayTests
                 Assert.Equal(p.GetLockPos() with { Z = tPuzzleManager.c_lockedZ }, p.Transform.LocalPosition);
             }
 
-        // Three coins (the size of the grid) ring the board and fly to the counter, one coin each on arrival.
+        // After the time-lapse of the solve, three coins (the size of the grid) ring the board and fly to the
+        // counter, one coin each on arrival.
+        Assert.True(rig.Host.StepUntil(() => !M.GetReplay().IsPlaying(), 600));
+        rig.Host.Step(2);
         Assert.Equal(3, M.m_coins.Length);
         Assert.True(rig.Host.StepUntil(() => M.GetState() != tPuzzleManager.eState.Outro, 600));
         Assert.Equal(coins + 3, player.GetCoins());

@@ -218,6 +218,8 @@ public class HintOfferTests
         // The showcase runs its fifteen seconds; it cannot be closed before, and then the puzzle starts.
         var showcase = Glimmerly.Game.Ads.tAdShowcase.Get()!;
         Assert.True(showcase.IsShowing());
+        // Its fifteen seconds run from the moment the advert network has counted it as shown, on a worker.
+        Assert.True(rig.Host.StepUntilWorkersDone(() => showcase.m_state.Is(Glimmerly.Game.Ads.tAdShowcase.eState.Playing)));
         rig.Host.StepSeconds(14f);
         Assert.False(showcase.m_close!.GameObject.ActiveInHierarchy);
         Assert.True(offer.ShouldUseHint());

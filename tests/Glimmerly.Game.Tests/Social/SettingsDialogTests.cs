@@ -76,16 +76,16 @@ public sealed class SettingsDialogTests : IDisposable
 
     public static TheoryData<eSocialNetwork, tProjectSettings.ePlatform, bool, P[]> Stacks => new()
     {
-        { eSocialNetwork.None, tProjectSettings.ePlatform.None, true, [P.Connect, P.SoundFX, P.ContactUs, P.Blank] },
-        { eSocialNetwork.None, tProjectSettings.ePlatform.Google, true, [P.Connect, P.SoundFX, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.None, true, [P.Connect, P.SoundFX, P.Language, P.ContactUs, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.Google, true, [P.Connect, P.SoundFX, P.Language, P.ContactUs, P.MoreGames, P.Blank] },
         { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, true,
-            [P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.ContactUs, P.MoreGames, P.Blank] },
-        { eSocialNetwork.Facebook, tProjectSettings.ePlatform.None, true, [P.PlayerID, P.Facebook, P.Leaderboard, P.SoundFX, P.ContactUs, P.Blank] },
+            [P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.Facebook, tProjectSettings.ePlatform.None, true, [P.PlayerID, P.Facebook, P.Leaderboard, P.SoundFX, P.Language, P.ContactUs, P.Blank] },
         { eSocialNetwork.GameCenter, tProjectSettings.ePlatform.iOS, true,
-            [P.PlayerID, P.GameCenter, P.Achievements, P.Leaderboard, P.SoundFX, P.ContactUs, P.Blank] },
+            [P.PlayerID, P.GameCenter, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.ContactUs, P.Blank] },
         // An app that is not the current version shows no social part at all.
-        { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, false, [P.SoundFX, P.ContactUs, P.MoreGames, P.Blank] },
-        { eSocialNetwork.None, tProjectSettings.ePlatform.None, false, [P.SoundFX, P.ContactUs, P.Blank] },
+        { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, false, [P.SoundFX, P.Language, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.None, false, [P.SoundFX, P.Language, P.ContactUs, P.Blank] },
     };
 
     [Theory]
@@ -222,7 +222,7 @@ public sealed class SettingsDialogTests : IDisposable
         Frame(2);
         Assert.Equal(tTopPanel.eState.Idle, m_panel.m_state.GetMain());
         Assert.Equal(0, board.GetNumEntries());
-        Assert.Equal([P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.ContactUs, P.Blank], Shown());
+        Assert.Equal([P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.ContactUs, P.Blank], Shown());
 
         m_dialog.OnButtonAchievementsClicked();
         Frame();
@@ -241,7 +241,7 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.Equal(1, m_social.Logouts);
         m_dialog.Repopulate();
         Frame();
-        Assert.Equal([P.Connect, P.SoundFX, P.ContactUs, P.Blank], Shown());
+        Assert.Equal([P.Connect, P.SoundFX, P.Language, P.ContactUs, P.Blank], Shown());
     }
 
     [Fact]
@@ -288,5 +288,70 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.True(Glimmerly.Game.Core.tDialogBackKey.CloseTopmost());
         Assert.False(m_dialog.IsOpen());
         Assert.False(Glimmerly.Game.Core.tDialogBackKey.CloseTopmost());
+    }
+
+    /// <summary>What a tap at a world point reaches: the nearest touch box on the common overlay.</summary>
+    private GameObject? TapReaches(System.Numerics.Vector3 at) =>
+        Physics.Raycast(m_world, new Ray(new System.Numerics.Vector3(at.X, at.Y, -10), System.Numerics.Vector3.UnitZ), out var hit) ? hit.GameObject : null;
+
+    [Fact]
+    public void EachDialogKeepsTapsFromWhatLiesBelowIt()
+    {
+        m_panel.Show(true);
+        m_panel.ShowStoreSet();
+        Frame();
+        var gear = m_panel.m_storeSet!.Transform.Find("ButtonSettings")!.GameObject;
+        Assert.Same(gear, TapReaches(gear.Transform.Position));
+
+        m_dialog.Open();
+        Frame(30);
+        var sound = Part(P.SoundFX).GameObject;
+        var soundAt = sound.GetComponent<BoxCollider>()!.Transform.Position + new System.Numerics.Vector3(tSocialScreens.c_partWidth * tSocialScreens.c_sheetScale / 2, 0, 0);
+        Assert.Same(sound, TapReaches(soundAt));
+        Assert.Same(m_dialog.m_blocker!.GameObject, TapReaches(gear.Transform.Position));
+
+        var leaderboard = tLeaderboardDialog.Get()!;
+        leaderboard.Open();
+        Frame(30);
+        var reached = TapReaches(soundAt)!.Transform;
+        while (reached.Parent != null && reached != leaderboard.Transform) reached = reached.Parent;
+        Assert.Same(leaderboard.Transform, reached);
+        var close = leaderboard.Transform.Find("Panel")!.Find("ButtonClose")!.GameObject;
+        Assert.Same(close, TapReaches(close.Transform.Position));
+
+        m_box.Open(tMessageBox.eType.Info, "Login", "Please wait", false);
+        Frame(30);
+        Assert.Same(m_box.m_blocker!.GameObject, TapReaches(close.Transform.Position));
+    }
+
+    [Fact]
+    public void ThePlayerChoosesALanguageOrKeepsTheDevicesAndTheChoiceIsKept()
+    {
+        var localization = new GameObject("Localization").AddComponent<tLocalization>();
+        localization.LoadLocalization("StringID,en,us,fr,it,de,es,sv,nb\nLanguage,Language,Language,Langue,Lingua,Sprache,Idioma,Språk,Språk\n"
+            + "LanguageSystem,Device language ({0}),Device language ({0}),Langue de l’appareil ({0}),x,x,x,Enhetens språk ({0}),x\n");
+        m_dialog.Open();
+        Frame(2);
+        var label = Part(P.Language).Transform.Find("Content")!.Find("Label")!.GameObject.GetComponent<tWideText>()!;
+        Assert.Equal("Language", label.m_string);
+        Assert.Equal("Device language (English)", m_dialog.m_languageValue!.m_string);
+
+        // The device's language, then each of the eight in turn.
+        m_dialog.OnButtonLanguageClicked();
+        m_dialog.OnButtonLanguageClicked();
+        m_dialog.OnButtonLanguageClicked();
+        Frame();
+        Assert.Equal(tLocalization.eAppLang.French, localization.GetAppLang());
+        Assert.Equal("Français", m_dialog.m_languageValue.m_string);
+        Assert.Equal("Langue", label.m_string);
+        Assert.Equal((int)tLocalization.eAppLang.French, m_world.Services.Preferences.GetInt(tLocalization.c_chosenLanguageKey, -1));
+
+        // A new start plays in the language chosen; the one before the device's is the last, Norwegian.
+        Assert.Equal(tLocalization.eAppLang.French, new GameObject("Again").AddComponent<tLocalization>().GetAppLang());
+        for (var i = 0; i < 3; i++) m_dialog.StepLanguage(-1);
+        Assert.Null(tLocalization.GetChosenLanguage());
+        Assert.False(m_world.Services.Preferences.HasKey(tLocalization.c_chosenLanguageKey));
+        m_dialog.StepLanguage(-1);
+        Assert.Equal(tLocalization.eAppLang.Norweign, tLocalization.GetChosenLanguage());
     }
 }

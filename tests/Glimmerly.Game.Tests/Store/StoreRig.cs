@@ -32,10 +32,11 @@ internal sealed class StoreRig : IDisposable
     /// <param name="packs">the player's packs in list order, as (id, level); the default packs when null</param>
     /// <param name="catalogue">a downloaded catalogue to read instead of the built-in one</param>
     public static StoreRig Start(int visits = 2, int coins = 97, (int Id, int Level)[]? packs = null, string? catalogue = null,
-        Action<ISaveStore>? save = null, int width = 768, int height = 1024)
+        Action<ISaveStore>? save = null, int width = 768, int height = 1024, ScriptedAdverts? adverts = null, string? remoteConfig = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "glimmerly-store-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Packs"));
+        if (remoteConfig != null) File.WriteAllText(Path.Combine(dir, Glimmerly.Platform.Local.LocalRemoteConfigService.FileName), remoteConfig);
         if (catalogue != null) File.WriteAllText(Path.Combine(dir, "Packs", tPackManager.catalogueFileName), catalogue);
         var cloud = new ScriptedCloudStorage().ServeFolder(Path.Combine(AppContext.BaseDirectory, "Content", "Cloud"));
         var host = new HeadlessHost(dataDir: dir, width: width, height: height, configure: s =>
@@ -58,6 +59,7 @@ internal sealed class StoreRig : IDisposable
             store.Flush();
             s.Add<ICloudFileStorage>(cloud);
             s.Add(new FileDrops());
+            if (adverts != null) s.Add<IAdvertNetwork>(adverts);
         });
         var rig = new StoreRig(host, cloud, dir);
         try
@@ -94,6 +96,15 @@ internal sealed class StoreRig : IDisposable
     {
         var s = Camera.Main(Host.World)!.WorldToScreenPoint(world);
         return new Vector2(s.X, Host.World.Screen.Height - s.Y);
+    }
+
+    /// <summary>Taps an object through the camera that draws its layer (the common overlay's for the dialogs).</summary>
+    public void TapOnLayer(GameObject obj)
+    {
+        var camera = Host.World.Cameras.Where(c => c.IsActiveAndEnabled && (c.CullingMask & (1 << obj.Layer)) != 0).MaxBy(c => c.Depth)!;
+        var s = camera.WorldToScreenPoint(obj.Transform.Position);
+        Host.Tap(s.X, Host.World.Screen.Height - s.Y);
+        Host.Step(2);
     }
 
     public void Tap(GameObject obj)

@@ -309,6 +309,9 @@ internal static class tGameStrings
             "No se pudo abrir ningún programa de correo. El mensaje se ha copiado: pégalo en un correo a {0}.",
             "Inget e-postprogram kunde öppnas. Meddelandet har kopierats: klistra in det i ett mejl till {0}.",
             "Ingen e-postprogram kunne åpnes. Meldingen er kopiert: lim den inn i en e-post til {0}.");
+        yield return Row("Language", "Language", "Langue", "Lingua", "Sprache", "Idioma", "Språk", "Språk");
+        yield return Row("LanguageSystem", "Device language ({0})", "Langue de l’appareil ({0})", "Lingua del dispositivo ({0})",
+            "Gerätesprache ({0})", "Idioma del dispositivo ({0})", "Enhetens språk ({0})", "Enhetens språk ({0})");
         // Notifications: the reminder of a puzzle left half done ({0} pieces, {1} the picture's word) and the pushes
         // the game words itself ({0} coins, or the pack's title).
         yield return Row("ReminderPiecesLeft", "{0} pieces left in {1}", "Plus que {0} pièces dans {1}", "Mancano {0} pezzi in {1}",

@@ -21,6 +21,10 @@ public sealed class tLeaderboardDialog : Component
     public const string c_animOff = "AnimOff";
     /// <summary>How long the closing animation runs before the dialog is hidden.</summary>
     public const float c_hideDelay = 1f;
+    /// <summary>How deep the dialog stands on the common overlay: in front of the settings dialog it may open
+    /// over (so its dimmed backdrop keeps taps from the settings) and behind the message box (whose backdrop
+    /// keeps taps from it). A tap reaches the nearest touch box.</summary>
+    public const float c_depth = 0.9f;
 
     private static tLeaderboardDialog? s_instance;
 
@@ -77,9 +81,10 @@ public sealed class tLeaderboardDialog : Component
         }
         Board()?.Open();
         GameObject.SetActive(true);
-        var camera = Camera.Main(World);
+        // Centred on the camera that draws it.
+        var camera = tStoreCommonScene.Get()?.m_commonCamera ?? Camera.Main(World);
         var c = camera?.Transform.Position ?? Vector3.Zero;
-        Transform.Position = new Vector3(c.X, c.Y, 0);
+        Transform.Position = new Vector3(c.X, c.Y, c_depth);
         m_inviteButton?.SetActive(social?.GetCurrentNetwork() == eSocialNetwork.Facebook);
         CreatePanels();
         Populate();

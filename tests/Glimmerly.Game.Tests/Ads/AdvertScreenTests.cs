@@ -1,0 +1,194 @@
+using Glimmerly.Engine;
+using Glimmerly.Game.Ads;
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.Puzzle;
+using Glimmerly.Game.Tests.Screens;
+using Glimmerly.Game.Tests.Store;
+using Glimmerly.TestSupport;
+using Kelvane;
+using static Glimmerly.Game.Tests.Store.StoreRig;
+using Answer = Glimmerly.TestSupport.ScriptedAdverts.eAnswer;
+
+namespace Glimmerly.Game.Tests.Ads;
+
+/// <summary>The adverts on the real scenes with a scripted advert network: the banner and the room the store makes
+/// for it, the advert before a free pack, the consent dialog, the consent gate of rewarded videos and rating for coins.</summary>
+public sealed class AdvertScreenTests
+{
+    private static bool Launching() => tStoreCommonScene.Get()!.m_state.GetMain() == tStoreCommonScene.eState.OpenGameScene;
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(99, false)]
+    public void ABannerShowsFromTheBannerSession_TheStoreMakesRoomOnlyWhileItIsUp_AndATapOpensItsPack(int showFrom, bool shown)
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Banner, Answer.Fill);
+        using var rig = Start(adverts: adverts, remoteConfig: "{\"ShowBannersSession\": " + showFrom + "}");
+        var strip = tAdBannerStrip.Get()!;
+        Assert.False(tProjectSettings.Get()!.m_bBannersOn);
+        Assert.Equal(shown, rig.Host.StepUntil(() => tMoPub.Get()!.IsBannerShown(), 60 * 8));
+        rig.Host.Step(3);
+        Assert.Equal(shown, tProjectSettings.Get()!.m_bBannersOn);
+        Assert.Equal((shown ? S.m_pipTopPos : S.m_pipBottomPos)!.Transform.Position, S.m_scrollInPlay!.Transform.Position);
+        if (!shown)
+        {
+            Assert.Empty(adverts.Impressions);
+            return;
+        }
+        Assert.True(strip.IsShown());
+        Assert.Single(adverts.Impressions);
+        rig.TapOnLayer(strip.m_root!);
+        Assert.True(rig.StepUntil(() => Dialog.IsShowing()));
+        Assert.Equal(adverts.PackID, Dialog.m_storeItem!.m_packID);
+        Assert.Single(adverts.Clicks);
+
+        tMoPub.Get()!.ShowBanner(false);
+        rig.Host.Step(3);
+        Assert.False(strip.IsShown());
+        Assert.False(tProjectSettings.Get()!.m_bBannersOn);
+        Assert.Equal(S.m_pipBottomPos!.Transform.Position, S.m_scrollInPlay.Transform.Position);
+    }
+
+    [Fact]
+    public void ABannerThatFailsToShowLeavesNoRoom_AndTheNextIsAskedForAfterAWait()
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Banner, Answer.FailShow);
+        using var rig = Start(adverts: adverts);
+        rig.Host.StepSeconds(8f);
+        Assert.False(tMoPub.Get()!.IsBannerShown());
+        Assert.False(tAdBannerStrip.Get()!.IsShown());
+        Assert.False(tProjectSettings.Get()!.m_bBannersOn);
+        Assert.Equal(1, adverts.RequestsFor(eAdPlacement.Banner));
+        rig.Host.StepSeconds(tAdSlot.c_retrySeconds + 1);
+        Assert.Equal(2, adverts.RequestsFor(eAdPlacement.Banner));
+    }
+
+    [Fact]
+    public void TheAdvertBeforeAFreePackShowsAPackForSale_AndThePackOpensOnceTheAdvertIsClosed()
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Interstitial, Answer.Fill);
+        using var rig = Start(coins: 5, adverts: adverts);
+        rig.Cloud.Serve("packs/130.zip", StoreFixtures.Archive("Free"));
+        Assert.True(rig.StepUntil(() => tAdVideo.Get()!.IsInterstitialAdReady()));
+        rig.OpenPreview(130);
+        rig.Tap(Dialog.m_buttonGetFreePack!);
+        var showcase = tAdShowcase.Get()!;
+        Assert.True(rig.StepUntil(() => showcase.m_state.Is(tAdShowcase.eState.Playing)));
+        Assert.False(showcase.IsRewarded());
+        Assert.False(Manager.GetStoreItemFromID(showcase.m_item!.m_packID)!.IsFree());
+        Assert.Equal(1, tAdManager.Get()!.m_eventCount[(int)tAdManager.eTrigger.DownloadingFreePack]);
+
+        rig.Cloud.Complete("packs/130.zip");
+        Assert.True(rig.StepUntil(() => !Manager.IsDownloadingPack(130)));
+        rig.Host.StepSeconds(3.5f);
+        Assert.False(Launching());
+        Assert.True(showcase.m_close!.GameObject.ActiveInHierarchy);
+        rig.TapOnLayer(showcase.m_close.GameObject);
+        Assert.False(showcase.IsShowing());
+        Assert.True(rig.Host.StepUntil(Launching, 120));
+        // A full-screen advert pays for nothing and counts no rewarded video.
+        Assert.Equal(0, Profile.GetRewardedAdCount());
+        Assert.Equal(5, Profile.m_coins);
+        Assert.True(rig.StepUntil(() => adverts.RequestsFor(eAdPlacement.Interstitial) >= 2));
+    }
+
+    [Fact]
+    public void ConsentIsAskedOnce_RefusedAndChangedLater_AndTheAdvertsAskedForFollowTheAnswer()
+    {
+        var adverts = new ScriptedAdverts();
+        using var rig = Start(adverts: adverts);
+        var opener = new RecordingOpener();
+        rig.Host.Services.Add<IUrlOpener>(opener);
+        var dialog = tConsentDialog.Get()!;
+        var panel = dialog.Transform.Find("Panel")!;
+        Assert.False(Consent.HasChoice());
+
+        Consent.ShowUMPDialog(false);
+        Assert.True(dialog.IsOpen());
+        rig.Host.StepSeconds(0.5f);
+        rig.TapOnLayer(panel.Find("ConsentPrivacy")!.GameObject);
+        Assert.Equal([tProjectSettings.Get()!.m_privacyPolicyURL], opener.Opened);
+        Assert.True(dialog.IsOpen());
+        rig.TapOnLayer(panel.Find("ConsentNo")!.GameObject);
+        Assert.False(dialog.IsOpen());
+        Assert.Equal(0, rig.Host.Services.Preferences.GetInt(Consent.c_choicePreference, -1));
+        Assert.Equal("glimmerly-consent/1.0.0;personalised-ads=no", Consent.GetIABConsentString());
+
+        Consent.ShowUMPDialog(false);
+        Assert.False(dialog.IsOpen());
+        Consent.ShowUMPDialog(true);
+        Assert.True(dialog.IsOpen());
+        Assert.True(dialog.m_chosenMarks[1]!.ActiveSelf);
+        Assert.False(dialog.m_chosenMarks[0]!.ActiveSelf);
+        rig.Host.StepSeconds(0.5f);
+        var before = adverts.Requests.Count;
+        rig.TapOnLayer(panel.Find("ConsentYes")!.GameObject);
+        Assert.Equal(1, rig.Host.Services.Preferences.GetInt(Consent.c_choicePreference, -1));
+        Assert.True(rig.StepUntil(() => adverts.Requests.Skip(before).Any(r => r.Personalised)));
+        Assert.DoesNotContain(adverts.Requests.Take(before), r => r.Personalised);
+    }
+
+    [Fact]
+    public void AVideoRefusedByTheTrackingConsentDropsItsHint_SoTheNextVideoPaysForNothing()
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Rewarded, Answer.Fill);
+        using var rig = ScreenRig.Start(smallSize: 3, adverts: adverts, remoteConfig: "{\"IDFAConsentShow_iOS\": 2, \"GPLatestVersion\": 1}",
+            setup: (player, _) => player.SetRewardedAdCount(50));
+        rig.WaitForCards();
+        rig.PlayCard(0);
+        Consent.s_trackingStatus = 0;
+        Assert.True(rig.StepUntil(() => tAdVideo.Get()!.m_rewarded.IsReady()));
+        var left = ScreenRig.M.GetNumPiecesLeft();
+        rig.Tap(tControlBar.Get()!.m_magicPieceButton!);
+        rig.WaitForOffer();
+        rig.Tap(ScreenRig.Offer.m_hintWithVideo!);
+        Assert.Contains("Consent | ShowTrackingConsentDialog | Force: False | Type: 2", rig.Host.ConsoleLines);
+        Assert.False(ScreenRig.Offer.ShouldUseHint());
+        Assert.False(tAdShowcase.Get()!.IsShowing());
+
+        // Once tracking is answered, a video watched for nothing in particular pays no hint.
+        Consent.s_trackingStatus = 3;
+        Assert.True(tAdVideo.Get()!.ShowVideo(tAdVideo.s_rewardedPlacementId, false));
+        rig.Host.StepSeconds(15.5f);
+        Assert.Equal(tAdShowcase.eState.Finished, tAdShowcase.Get()!.m_state.GetMain());
+        rig.Host.Step(60);
+        Assert.Equal(left, ScreenRig.M.GetNumPiecesLeft());
+        Assert.Equal(51, ScreenRig.ThePlayer.GetRewardedAdCount());
+    }
+
+    [Fact]
+    public void TheRateButtonPays50CoinsOnce_OpensTheStorePage_AndTheRatePanelGoes()
+    {
+        using var rig = ScreenRig.Start(remoteConfig: "{\"iOSIncentRating\": 1, \"GPIncentrating\": 1, \"SessionToShowIncentRate\": 1}");
+        var opener = new RecordingOpener();
+        rig.Host.Services.Add<IUrlOpener>(opener);
+        rig.WaitForCards();
+        rig.PlayCard(0);
+        rig.Tap(tControlBar.Get()!.m_magicPieceButton!);
+        rig.WaitForOffer();
+        var panel = ScreenRig.Offer.m_ratePanel!;
+        Assert.True(panel.ActiveSelf);
+        var coins = ScreenRig.ThePlayer.GetCoins();
+        var button = panel.Transform.Find("RateApp")!.GameObject.GetComponent<Glimmerly.Game.UI.tButton>()!;
+        rig.Tap(button);
+        Assert.Equal(coins + RateApp.c_bribeCoins, ScreenRig.ThePlayer.GetCoins());
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1, rig.Host.Services.Preferences.GetInt(RateApp.c_ratedPreference));
+        Assert.Equal([tProjectSettings.Get()!.m_storePageURL], opener.Opened);
+        RateApp.RateApplication();
+        Assert.Equal(coins + RateApp.c_bribeCoins, ScreenRig.ThePlayer.GetCoins());
+    }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public List<string> Opened { get; } = new();
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+}

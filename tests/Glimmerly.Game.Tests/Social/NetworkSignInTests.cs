@@ -1,0 +1,105 @@
+using Glimmerly.Game.Core;
+using Glimmerly.Game.Platform;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.Social;
+using Glimmerly.TestSupport;
+
+namespace Glimmerly.Game.Tests.Social;
+
+/// <summary>The networks' sign-in screen: what it sends, what it tells the player, and that it always closes.</summary>
+public class NetworkSignInTests
+{
+    private static HeadlessHost Start()
+    {
+        var host = new HeadlessHost(configure: s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1));
+        Assert.True(host.StepUntil(() => tPlayer.Get()?.IsLoaded() == true && tStoreCommonScene.Get()?.IsReady() == true, 600));
+        return host;
+    }
+
+    public static TheoryData<tNetworkException.eKind, string> Failures => new()
+    {
+        { tNetworkException.eKind.WrongCredentials, "That user name and password do not match. Please try again." },
+        { tNetworkException.eKind.RateLimited, "Too many tries. Please wait a few minutes, then try again." },
+        { tNetworkException.eKind.Unavailable, "The service cannot be reached. Please check your connection and try again." },
+        { tNetworkException.eKind.NameTaken, "That user name is taken. Please choose another." },
+        { tNetworkException.eKind.Refused, "A password has 8 to 128 characters." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedSignInIsToldPlainlyAndTheScreenStaysForAnotherTry(tNetworkException.eKind kind, string told)
+    {
+        using var host = Start();
+        var screen = tNetworkSignIn.Get()!;
+        var sent = new List<tSignInRequest>();
+        object? result = "none yet";
+        screen.Open(tNetworkSignIn.eNetwork.Friends, (request, _) =>
+        {
+            sent.Add(request);
+            return Task.FromException<tFriendsLogin>(new tNetworkException(kind, "a password has 8 to 128 characters"));
+        }, r => result = r);
+        host.Step(2);
+        host.Type("ann\tsecret-1\r");
+        host.Step(3);
+        Assert.Equal(("ann", "secret-1", false), (sent[0].m_userName, sent[0].m_password, sent[0].m_bCreate));
+        Assert.Equal(told, screen.m_status!.GetString());
+        Assert.True(screen.IsOpen());
+        Assert.Equal("none yet", result);
+        // The password never shows, and a wrong one is cleared for the next try.
+        Assert.DoesNotContain("secret", screen.m_fieldTexts[2]!.GetString());
+        Assert.Equal(kind == tNetworkException.eKind.WrongCredentials ? "" : "secret-1", screen.m_request.m_password);
+    }
+
+    [Fact]
+    public void EscapeClosesTheScreenEvenWhileARequestIsUnderWayAndTheSignInEndsCancelledOnce()
+    {
+        using var host = Start();
+        var screen = tNetworkSignIn.Get()!;
+        var answers = new List<object?>();
+        CancellationToken token = default;
+        screen.Open(tNetworkSignIn.eNetwork.Games, (_, cancel) =>
+        {
+            token = cancel;
+            return new TaskCompletionSource<tGamesPlayer>().Task;
+        }, answers.Add);
+        host.Step(2);
+        host.Type("ann\tpassword-1\r");
+        host.Step(2);
+        Assert.True(screen.IsBusy());
+        host.Back();
+        host.Step(2);
+        Assert.False(screen.IsOpen());
+        Assert.True(token.IsCancellationRequested);
+        Assert.Equal([null], answers);
+        host.StepSeconds(1);
+        Assert.False(screen.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnAccountIsMadeWithItsNameAndTheChoiceToPublishAndEmptyDetailsAreNotSent()
+    {
+        using var host = Start();
+        var screen = tNetworkSignIn.Get()!;
+        var sent = new List<tSignInRequest>();
+        object? result = null;
+        var login = new tFriendsLogin("t", "1", "Ann", []);
+        screen.Open(tNetworkSignIn.eNetwork.Friends, (request, _) =>
+        {
+            sent.Add(request);
+            return Task.FromResult(login);
+        }, r => result = r);
+        host.Step(2);
+        host.Type("\r");
+        host.Step(2);
+        Assert.Empty(sent);
+        Assert.Equal("Please enter your user name and password.", screen.m_status!.GetString());
+        screen.OnTabCreateClicked();
+        screen.OnPublishToggleClicked();
+        host.Type("ann\tAnn Lee\tpassword-1\r");
+        host.Step(3);
+        Assert.Equal(("ann", "Ann Lee", true, false), (sent[0].m_userName, sent[0].m_name, sent[0].m_bCreate, sent[0].m_bPublish));
+        Assert.Same(login, result);
+        Assert.False(screen.IsOpen());
+        Assert.Equal("", screen.m_request.m_password);
+    }
+}
