@@ -120,23 +120,39 @@ public sealed class OwnPicturesTests : IDisposable
         rig.Host.Type("p");
         rig.Host.Step();
         Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
-        Assert.Equal(0, Chooser.m_highlighted);
-        rig.Host.Type("\t");
-        rig.Host.Step();
-        Assert.Equal(1, Chooser.m_highlighted);
-        Assert.Equal(Chooser.m_rows[1]!.Transform.Position.Y, Chooser.m_highlight!.Transform.Position.Y, 3);
         rig.Host.Back();
         rig.Host.Step(2);
         Assert.False(Chooser.IsOpen());
         Assert.Equal(tStoreScene.eState.Open, rig.State);
 
+        // The number keys take a folder of the page; Tab and Enter reach the rows as any button.
         rig.Host.Type("p");
         rig.Host.Step();
         Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
-        rig.Host.Type("\r");
+        rig.Host.StepSeconds(0.4f);
+        for (var i = 0; i < 12 && tKeyboardFocus.Get()!.GetFocus() != Chooser.m_rows[0]; i++) rig.Host.PressKeys(InputKeys.Tab);
+        Assert.Same(Chooser.m_rows[0], tKeyboardFocus.Get()!.GetFocus());
+        // Nothing of the store under the chooser is reached.
+        var reached = new HashSet<tButton>();
+        for (var i = 0; i < 12; i++)
+        {
+            rig.Host.PressKeys(InputKeys.Tab);
+            reached.Add(tKeyboardFocus.Get()!.GetFocus()!);
+        }
+        Assert.Contains(Chooser.m_rows[1]!, reached);
+        Assert.DoesNotContain(reached, b => b is tPackButton or tDailyEntryCard);
+        for (var i = 0; i < 12 && tKeyboardFocus.Get()!.GetFocus() != Chooser.m_rows[0]; i++) rig.Host.PressKeys(InputKeys.Tab);
+        rig.Host.PressKeys(InputKeys.Enter);
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Telling)));
+        Assert.Equal((1, "Garden"), (Chooser.m_lastResult!.Added, Chooser.m_lastTitle));
+        AnswerBox(rig, tMessageBox.eButtonID.Ok);
+        rig.Host.Type("p");
+        rig.Host.Step();
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
+        rig.Host.Type("2");
         rig.Host.Step();
         Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Telling)));
-        Assert.Equal(1, Chooser.m_lastResult!.Added);
+        Assert.Equal("Holiday", Chooser.m_lastTitle);
         AnswerBox(rig, tMessageBox.eButtonID.Ok);
         var garden = Manager.m_ownItems.Single(i => i.m_title == "Garden").m_packID;
 
