@@ -93,7 +93,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs 60 Hz frames until the given game time has passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f - 1e-3f));
 
-    /// <summary>Runs frames until the condition holds; false if it never did within the limit.</summary>
     /// <summary>
     /// For work that runs on worker threads (a cut, a download): steps frames, yielding the processor between them,
     /// until the condition holds or <paramref name="seconds"/> of real time have passed. A frame budget would race
@@ -111,6 +110,7 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>Runs frames until the condition holds; false if it never did within the limit.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 1200)
     {
         for (var i = 0; i < maxFrames; i++)

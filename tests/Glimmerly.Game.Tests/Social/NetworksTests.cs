@@ -68,7 +68,7 @@ public class NetworksTests
         };
         using var host = Start(friends);
         // Before the first answer the permission counts as present.
-        Assert.True(host.StepUntil(() => Facebook.m_state.Is(tSocialBase.eState.Idle), 60));
+        Assert.True(host.StepUntilWorkersDone(() => Facebook.m_state.Is(tSocialBase.eState.Idle), 20));
         Assert.Equal(eSocialNetwork.Facebook, Social.GetCurrentNetwork());
         Assert.Equal(eSocialNetwork.Facebook, tPlayer.Get()!.GetLoginMethod());
         Assert.Equal(c_me, tPlayer.Get()!.GetSocialID());
@@ -103,7 +103,7 @@ public class NetworksTests
     {
         var friends = new FakeFriendsNetwork { Login = new tFriendsLogin("token", c_me, "ann", []), Graph = _ => Task.FromResult(c_full) };
         using var host = Start(friends);
-        Assert.True(host.StepUntil(() => Facebook.m_state.Is(tSocialBase.eState.Idle) && Social.GetCurrentNetwork() == eSocialNetwork.Facebook, 120));
+        Assert.True(host.StepUntilWorkersDone(() => Facebook.m_state.Is(tSocialBase.eState.Idle) && Social.GetCurrentNetwork() == eSocialNetwork.Facebook, 20));
         // The start's cloud sign-in has been tried first (with the network's session, which the fake's token cannot pass).
         Assert.True(host.StepUntilWorkersDone(() => Logged(host, "AuthStateChanged | Firebase FB Login") && Logged(host, "FacebookFirebaseLogin | SignInWithCredentialAsync"), 20));
         var before = host.ConsoleLines.Count(l => l.Contains("Firebase FB Login", StringComparison.Ordinal));
@@ -111,7 +111,7 @@ public class NetworksTests
         host.Step(3);
         Assert.True(friends.SignedOut);
         Assert.Equal(eSocialNetwork.None, Social.GetCurrentNetwork());
-        Assert.True(host.StepUntil(() => host.ConsoleLines.Count(l => l.Contains("FirebaseLogout", StringComparison.Ordinal)) > 0, 30));
+        Assert.True(host.StepUntilWorkersDone(() => host.ConsoleLines.Count(l => l.Contains("FirebaseLogout", StringComparison.Ordinal)) > 0, 20));
         host.Step(10);
         Assert.Equal(before, host.ConsoleLines.Count(l => l.Contains("Firebase FB Login", StringComparison.Ordinal)));
     }
@@ -183,7 +183,7 @@ public class NetworksTests
     {
         var friends = new FakeFriendsNetwork { DeepLink = "glimmerly://spring-sale/featuredpackid=12&src=mail" };
         using var host = Start(friends);
-        Assert.True(host.StepUntil(() => tFacebook.deeplinkProcessed, 30));
+        Assert.True(host.StepUntilWorkersDone(() => tFacebook.deeplinkProcessed, 20));
         Assert.True(Logged(host, "FB DL | Featured PackID: 12"));
         Assert.True(Logged(host, "FB DL | Featured PackID: mail"));
         Assert.Equal("spring-sale", host.Services.Preferences.GetString("FBCampaign"));
@@ -204,13 +204,13 @@ public class NetworksTests
         var board = Glimmerly.Game.Social.Leaderboard.tLeaderboardManager.Get()!;
         board.ClearEntries();
         Social.GetLeaderboard();
-        Assert.True(host.StepUntil(() => board.GetNumEntries() > 0, 10));
+        Assert.True(host.StepUntilWorkersDone(() => board.GetNumEntries() > 0, 20));
         Assert.Equal(["Big", "Ava"], Enumerable.Range(0, board.GetNumEntries()).Select(i => board.GetEntry(i).m_name));
         Assert.Equal(int.MaxValue, board.GetEntry(0).m_score);
 
         Social.RequestProfilePicURL("1");
         Assert.Null(Social.GetPicURL());
-        Assert.True(host.StepUntil(() => Social.GetPicURL() != null, 10));
+        Assert.True(host.StepUntilWorkersDone(() => Social.GetPicURL() != null, 20));
         Assert.Equal("NULL", Social.GetPicURL());
         // An id that is no network ID is never put into a request.
         Social.RequestProfilePicURL("../me");
