@@ -134,6 +134,8 @@ public sealed class tNotifications : Component
         }
         if (m_notifier?.Show(fields) ?? false) return;
         tLog.Log(tLog.eType.Push, "tNotifications | no desktop notification service; shown when the game is in front again");
+        // A long time away keeps the newest few, as the toast's own queue does.
+        if (m_waitingForFocus.Count >= tPushToast.c_maxWaiting) m_waitingForFocus.Dequeue();
         m_waitingForFocus.Enqueue(fields);
     }
 

@@ -40,6 +40,8 @@ public sealed class tPushToast : Component
     public tWideText? m_title;
     public tWideText? m_body;
     public GameObject?[] m_icons = new GameObject?[3];
+    /// <summary>The small arrow that says a click opens something (shown for a push that names a pack).</summary>
+    public GameObject? m_opens;
     public tState<eState> m_state = new();
 
     /// <summary>The fields of the card shown now; none while hidden.</summary>
@@ -130,6 +132,7 @@ public sealed class tPushToast : Component
             _ => eIcon.Message,
         };
         for (var i = 0; i < m_icons.Length; i++) m_icons[i]?.SetActive(i == (int)icon);
+        m_opens?.SetActive(tNotifications.PackOf(fields) != null);
         m_showTime = Math.Min(c_maxShowTime, c_baseShowTime + c_showTimePerChar * (title.Length + body.Length));
         m_card?.SetActive(true);
         Place(0);
@@ -196,7 +199,8 @@ public sealed class tPushToast : Component
         tGameUiKit.Star("Star", pack.Transform, Vector3.Zero, 0.42f, tGameUiKit.s_goldTop, tGameUiKit.s_goldBottom, 64);
 
         var textLeft = -c_width / 2 + 1.55f;
-        var textWidth = c_width - 1.55f - 0.35f;
+        var textWidth = c_width - 1.55f - 0.6f;
+        var opens = tGameUiKit.PlayTriangle("Opens", button.Transform, new Vector3(c_width / 2 - 0.32f, 0, -0.02f), 0.26f, tGameUiKit.s_lilacBottom, 66);
         var title = tGameUiKit.Label("Title", button.Transform, new Vector3(textLeft, 0.34f, -0.02f), "", 30, tGameUiKit.s_ink, true, 66, textWidth,
             TextAnchor.MiddleLeft, shadow: 0, squash: true);
         var body = tGameUiKit.Label("Body", button.Transform, new Vector3(textLeft, -0.22f, -0.02f), "", 25, tGameUiKit.s_softInk, false, 66, textWidth,
@@ -208,6 +212,7 @@ public sealed class tPushToast : Component
         toast.m_title = title;
         toast.m_body = body;
         toast.m_icons = [message, coins, pack];
+        toast.m_opens = opens.GameObject;
         tGameUiKit.SetLayer(root, c_layer);
         toast.Place(0);
         card.SetActive(false);

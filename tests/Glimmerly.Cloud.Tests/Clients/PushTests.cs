@@ -256,6 +256,25 @@ public sealed class PushTests
         await service.DisposeAsync();
     }
 
+    [SkippableFact]
+    public async Task APushSentThroughOneInstanceReachesADeviceListeningOnAnother()
+    {
+        var database = TestStores.PostgresDatabase();
+        var key = RandomNumberGenerator.GetBytes(32);
+        await using var sender = await ServiceHost.StartAsync(postgres: database, signingKey: key);
+        await using var listener = await ServiceHost.StartAsync(postgres: database, signingKey: key);
+        var session = new CloudSession(new HttpCloudTransport(listener.Address), TestFolders.New("device"));
+        var user = await session.SignInAnonymouslyAsync();
+        var (client, inbox) = Listen(session, new HttpPushTransport(listener.Address));
+        using (client)
+        {
+            await WaitConnected(client);
+            await sender.Core.Push.SendAsync(CloudPrincipal.Administrator, user.UserId, Message("from the other instance"));
+            Assert.Equal("from the other instance", (await inbox.NextAsync())["body"]);
+        }
+        session.Dispose();
+    }
+
     [Fact]
     public async Task TheRealServiceAsAChildProcessDeliversAPushTheCommandSends()
     {
