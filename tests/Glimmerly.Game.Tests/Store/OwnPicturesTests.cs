@@ -181,4 +181,40 @@ public sealed class OwnPicturesTests : IDisposable
         rig.LongPress(Card(77).GameObject);
         Assert.Equal(tStoreScene.eState.ReloadPack, rig.State);
     }
+
+    [Fact]
+    public void ManyFoldersTurnPages_AndNoFoldersSaysWhereToPutThem()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var folder = Path.Combine(m_pictures, "Trip " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "a.png"), Picture(200, 200, jpeg: false));
+        }
+        using var rig = Start(width: 1280, height: 800);
+        tOwnPicturesDialog.s_picturesFolder = () => m_pictures;
+        rig.Tap(Entry(tStoreEntries.c_picturesName));
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
+        Assert.Equal(10, Chooser.m_folders.Count);
+        Assert.True(Chooser.m_pageSet!.ActiveSelf);
+        Assert.Equal("1 / 2", Chooser.m_pageText!.Text);
+        rig.Host.StepSeconds(0.4f);
+        rig.Tap(Chooser.m_pageSet.Transform.Children.First(c => c.GameObject.Name == "ButtonNextPage").GameObject);
+        Assert.Equal("2 / 2", Chooser.m_pageText.Text);
+        Assert.Equal([true, true, true, true, false, false], Chooser.m_rows.Select(r => r!.GameObject.ActiveSelf));
+        Assert.EndsWith("Trip 7", Chooser.m_rowNames[3]!.GetString());
+        rig.Host.Type("4");
+        rig.Host.Step();
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Telling)));
+        Assert.Equal("Trip 7", Chooser.m_lastTitle);
+        AnswerBox(rig, tMessageBox.eButtonID.Ok);
+
+        tOwnPicturesDialog.s_picturesFolder = () => Path.Combine(m_pictures, "nowhere");
+        rig.Host.StepSeconds(0.5f);
+        rig.Tap(Entry(tStoreEntries.c_picturesName));
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
+        Assert.True(Chooser.m_emptyText!.GameObject.ActiveSelf);
+        Assert.Contains(Path.Combine(m_pictures, "nowhere"), Chooser.m_emptyText.GetString());
+        Assert.All(Chooser.m_rows, r => Assert.False(r!.GameObject.ActiveSelf));
+    }
 }
