@@ -301,6 +301,18 @@ public sealed class tFacebook : tSocialBase
             });
     }
 
+    /// <summary>A daily puzzle's score for its day ("yyyy-MM-dd"), under the same rule as the game's score.</summary>
+    public void ReportDailyScore(string day, int score)
+    {
+        if (!IsPhonePlatform() || !m_bHasPublshPermission || m_client == null) return;
+        tLog.Log(tLog.eType.Social, "Facebook: Reporting daily score " + score + " for " + day);
+        var form = new Dictionary<string, string> { ["score"] = score.ToString(CultureInfo.InvariantCulture), ["day"] = day };
+        Complete(m_client.GraphPostAsync("/me/scores", form, RequestTimeout()), task =>
+        {
+            if (!task.IsCompletedSuccessfully) tLog.Log(tLog.eType.Social, "Facebook: daily score not posted: " + Reason(task));
+        });
+    }
+
     public override void GetLeaderboard()
     {
         if (!IsPhonePlatform() || m_client == null) return;

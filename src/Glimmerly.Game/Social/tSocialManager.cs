@@ -101,6 +101,12 @@ public sealed class tSocialManager : Component, ISocialLink
 
     public void ReportScore(int score) => Current?.ReportScore(score);
 
+    /// <summary>A daily puzzle's score for its day, to the friends network when it is the current one.</summary>
+    public void ReportDailyScore(string day, int score)
+    {
+        if (m_currentNetwork == eSocialNetwork.Facebook) Facebook?.ReportDailyScore(day, score);
+    }
+
     public void GetLeaderboard() => Current?.GetLeaderboard();
 
     public void RequestProfilePicURL(string id) => Current?.RequestProfilePicURL(id);
