@@ -168,6 +168,7 @@ public static class tSocialScreens
         anchor.Transform.LocalPosition = new Vector3(0, c_anchorY, 0);
 
         var dialog = obj.AddComponent<tSettingsDialog>();
+        dialog.m_fit = fit;
         dialog.m_settingAnchor = anchor;
         dialog.m_blocker = blocker;
         dialog.m_bgMaterials[0].Color = s_partColor;

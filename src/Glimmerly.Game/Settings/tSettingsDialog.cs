@@ -77,6 +77,8 @@ public sealed class tSettingsDialog : Component
     public float m_frameBottom = 0.25f;
     public Animator? m_animator;
     public BoxCollider? m_blocker;
+    /// <summary>Keeps the sheet whole on the screen: told the stack's reach above and below the middle at every fill.</summary>
+    public tFitToScreen? m_fit;
 
     [NonSerialized] private bool m_bOpened;
     [NonSerialized] private float m_anchorY = float.NaN;
@@ -281,6 +283,11 @@ public sealed class tSettingsDialog : Component
         var bottom = m_nextY - m_frameBottom;
         var height = top - bottom;
         var centre = (top + bottom) / 2;
+        if (m_fit != null && m_settingAnchor != null)
+        {
+            var anchorY = m_settingAnchor.Transform.LocalPosition.Y;
+            m_fit.m_height = 2 * MathF.Max(MathF.Abs(anchorY + top), MathF.Abs(anchorY + bottom));
+        }
         float[] dy = [-0.14f, -0.06f, 0f, 0f];
         for (var i = 0; i < m_frame.Length; i++)
         {

@@ -395,4 +395,22 @@ public sealed class SettingsDialogTests : IDisposable
         m_dialog.OnButtonTextSizeClicked();
         Assert.Equal(1f, tWideText.s_textScale);
     }
+
+    [Theory]
+    [InlineData(eSocialNetwork.GooglePlus, 1600, 900)]
+    [InlineData(eSocialNetwork.None, 900, 1950)]
+    public void TheSheetStaysWholeOnTheScreenHoweverLongItsStack(eSocialNetwork network, int width, int height)
+    {
+        m_social.Network = network;
+        m_settings.m_platform = tProjectSettings.ePlatform.Google;
+        m_world.Screen.Width = width;
+        m_world.Screen.Height = height;
+        m_dialog.Open();
+        Frame(40);
+        var half = Camera.Main(m_world)!.HalfExtentsAt(10f);
+        var frame = m_dialog.m_frame[2].GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.True(frame.Size.Y > 5f, $"the frame is {frame.Size}");
+        Assert.True(frame.Min.Y >= -half.Y && frame.Max.Y <= half.Y && frame.Min.X >= -half.X && frame.Max.X <= half.X,
+            $"the frame {frame.Min}..{frame.Max} on a screen of ±{half}");
+    }
 }
