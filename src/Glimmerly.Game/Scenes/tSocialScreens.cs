@@ -389,7 +389,8 @@ public static class tSocialScreens
         var knobX = on ? 0.42f : -0.42f;
         tSceneKit.Disc("KnobShadow", obj.Transform, new Vector3(knobX + 0.02f, -0.05f, -0.01f), 0.34f, new Color(0, 0, 0, 0.25f), new Color(0, 0, 0, 0)).SortingOrder = o + 2;
         tSceneKit.Disc("Knob", obj.Transform, new Vector3(knobX, 0, -0.02f), 0.32f, Color.White, new Color(0.88f, 0.87f, 0.92f)).SortingOrder = o + 3;
-        SheetLabel("State", obj.Transform, new Vector3(on ? -0.38f : 0.38f, 0, -0.02f), on ? "ON" : "OFF", 26, Color.White, true, o + 3, 0.7f, shadow: 0.015f, squash: true);
+        Words(SheetLabel("State", obj.Transform, new Vector3(on ? -0.38f : 0.38f, 0, -0.02f), on ? "ON" : "OFF", 26, Color.White, true, o + 3, 0.7f, shadow: 0.015f,
+            squash: true), on ? "SwitchOn" : "SwitchOff");
         return obj;
     }
 

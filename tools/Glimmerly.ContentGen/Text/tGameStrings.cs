@@ -319,6 +319,8 @@ internal static class tGameStrings
         yield return Row("OutlineHighContrast", "High contrast", "Contraste élevé", "Alto contrasto", "Hoher Kontrast", "Alto contraste", "Hög kontrast", "Høy kontrast");
         yield return Row("TextSize", "Text size", "Taille du texte", "Dimensione testo", "Textgröße", "Tamaño del texto", "Textstorlek", "Tekststørrelse");
         yield return Row("TextLarge", "Large", "Grand", "Grande", "Groß", "Grande", "Stor", "Stor");
+        yield return Row("SwitchOn", "ON", "OUI", "SÌ", "AN", "SÍ", "PÅ", "PÅ");
+        yield return Row("SwitchOff", "OFF", "NON", "NO", "AUS", "NO", "AV", "AV");
         // Notifications: the reminder of a puzzle left half done ({0} pieces, {1} the picture's word) and the pushes
         // the game words itself ({0} coins, or the pack's title).
         yield return Row("ReminderPiecesLeft", "{0} pieces left in {1}", "Plus que {0} pièces dans {1}", "Mancano {0} pezzi in {1}",
