@@ -312,6 +312,13 @@ internal static class tGameStrings
         yield return Row("Language", "Language", "Langue", "Lingua", "Sprache", "Idioma", "Språk", "Språk");
         yield return Row("LanguageSystem", "Device language ({0})", "Langue de l’appareil ({0})", "Lingua del dispositivo ({0})",
             "Gerätesprache ({0})", "Idioma del dispositivo ({0})", "Enhetens språk ({0})", "Enhetens språk ({0})");
+        yield return Row("Outlines", "Outlines", "Contours", "Contorni", "Umrisse", "Contornos", "Konturer", "Konturer");
+        yield return Row("SeeingStandard", "Standard", "Standard", "Standard", "Standard", "Estándar", "Standard", "Standard");
+        yield return Row("OutlineColourBlind", "Colour-blind safe", "Color-blind safe", "Adapté au daltonisme", "Per daltonici", "Farbenblind-freundlich",
+            "Apto para daltónicos", "Färgblindsvänlig", "Fargeblindvennlig");
+        yield return Row("OutlineHighContrast", "High contrast", "Contraste élevé", "Alto contrasto", "Hoher Kontrast", "Alto contraste", "Hög kontrast", "Høy kontrast");
+        yield return Row("TextSize", "Text size", "Taille du texte", "Dimensione testo", "Textgröße", "Tamaño del texto", "Textstorlek", "Tekststørrelse");
+        yield return Row("TextLarge", "Large", "Grand", "Grande", "Groß", "Grande", "Stor", "Stor");
         // Notifications: the reminder of a puzzle left half done ({0} pieces, {1} the picture's word) and the pushes
         // the game words itself ({0} coins, or the pack's title).
         yield return Row("ReminderPiecesLeft", "{0} pieces left in {1}", "Plus que {0} pièces dans {1}", "Mancano {0} pezzi in {1}",
