@@ -36,7 +36,6 @@ public static class LocalPlatform
         Social.SocialNetworks.Create(cloud.Transport, dataDir, deepLink, console.Log).Register(services);
         services.Add<ICloudFileStorage>((storage ?? CloudStorageSettings.Default).Create(console));
         services.Add<IAdvertNetwork>(Adverts.AdvertClient.Create(cloud, dataDir, cloudUrl, storage ?? CloudStorageSettings.Default, console.Log));
-        services.Add<IUrlOpener>(new DesktopUrlOpener(console.Log));
         services.Add<INetworkStatus>(new LocalNetworkStatus());
         services.Add<IPushService>(Push.PushClient.For(cloud, console.Log));
         return services;

@@ -34,6 +34,9 @@ public class GameScreenWindowTests
         player.SaveLocal();
         host.Services.Preferences.Save();
         host.Step(2);
+        // The plan is made without adverts, so the program that replays it has none either.
+        File.WriteAllText(Path.Combine(dataDir, Glimmerly.Platform.Local.Adverts.EmbeddedAdvertTransport.RulesFileName),
+            """{"banner": {"fillRate": 0}, "interstitial": {"fillRate": 0}, "rewarded": {"fillRate": 0}}""");
     }
 
     internal static void CopyDirectory(string from, string to)

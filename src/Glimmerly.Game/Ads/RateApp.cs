@@ -24,8 +24,12 @@ public static class RateApp
         prefs.Save();
         tPlayer.Get()?.AddCoins(c_bribeCoins);
         var url = tProjectSettings.Get()?.m_storePageURL ?? "";
-        var opened = World.Current?.Services.Find<IUrlOpener>()?.Open(url) ?? false;
-        tLog.Log(tLog.eType.Ads, "RateApp | rated; store page " + (opened ? "opened" : "not opened"));
+        var links = World.Current?.Services.Find<IExternalLinks>();
+        tLog.Log(tLog.eType.Ads, "RateApp | rated; store page " + (links != null ? "asked for" : "not opened: no opener"));
+        links?.OpenAsync(url).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully || !t.Result) tMainThreadQueue.Post(() => tLog.Log(tLog.eType.Ads, "RateApp | the store page did not open"));
+        }, TaskScheduler.Default);
         tUnlimitedOffer.Get()?.DisableRatePanel();
     }
 }

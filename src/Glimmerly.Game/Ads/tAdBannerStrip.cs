@@ -92,7 +92,7 @@ public sealed class tAdBannerStrip : Component
         m_back?.SetSize(width + 0.1f, c_height);
         if (m_touch != null) m_touch.Size = new Vector3(width, c_height, 0.1f);
         var content = MathF.Min(width - 0.3f, 6.4f);
-        Place(m_icon?.Transform, -content / 2 + 0.22f, 0);
+        Place(m_icon?.Transform.Parent, -content / 2 + 0.22f, 0);
         Place(m_title?.Transform, -content / 2 + 0.55f, 0.09f);
         Place(m_line?.Transform, -content / 2 + 0.55f, -0.12f);
         Place(m_getPill?.Transform, content / 2 - 0.55f, 0);

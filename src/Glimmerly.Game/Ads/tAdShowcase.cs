@@ -316,6 +316,7 @@ public sealed class tAdShowcase : Component
         m_progressWidth = 2 * halfW;
         if (m_progress != null) m_progress.LocalPosition = new Vector3(-halfW, -halfH + 0.06f, -0.1f);
         if (m_title != null) m_title.m_wordWrapWidth = 2 * halfW - 0.6f;
+        if (m_rewardNote != null) m_rewardNote.m_wordWrapWidth = MathF.Min(2 * halfW - 2.6f, 8f);
         if (m_caption != null) m_caption.m_wordWrapWidth = 2 * halfW - 0.8f;
     }
 

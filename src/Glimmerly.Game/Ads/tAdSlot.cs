@@ -64,10 +64,28 @@ public sealed class tAdSlot(eAdPlacement placement)
         return advert;
     }
 
+    /// <summary>Adverts passed over in a row before the slot waits as after a failure.</summary>
+    public const int c_maxSkips = 3;
+    private int m_skips;
+
     /// <summary>The advert handed out is on the screen: the next is asked for at once.</summary>
     public void Shown()
     {
+        m_skips = 0;
         if (m_state.Is(eState.HandedOut)) m_state.SetMain(eState.Empty);
+    }
+
+    /// <summary>The advert handed out is not for this player (a pack they have): another is asked for at once, a few
+    /// times in a row, then after the wait.</summary>
+    public void Skip()
+    {
+        if (++m_skips < c_maxSkips)
+        {
+            if (m_state.Is(eState.HandedOut)) m_state.SetMain(eState.Empty);
+            return;
+        }
+        m_skips = 0;
+        Backoff();
     }
 
     /// <summary>The advert handed out could not be shown: the next is asked for after the retry wait.</summary>

@@ -170,10 +170,12 @@ public sealed class tAdVideo : Component, IConsentListener
         var advert = slot.Take();
         if (advert == null) return false;
         var item = tPackManager.Get()?.GetStoreItemFromID(advert.PackID);
-        if (item == null)
+        if (item == null || (slot == m_interstitial && IsOwned(advert.PackID)))
         {
-            // A pack the catalogue does not know cannot be shown; the slot asks for another.
-            OnAdvertEvent(advert, eAdEvent.ShowFailed);
+            // A pack the catalogue does not know is not shown, nor is a pack the player has already offered for sale;
+            // the slot asks for another. (A rewarded showcase of an owned pack still pays its reward.)
+            if (item == null) OnAdvertEvent(advert, eAdEvent.ShowFailed);
+            else slot.Skip();
             return false;
         }
         m_showing = advert;
@@ -181,6 +183,9 @@ public sealed class tAdVideo : Component, IConsentListener
         screen.Show(advert, item, m_network, OnAdvertEvent);
         return true;
     }
+
+    /// <summary>Whether the player already has the pack an advert would show.</summary>
+    public static bool IsOwned(int packID) => tPlayer.Get()?.GetPackFromID(packID) != null;
 
     /// <summary>The advert screen's events.</summary>
     public void OnAdvertEvent(tAdvertOffer advert, eAdEvent e)

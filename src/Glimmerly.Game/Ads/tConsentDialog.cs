@@ -82,8 +82,9 @@ public sealed class tConsentDialog : Component
         if (!IsOpen()) return;
         tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
         var url = tProjectSettings.Get()?.m_privacyPolicyURL ?? "";
-        var opened = World.Services.Find<IUrlOpener>()?.Open(url) ?? false;
-        tLog.Log(tLog.eType.Ads, "tConsentDialog | privacy text " + (opened ? "opened" : "not opened"));
+        var links = World.Services.Find<IExternalLinks>();
+        tLog.Log(tLog.eType.Ads, "tConsentDialog | privacy text " + (links != null ? "asked for" : "not opened: no opener"));
+        _ = links?.OpenAsync(url);
     }
 
     private void Answer(bool bPersonalised)

@@ -133,10 +133,12 @@ public sealed class tMoPub : Component
     {
         var strip = tAdBannerStrip.Get();
         var item = tPackManager.Get()?.GetStoreItemFromID(advert.PackID);
-        if (strip == null || item == null || m_network == null)
+        if (strip == null || item == null || m_network == null || tAdVideo.IsOwned(advert.PackID))
         {
-            tLog.Log(tLog.eType.Ads, "MoPub - banner failed: pack " + advert.PackID + " is not in the catalogue");
-            m_banner.Backoff();
+            // A pack the catalogue lacks, or one the player has already, is not advertised to them.
+            tLog.Log(tLog.eType.Ads, "MoPub - banner not shown: pack " + advert.PackID + (item == null ? " is not in the catalogue" : " is the player's"));
+            if (item == null) m_banner.Backoff();
+            else m_banner.Skip();
             return;
         }
         var request = ++m_showRequest;

@@ -119,6 +119,8 @@ public sealed class tPreviewDialog : Component
     /// downloaded again at once, without charge.</summary>
     public void Open(tStoreItem storeItem, bool bReload)
     {
+        // The banner makes way for the dialog while it is open.
+        tMoPub.Get()?.ShowBanner(false);
         m_previewSet?.SetActive(true);
         m_facebookSet?.SetActive(false);
         m_shareSet?.SetActive(false);
@@ -154,6 +156,7 @@ public sealed class tPreviewDialog : Component
     {
         SlideOff();
         m_state.SetMain(eState.Closed);
+        tMoPub.Get()?.ShowBanner(true);
     }
 
     /// <summary>Slides the panel away; the store behind takes taps again at once.</summary>

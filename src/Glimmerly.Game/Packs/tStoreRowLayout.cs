@@ -49,4 +49,23 @@ public static class tStoreRowLayout
         }
         return places;
     }
+
+    /// <summary>The stacked rows pressed together (cards and gaps scaled alike, the top row kept) so that the last
+    /// row ends above the floor: the room a banner below the screen takes. Null when they fit as they are.</summary>
+    /// <param name="firstRowY">the top row's middle</param>
+    /// <param name="floorY">the top of what lies under the rows (the player's packs)</param>
+    public static tRowPlace[]? Stacked(float halfWidth, float firstRowY, float floorY, int rows)
+    {
+        if (rows < 1) return null;
+        var needed = (rows - 1) * c_rowPitch + c_cardHalfHeight + c_stackedFloorGap;
+        var scale = Math.Clamp((firstRowY - floorY) / needed, c_minStackedScale, 1f);
+        if (scale >= 1f) return null;
+        var places = new tRowPlace[rows];
+        for (var r = 0; r < rows; r++) places[r] = new tRowPlace(0, firstRowY - r * c_rowPitch * scale, halfWidth, scale);
+        return places;
+    }
+
+    /// <summary>Pressed rows keep this gap above the floor, and never shrink below this scale.</summary>
+    public const float c_stackedFloorGap = 0.15f;
+    public const float c_minStackedScale = 0.7f;
 }

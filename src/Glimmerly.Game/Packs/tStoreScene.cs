@@ -43,6 +43,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     /// <summary>The shelf under each row; an empty row shows none.</summary>
     public GameObject?[] m_rowShelves = new GameObject?[numRows];
     public GameObject? m_pipTopPos;
+    /// <summary>The top row's anchored height while the stacked rows are pressed together for a banner.</summary>
+    [NonSerialized] private float? m_rowTopY;
     public GameObject? m_pipBottomPos;
     public GameObject? m_titleNormal;
     public GameObject? m_titleTutorial;
@@ -159,7 +161,12 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         if (m_scrollInPlay == null) return;
         var banners = tProjectSettings.Get()?.m_bBannersOn ?? false;
         var place = banners ? m_pipTopPos : m_pipBottomPos;
-        if (place != null) m_scrollInPlay.Transform.Position = place.Transform.Position;
+        if (place != null && m_scrollInPlay.Transform.Position != place.Transform.Position)
+        {
+            m_scrollInPlay.Transform.Position = place.Transform.Position;
+            // The rows above make way for the packs in play, or take their room back.
+            PlaceRowLimits();
+        }
         var count = tPlayer.Get()?.GetNumUncompletedPacks() ?? 0;
         var entries = m_entries;
         var extra = entries != null ? tStoreEntries.c_numCards : 0;
@@ -484,6 +491,13 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         var headingY = m_titleNormal?.Transform.Position.Y ?? camera.OrthographicSize;
         var floorY = (m_scrollInPlay?.Transform.Position.Y ?? -camera.OrthographicSize) + m_packsInPlayTop;
         var grid = tStoreRowLayout.Grid(half, camera.OrthographicSize, headingY - camera.Transform.Position.Y, floorY - camera.Transform.Position.Y);
+        // Stacked rows are pressed together while a banner lifts the player's packs into their way.
+        if (grid == null && (tProjectSettings.Get()?.m_bBannersOn ?? false) && m_scrollRow[0]?.Transform.Parent is { } firstSlot)
+        {
+            if (firstSlot.GameObject.GetComponent<tScreenAnchor>() is { m_bAnchorPos: true } && m_rowTopY == null) m_rowTopY = firstSlot.Position.Y;
+            grid = tStoreRowLayout.Stacked(half, (m_rowTopY ?? firstSlot.Position.Y) - camera.Transform.Position.Y, floorY - camera.Transform.Position.Y, numRows);
+        }
+        else m_rowTopY = null;
         for (var r = 0; r < numRows; r++)
         {
             var list = m_scrollRow[r];

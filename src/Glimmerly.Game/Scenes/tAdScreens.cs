@@ -157,15 +157,15 @@ public static class tAdScreens
             "Our adverts show packs from our own store. May we choose them by the packs you play? Either way, you get the same game."),
             30, s_softInk, false, o + 5, width - 0.8f, shadow: 0);
 
-        var yes = PanelButton("ConsentYes", panel.Transform, new Vector3(0, -1.05f, -0.1f), 4.4f, 0.8f, s_greenTop, s_greenBottom, o + 5);
+        var yes = PanelButton("ConsentYes", panel.Transform, new Vector3(0, -0.9f, -0.1f), 4.4f, 0.8f, s_greenTop, s_greenBottom, o + 5);
         Label("Label", yes.Transform, new Vector3(0, 0, -0.05f), tGameText.Get("ConsentYes", "Yes, choose them for me"), 32, Color.White, true, o + 7, 4.0f, shadow: 0.02f, squash: true);
         var yesMark = Tick(yes.Transform, new Vector3(-1.95f, 0, -0.06f), o + 8);
-        var no = PanelButton("ConsentNo", panel.Transform, new Vector3(0, -2.0f, -0.1f), 4.4f, 0.8f, new Color(0.93f, 0.91f, 0.98f), new Color(0.8f, 0.77f, 0.9f), o + 5);
+        var no = PanelButton("ConsentNo", panel.Transform, new Vector3(0, -1.8f, -0.1f), 4.4f, 0.8f, new Color(0.93f, 0.91f, 0.98f), new Color(0.8f, 0.77f, 0.9f), o + 5);
         Label("Label", no.Transform, new Vector3(0, 0, -0.05f), tGameText.Get("ConsentNo", "No, show any of them"), 32, s_ink, true, o + 7, 4.0f, shadow: 0, squash: true);
         var noMark = Tick(no.Transform, new Vector3(-1.95f, 0, -0.06f), o + 8);
 
         var privacy = new GameObject("ConsentPrivacy", panel.Transform);
-        privacy.Transform.LocalPosition = new Vector3(0, -2.62f, -0.1f);
+        privacy.Transform.LocalPosition = new Vector3(0, -2.45f, -0.1f);
         privacy.AddComponent<BoxCollider>().Size = new Vector3(3.4f, 0.4f, 0.1f);
         privacy.AddComponent<tButton>();
         Label("Link", privacy.Transform, Vector3.Zero, tGameText.Get("ConsentPrivacy", "Read our privacy text"), 26, s_lilacBottom, true, o + 6, 3.4f, shadow: 0);
@@ -195,7 +195,7 @@ public static class tAdScreens
     }
 
     /// <summary>A small shield: the sign of privacy.</summary>
-    private static void Shield(Transform parent, Vector3 position, int order)
+    public static void Shield(Transform parent, Vector3 position, int order)
     {
         Vector3[] points = [new(0, 0.42f, 0), new(0.36f, 0.28f, 0), new(0.32f, -0.08f, 0), new(0, -0.42f, 0), new(-0.32f, -0.08f, 0), new(-0.36f, 0.28f, 0), new(0, 0, 0)];
         Color[] colors = [s_lilacTop, s_lilacTop, s_lilacBottom, s_lilacBottom, s_lilacBottom, s_lilacTop, s_lilacTop];

@@ -21,7 +21,7 @@ public static class tPackStoreScene
     /// <summary>How far the packs-in-play panel reaches above its cards.</summary>
     public const float c_packsInPlayTop = 1.4f;
     /// <summary>With banner adverts the packs in play sit this much higher, clear of the banner.</summary>
-    public const float c_bannerHeight = 0.9f;
+    public const float c_bannerHeight = 0.6f;
 
     public static readonly Color s_backTop = new(0.25f, 0.21f, 0.45f);
     public static readonly Color s_backBottom = new(0.1f, 0.08f, 0.21f);

@@ -205,6 +205,8 @@ public static class tSocialScreens
             c => Envelope(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
         parts[(int)tSettingsDialog.eParts.MoreGames] = ActionPart<tSettingsPanel>("ButtonMoreGames", "MoreGames", "More games", anchor.Transform, o,
             c => Star("Icon", c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), 0.36f, s_goldTop, s_goldBottom, o + 4));
+        parts[(int)tSettingsDialog.eParts.AdConsent] = ActionPart<tSettingsPanel>("ButtonAdConsent", "ConsentTitle", "Adverts and your privacy", anchor.Transform, o,
+            c => tAdScreens.Shield(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
         var (blank, _) = Part<tSettingsPanel>("Blank", anchor.Transform, 0.7f, o);
         parts[(int)tSettingsDialog.eParts.Blank] = blank;
         foreach (var part in parts) part?.GameObject.SetActive(false);

@@ -30,6 +30,8 @@ public sealed class tSettingsDialog : Component
         /// <summary>The colours of slot outlines and lit pieces, and the size of reading text.</summary>
         Outlines = 14,
         TextSize = 15,
+        /// <summary>The adverts' privacy consent, to change the answer given.</summary>
+        AdConsent = 16,
     }
 
     public enum eState { Closed = 0, Open = 1 }
@@ -41,7 +43,7 @@ public sealed class tSettingsDialog : Component
     public const float c_tallAnchorY = 8.2f;
     /// <summary>How much darker the second background is than the first.</summary>
     public const float c_secondBackground = 0.9f;
-    public const int c_numParts = 16;
+    public const int c_numParts = 17;
     /// <summary>How deep the dialog stands on the common overlay: behind the leaderboard and the message box
     /// that open over it, in front of the top bar that its dimmed backdrop covers. A tap reaches the nearest
     /// touch box.</summary>
@@ -203,6 +205,7 @@ public sealed class tSettingsDialog : Component
         AddPart(eParts.Language, true);
         AddPart(eParts.Outlines, true);
         AddPart(eParts.TextSize, true);
+        AddPart(eParts.AdConsent, true);
         AddPart(eParts.ContactUs, true);
         if (tProjectSettings.Get()?.m_platform == tProjectSettings.ePlatform.Google) AddPart(eParts.MoreGames, true);
         AddPart(eParts.Blank, true);
@@ -458,6 +461,13 @@ public sealed class tSettingsDialog : Component
             ? tGameText.Get("LanguageSystem", "Device language ({0})").Replace("{0}", name, StringComparison.Ordinal)
             : name;
         ShowValue(m_languageValue, text);
+    }
+
+    /// <summary>The adverts' consent dialog, over the settings, to change the answer.</summary>
+    public void OnButtonAdConsentClicked()
+    {
+        Select();
+        Kelvane.Consent.ShowUMPDialog(true);
     }
 
     public void OnButtonSettingsCloseClicked()

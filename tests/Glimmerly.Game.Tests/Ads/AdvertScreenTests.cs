@@ -39,6 +39,12 @@ public sealed class AdvertScreenTests
         }
         Assert.True(strip.IsShown());
         Assert.Single(adverts.Impressions);
+        // The rows pressed together over the player's packs still take taps.
+        rig.OpenPreview(131);
+        Assert.Equal(131, Dialog.m_storeItem!.m_packID);
+        Dialog.Close();
+        rig.Host.StepSeconds(1.5f);
+        Assert.True(rig.Host.StepUntil(() => strip.IsShown(), 60));
         rig.TapOnLayer(strip.m_root!);
         Assert.True(rig.StepUntil(() => Dialog.IsShowing()));
         Assert.Equal(adverts.PackID, Dialog.m_storeItem!.m_packID);
@@ -100,7 +106,7 @@ public sealed class AdvertScreenTests
         var adverts = new ScriptedAdverts();
         using var rig = Start(adverts: adverts);
         var opener = new RecordingOpener();
-        rig.Host.Services.Add<IUrlOpener>(opener);
+        rig.Host.Services.Add<IExternalLinks>(opener);
         var dialog = tConsentDialog.Get()!;
         var panel = dialog.Transform.Find("Panel")!;
         Assert.False(Consent.HasChoice());
@@ -163,7 +169,7 @@ public sealed class AdvertScreenTests
     {
         using var rig = ScreenRig.Start(remoteConfig: "{\"iOSIncentRating\": 1, \"GPIncentrating\": 1, \"SessionToShowIncentRate\": 1}");
         var opener = new RecordingOpener();
-        rig.Host.Services.Add<IUrlOpener>(opener);
+        rig.Host.Services.Add<IExternalLinks>(opener);
         rig.WaitForCards();
         rig.PlayCard(0);
         rig.Tap(tControlBar.Get()!.m_magicPieceButton!);
@@ -181,14 +187,14 @@ public sealed class AdvertScreenTests
         Assert.Equal(coins + RateApp.c_bribeCoins, ScreenRig.ThePlayer.GetCoins());
     }
 
-    private sealed class RecordingOpener : IUrlOpener
+    private sealed class RecordingOpener : IExternalLinks
     {
         public List<string> Opened { get; } = new();
 
-        public bool Open(string url)
+        public Task<bool> OpenAsync(string url)
         {
             Opened.Add(url);
-            return true;
+            return Task.FromResult(true);
         }
     }
 }

@@ -76,16 +76,16 @@ public sealed class SettingsDialogTests : IDisposable
 
     public static TheoryData<eSocialNetwork, tProjectSettings.ePlatform, bool, P[]> Stacks => new()
     {
-        { eSocialNetwork.None, tProjectSettings.ePlatform.None, true, [P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.Blank] },
-        { eSocialNetwork.None, tProjectSettings.ePlatform.Google, true, [P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.None, true, [P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.Google, true, [P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
         { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, true,
-            [P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.MoreGames, P.Blank] },
-        { eSocialNetwork.Facebook, tProjectSettings.ePlatform.None, true, [P.PlayerID, P.Facebook, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.Blank] },
+            [P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.Facebook, tProjectSettings.ePlatform.None, true, [P.PlayerID, P.Facebook, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank] },
         { eSocialNetwork.GameCenter, tProjectSettings.ePlatform.iOS, true,
-            [P.PlayerID, P.GameCenter, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.Blank] },
+            [P.PlayerID, P.GameCenter, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank] },
         // An app that is not the current version shows no social part at all.
-        { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, false, [P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.MoreGames, P.Blank] },
-        { eSocialNetwork.None, tProjectSettings.ePlatform.None, false, [P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.Blank] },
+        { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, false, [P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.None, false, [P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank] },
     };
 
     [Theory]
@@ -222,7 +222,7 @@ public sealed class SettingsDialogTests : IDisposable
         Frame(2);
         Assert.Equal(tTopPanel.eState.Idle, m_panel.m_state.GetMain());
         Assert.Equal(0, board.GetNumEntries());
-        Assert.Equal([P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.Blank], Shown());
+        Assert.Equal([P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank], Shown());
 
         m_dialog.OnButtonAchievementsClicked();
         Frame();
@@ -241,7 +241,7 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.Equal(1, m_social.Logouts);
         m_dialog.Repopulate();
         Frame();
-        Assert.Equal([P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.ContactUs, P.Blank], Shown());
+        Assert.Equal([P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank], Shown());
     }
 
     [Fact]
@@ -322,6 +322,24 @@ public sealed class SettingsDialogTests : IDisposable
         m_box.Open(tMessageBox.eType.Info, "Login", "Please wait", false);
         Frame(30);
         Assert.Same(m_box.m_blocker!.GameObject, TapReaches(close.Transform.Position));
+    }
+
+    [Fact]
+    public void TheConsentRowOpensTheConsentDialogOverTheSettings_AndItsAnswerChangesTheOneKept()
+    {
+        var consent = Glimmerly.Game.Scenes.tAdScreens.BuildConsentDialog(new GameObject("Adverts").Transform);
+        Kelvane.Consent.SetChoice(false);
+        m_dialog.Open();
+        Frame(30);
+        m_dialog.OnButtonAdConsentClicked();
+        Frame(30);
+        Assert.True(consent.IsOpen());
+        Assert.True(consent.m_chosenMarks[1]!.ActiveSelf);
+        var yes = consent.Transform.Find("Panel")!.Find("ConsentYes")!.GameObject;
+        Assert.Same(yes, TapReaches(yes.Transform.Position));
+        consent.OnConsentYesClicked(yes.GetComponent<tButton>()!);
+        Assert.True(Kelvane.Consent.IsPersonalised());
+        Assert.True(m_dialog.IsOpen());
     }
 
     [Fact]

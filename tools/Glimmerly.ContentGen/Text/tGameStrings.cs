@@ -340,6 +340,32 @@ internal static class tGameStrings
             "Piezas de este color", "Bitar i den här färgen", "Brikker i denne fargen");
         yield return Row("Replay_Title", "How you solved it", "Comment vous l'avez résolu", "Come l'hai risolto", "So hast du es gelöst",
             "Así lo resolviste", "Så löste du det", "Slik løste du det");
+        // The adverts: the banner, the advert screen, the privacy consent and rating for coins.
+        yield return Row("AdvertTag", "Advert", "Publicité", "Pubblicità", "Werbung", "Anuncio", "Annons", "Annonse");
+        yield return Row("AdvertOpen", "Open", "Ouvrir", "Apri", "Öffnen", "Abrir", "Öppna", "Åpne");
+        yield return Row("AdvertFreeInStore", "Free in the store", "Gratuit dans la boutique", "Gratis nel negozio", "Gratis im Shop",
+            "Gratis en la tienda", "Gratis i butiken", "Gratis i butikken");
+        yield return Row("AdvertCoinsInStore", "Get it for {0} coins", "Obtenez-le pour {0} pièces", "Prendilo per {0} monete", "Hol es dir für {0} Münzen",
+            "Consíguelo por {0} monedas", "Hämta det för {0} mynt", "Få den for {0} mynter");
+        yield return Row("AdvertRewardReady", "Thanks for watching! Your reward is ready.", "Merci d’avoir regardé ! Votre récompense est prête.",
+            "Grazie per la visione! La tua ricompensa è pronta.", "Danke fürs Zuschauen! Deine Belohnung ist bereit.",
+            "¡Gracias por mirar! Tu recompensa está lista.", "Tack för att du tittade! Din belöning är klar.", "Takk for at du så! Belønningen din er klar.");
+        yield return Row("ConsentTitle", "Adverts and your privacy", "Publicités et vie privée", "Pubblicità e privacy", "Werbung und Datenschutz",
+            "Anuncios y privacidad", "Annonser och integritet", "Annonser og personvern");
+        yield return Row("ConsentText", "Our adverts show packs from our own store. May we choose them by the packs you play? Either way, you get the same game.",
+            "Nos publicités présentent des packs de notre boutique. Pouvons-nous les choisir selon les packs auxquels vous jouez ? Dans tous les cas, le jeu reste le même.",
+            "Le nostre pubblicità mostrano pacchetti del nostro negozio. Possiamo sceglierli in base ai pacchetti a cui giochi? In ogni caso il gioco è lo stesso.",
+            "Unsere Werbung zeigt Pakete aus unserem Shop. Dürfen wir sie nach den Paketen auswählen, die du spielst? So oder so bleibt das Spiel gleich.",
+            "Nuestros anuncios muestran paquetes de nuestra tienda. ¿Podemos elegirlos según los paquetes que juegas? En cualquier caso, el juego es el mismo.",
+            "Våra annonser visar paket från vår egen butik. Får vi välja dem efter paketen du spelar? Spelet är detsamma i båda fallen.",
+            "Annonsene våre viser pakker fra vår egen butikk. Kan vi velge dem etter pakkene du spiller? Spillet er det samme uansett.");
+        yield return Row("ConsentYes", "Yes, choose them for me", "Oui, choisissez pour moi", "Sì, sceglile per me", "Ja, wählt sie für mich aus",
+            "Sí, elígelos por mí", "Ja, välj åt mig", "Ja, velg for meg");
+        yield return Row("ConsentNo", "No, show any of them", "Non, montrez-les au hasard", "No, mostrale a caso", "Nein, zeigt beliebige",
+            "No, muestra cualquiera", "Nej, visa vilka som helst", "Nei, vis hvilke som helst");
+        yield return Row("ConsentPrivacy", "Read our privacy text", "Lire notre politique de confidentialité", "Leggi la nostra informativa sulla privacy",
+            "Unsere Datenschutzerklärung lesen", "Lee nuestro texto de privacidad", "Läs vår integritetstext", "Les personvernteksten vår");
+        yield return Row("RateForCoins", "Rate +50", "Noter +50", "Vota +50", "Bewerten +50", "Valorar +50", "Betygsätt +50", "Vurder +50");
     }
 
     public static IEnumerable<(string ID, IReadOnlyList<string> Texts)> All()
