@@ -321,6 +321,20 @@ public sealed class tFacebook : tSocialBase
         Complete(m_client.GraphGetAsync("/" + appID + "/scores", RequestTimeout()), OnLeaderboardResponse);
     }
 
+    /// <summary>The friends' scores of one day's daily puzzle ("yyyy-MM-dd"), into the leaderboard as the game's scores go.</summary>
+    public void GetDailyLeaderboard(string day)
+    {
+        if (!IsPhonePlatform() || m_client == null) return;
+        if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+        {
+            tLog.Log(tLog.eType.Social, "Daily leaderboard | not a day: " + day);
+            return;
+        }
+        var appID = tProjectSettings.Get()?.m_facebookAppID ?? "";
+        m_bBusy = true;
+        Complete(m_client.GraphGetAsync("/" + appID + "/scores?day=" + day, RequestTimeout()), OnLeaderboardResponse);
+    }
+
     /// <summary>The friends' scores: each element of "data" becomes a leaderboard entry, then the list is sorted.</summary>
     public void OnLeaderboardResponse(Task<string> task)
     {

@@ -109,6 +109,12 @@ public sealed class tSocialManager : Component, ISocialLink
 
     public void GetLeaderboard() => Current?.GetLeaderboard();
 
+    /// <summary>One day's daily-puzzle board of the friends network, when it is the current one.</summary>
+    public void GetDailyLeaderboard(string day)
+    {
+        if (m_currentNetwork == eSocialNetwork.Facebook) Facebook?.GetDailyLeaderboard(day);
+    }
+
     public void RequestProfilePicURL(string id) => Current?.RequestProfilePicURL(id);
 
     public void UnlockAchievement(string achievementID) => Current?.UnlockAchievement(achievementID);

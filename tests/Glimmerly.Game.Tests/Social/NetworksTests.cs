@@ -296,5 +296,10 @@ public class DailyScoreReportTests
         tGameLinks.s_social!.ReportDailyScore("2026-12-25", 420);
         Assert.Equal(posts, friends.Posts.Count);
         if (posts > 0) Assert.Equal(("/me/scores", "420", "2026-12-25"), (friends.Posts[0].Path, friends.Posts[0].Form["score"], friends.Posts[0].Form["day"]));
+
+        // The day's board is asked for with its day; a text that is no day asks nothing.
+        tGameLinks.s_social!.GetDailyLeaderboard("2026-12-25");
+        tGameLinks.s_social!.GetDailyLeaderboard("2026-12-25&x=1");
+        Assert.Equal(current == eSocialNetwork.Facebook ? ["/glimmerly-puzzles/scores?day=2026-12-25"] : [], friends.Gets.Where(g => g.Contains("day=", StringComparison.Ordinal)));
     }
 }

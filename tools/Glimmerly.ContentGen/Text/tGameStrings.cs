@@ -47,13 +47,13 @@ internal static class tGameStrings
         yield return Row("LogoutFBTitle", "Sign out of Facebook", "Se déconnecter de Facebook", "Esci da Facebook", "Von Facebook abmelden",
             "Cerrar sesión en Facebook", "Logga ut från Facebook", "Logg ut av Facebook");
         yield return Row("LogoutWarning",
-            "Are you sure you want to sign out? Your progress stays saved on this device.",
-            "Voulez-vous vraiment vous déconnecter ? Votre progression reste enregistrée sur cet appareil.",
-            "Vuoi davvero uscire? I tuoi progressi restano salvati su questo dispositivo.",
-            "Möchtest du dich wirklich abmelden? Dein Fortschritt bleibt auf diesem Gerät gespeichert.",
-            "¿Seguro que quieres cerrar sesión? Tu progreso seguirá guardado en este dispositivo.",
-            "Vill du verkligen logga ut? Dina framsteg sparas kvar på den här enheten.",
-            "Vil du virkelig logge ut? Fremgangen din blir lagret på denne enheten.");
+            "Are you sure you want to sign out? Your progress stays with your account: sign in again to get it back.",
+            "Voulez-vous vraiment vous déconnecter ? Votre progression reste liée à votre compte : reconnectez-vous pour la retrouver.",
+            "Vuoi davvero uscire? I tuoi progressi restano nel tuo account: accedi di nuovo per ritrovarli.",
+            "Möchtest du dich wirklich abmelden? Dein Fortschritt bleibt in deinem Konto: Melde dich wieder an, um ihn zurückzubekommen.",
+            "¿Seguro que quieres cerrar sesión? Tu progreso se queda en tu cuenta: vuelve a iniciar sesión para recuperarlo.",
+            "Vill du verkligen logga ut? Dina framsteg finns kvar på ditt konto: logga in igen för att få tillbaka dem.",
+            "Vil du virkelig logge ut? Fremgangen din blir på kontoen din: logg inn igjen for å få den tilbake.");
         yield return Row("Download", "Download", "Télécharger", "Scarica", "Herunterladen", "Descargar", "Ladda ner", "Last ned");
         yield return Row("This pack needs downloading, do it now?",
             "This pack needs downloading, do it now?",
