@@ -32,7 +32,8 @@ PY
 
 data="$work/data"
 mkdir -p "$data"
-echo '{"PuzzleSize_0": "5,28,28,28"}' > "$data/remote-config.json"
+# Banners off: the cards stay where the script taps them.
+echo '{"PuzzleSize_0": "5,28,28,28", "ShowBannersSession": 1000}' > "$data/remote-config.json"
 # One start that is not timed goes past the first game.
 HOME="$home" ALSOFT_DRIVERS=null dotnet "$GAME" --headless --frames 60 --data-dir "$data" >/dev/null 2>&1
 

@@ -30,6 +30,12 @@ public static class AdminCommands
                     await core.RemoteConfig.PublishAsync(CloudPrincipal.Administrator, await File.ReadAllTextAsync(file));
                     Console.WriteLine("published " + file);
                     return 0;
+                case ["befriend", var first, var second, ..]:
+                    var account = await core.Store.FindNetworkAccountByNameAsync(Glimmerly.Cloud.Networks.FriendsNetwork.Name, first.ToLowerInvariant())
+                        ?? throw CloudException.BadRequest("no such user: " + first);
+                    await core.Friends.BefriendAsync(account.Id, second);
+                    Console.WriteLine($"{first} and {second} are friends");
+                    return 0;
                 case ["credential", var provider, var subject, ..] when CloudAuth.Providers.Contains(provider):
                     Console.WriteLine(core.Tokens.IssueCredential(provider, subject));
                     return 0;

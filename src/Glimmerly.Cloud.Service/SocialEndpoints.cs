@@ -61,13 +61,23 @@ public static class SocialEndpoints
         friends.MapGet("/graph/{**path}", async (string path, HttpRequest request, CancellationToken cancel) =>
         {
             var me = await core.Friends.AuthenticateAsync(Bearer(request));
-            return Json(await core.Friends.GraphGetAsync(me, path, request.Query["fields"], Base(request), cancel));
+            return Json(await core.Friends.GraphGetAsync(me, path, request.Query["fields"], Base(request), cancel, request.Query["day"]));
         });
         friends.MapPost("/graph/me/scores", async (HttpRequest request, CancellationToken cancel) =>
         {
             var me = await core.Friends.AuthenticateAsync(Bearer(request));
-            var score = request.HasFormContentType ? (string?)(await request.ReadFormAsync(cancel))["score"] : Text(await ReadObjectAsync(request, cancel), "score");
-            return Json(await core.Friends.PostScoreAsync(me, score, cancel));
+            string? score, day;
+            if (request.HasFormContentType)
+            {
+                var form = await request.ReadFormAsync(cancel);
+                (score, day) = (form["score"], form["day"]);
+            }
+            else
+            {
+                var body = await ReadObjectAsync(request, cancel);
+                (score, day) = (Text(body, "score"), Text(body, "day"));
+            }
+            return Json(await core.Friends.PostScoreAsync(me, score, cancel, day));
         });
         friends.MapPost("/graph/me/friends", async (HttpRequest request, CancellationToken cancel) =>
         {

@@ -106,6 +106,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 i = end - 1;
             }
         }
+        _layers.RedrawMoved(this);
     }
 
     // The meshes of a static layer that follow one another in the drawing order are drawn as one.

@@ -9,7 +9,10 @@ namespace Glimmerly.Engine.MonoGame;
 /// Keeps the picture of each static layer (<see cref="MeshRenderer.StaticLayer"/>) in a render target the size of
 /// the layer on the screen, and draws that instead of the layer's meshes while none of them, their materials,
 /// their places, the camera or the screen changed. A software renderer pays for every triangle, and a board's
-/// slots are hundreds of thousands of them that stay as they are for most frames.
+/// slots are hundreds of thousands of them that stay as they are for most frames. A layer that only moved as a
+/// whole (a board being zoomed or moved about) is drawn from its picture stretched to its new place, and the
+/// pictures of such layers are drawn again one a frame, the longest out of date first, so that no frame redraws
+/// them all.
 /// </summary>
 internal sealed class StaticLayers : IDisposable
 {
@@ -18,6 +21,11 @@ internal sealed class StaticLayers : IDisposable
     private readonly Dictionary<(int Pass, int Layer), Layer> _layers = new();
     private readonly CameraPass _shifted = new();
     private readonly List<(int Pass, int Layer)> _evict = new();
+    // Layers that moved as a whole this frame, waiting their turn to be drawn again.
+    private readonly List<(Layer Layer, CameraPass Pass, List<DrawItem> Items, int Start, int End, int Width, int Height, int Samples)> _moved = new();
+
+    /// <summary>Layers that only moved drawn again in one frame at most.</summary>
+    public const int MovedRedrawsPerFrame = 1;
 
     public StaticLayers(GraphicsDevice device, SpriteBatch sprites)
     {
@@ -46,8 +54,10 @@ internal sealed class StaticLayers : IDisposable
         var samples = current.Length > 0 && current[0].RenderTarget is RenderTarget2D t ? t.MultiSampleCount : 0;
         var layer = Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, current);
         if (layer.Target == null) return;
-        _sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _sprites.Draw(layer.Target, layer.Rect, Xna.Color.White);
+        var stretched = layer.DrawRect != layer.Rect;
+        _sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, stretched ? SamplerState.LinearClamp : SamplerState.PointClamp,
+            DepthStencilState.None, RasterizerState.CullNone);
+        _sprites.Draw(layer.Target, layer.DrawRect, new Xna.Rectangle(0, 0, layer.Rect.Width, layer.Rect.Height), Xna.Color.White);
         _sprites.End();
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
@@ -65,22 +75,101 @@ internal sealed class StaticLayers : IDisposable
     {
         var triangles = 0;
         for (var i = start; i < end; i++) triangles += items[i].Mesh!.Triangles.Length / 3;
-        if (triangles >= MinTriangles) Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, null);
+        if (triangles >= MinTriangles) Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, null, deferMoved: true);
+    }
+
+    /// <summary>After <see cref="Prepare"/> has seen every layer of the frame: draws again the pictures of the
+    /// layers that only moved, the longest out of date first, at most <see cref="MovedRedrawsPerFrame"/> of them.</summary>
+    public void RedrawMoved(MonoGameRenderer renderer)
+    {
+        _moved.Sort(static (a, b) => a.Layer.DrawnAt.CompareTo(b.Layer.DrawnAt));
+        for (var k = 0; k < _moved.Count && k < MovedRedrawsPerFrame; k++)
+        {
+            var (layer, pass, items, start, end, width, height, samples) = _moved[k];
+            Redraw(renderer, layer, pass, items, start, end, width, height, samples, null);
+            layer.Signature = Signature(pass, items, start, end, width, height);
+        }
+        _moved.Clear();
     }
 
     // The layer of these items, its picture redrawn when anything it shows changed. Leaves the device drawing into
     // `current` (the back buffer when null).
     private Layer Refresh(MonoGameRenderer renderer, CameraPass pass, int passIndex, List<DrawItem> items, int start, int end,
-        int width, int height, int samples, RenderTargetBinding[]? current)
+        int width, int height, int samples, RenderTargetBinding[]? current, bool deferMoved = false)
     {
         var key = (passIndex, items[start].StaticLayer);
         if (!_layers.TryGetValue(key, out var layer)) _layers[key] = layer = new Layer();
         layer.LastUsed = renderer.Frame;
         var signature = Signature(pass, items, start, end, width, height);
-        if (layer.Target == null || layer.Signature != signature || layer.Samples != samples)
-            Redraw(renderer, layer, pass, items, start, end, width, height, samples, current);
+        if (layer.Target != null && layer.Signature == signature && layer.Samples == samples) return layer;
+        var content = ContentSignature(items, start, end, width, height);
+        var anchor = Anchor(pass, items[start]);
+        if (layer.Target != null && layer.Content == content && layer.Samples == samples
+            && Matrix4x4.Invert(layer.DrawnAnchor, out var undo))
+        {
+            // Moved as a whole: the old picture, stretched to where the layer now stands, until its turn comes.
+            layer.DrawRect = Mapped(layer.Rect, undo * anchor, width, height);
+            if (deferMoved) _moved.Add((layer, pass, items, start, end, width, height, samples));
+            return layer;
+        }
+        Redraw(renderer, layer, pass, items, start, end, width, height, samples, current);
         layer.Signature = signature;
         return layer;
+    }
+
+    // Where the first item's own space meets the screen: a layer whose items keep their places among themselves
+    // moves on the screen as this does.
+    private static Matrix4x4 Anchor(CameraPass pass, DrawItem first) => first.World * pass.ViewProjection;
+
+    // A rectangle of screen pixels carried by a change of clip space (the old anchor undone, the new one applied).
+    private static Xna.Rectangle Mapped(Xna.Rectangle rect, Matrix4x4 change, int width, int height)
+    {
+        Vector2 Carry(float x, float y)
+        {
+            var clip = Vector4.Transform(new Vector4(x * 2f / width - 1, 1 - y * 2f / height, 0, 1), change);
+            var w = MathF.Abs(clip.W) < 1e-6f ? 1 : clip.W;
+            return new Vector2((clip.X / w + 1) * 0.5f * width, (1 - clip.Y / w) * 0.5f * height);
+        }
+        var a = Carry(rect.Left, rect.Top);
+        var b = Carry(rect.Right, rect.Bottom);
+        int left = (int)MathF.Round(MathF.Min(a.X, b.X)), top = (int)MathF.Round(MathF.Min(a.Y, b.Y));
+        int right = (int)MathF.Round(MathF.Max(a.X, b.X)), bottom = (int)MathF.Round(MathF.Max(a.Y, b.Y));
+        return new Xna.Rectangle(left, top, Math.Max(1, right - left), Math.Max(1, bottom - top));
+    }
+
+    // What the layer's picture shows, apart from where the layer stands: its meshes, materials and pictures, and
+    // the places of its items relative to the first (to a hundredth of a unit, well above the rounding a zoom brings).
+    private static int ContentSignature(List<DrawItem> items, int start, int end, int width, int height)
+    {
+        var hash = new HashCode();
+        hash.Add(width);
+        hash.Add(height);
+        hash.Add(end - start);
+        Matrix4x4.Invert(items[start].World, out var firstInverse);
+        for (var i = start; i < end; i++)
+        {
+            var item = items[i];
+            var mesh = item.Mesh!;
+            var material = item.Material!;
+            hash.Add(RuntimeHelpers.GetHashCode(mesh));
+            hash.Add(mesh.Version);
+            hash.Add(RuntimeHelpers.GetHashCode(material));
+            hash.Add(material.Color);
+            hash.Add(material.Lit);
+            if (material.MainTexture is { } texture)
+            {
+                hash.Add(RuntimeHelpers.GetHashCode(texture));
+                hash.Add(texture.Version);
+            }
+            var relative = item.World * firstInverse;
+            hash.Add(MathF.Round(relative.M11 * 1e2f));
+            hash.Add(MathF.Round(relative.M22 * 1e2f));
+            hash.Add(MathF.Round(relative.M41 * 1e2f));
+            hash.Add(MathF.Round(relative.M42 * 1e2f));
+            hash.Add(MathF.Round(relative.M12 * 1e2f));
+            hash.Add(MathF.Round(relative.M21 * 1e2f));
+        }
+        return hash.ToHashCode();
     }
 
     private void Redraw(MonoGameRenderer renderer, Layer layer, CameraPass pass, List<DrawItem> items, int start, int end,
@@ -112,14 +201,22 @@ internal sealed class StaticLayers : IDisposable
             return;
         }
         var rect = new Xna.Rectangle(left, top, right - left, bottom - top);
-        if (layer.Target == null || layer.Target.Width != rect.Width || layer.Target.Height != rect.Height || layer.Samples != samples)
+        // A target is kept while the layer fits in it (a zoom changes its size every step, and making a
+        // multisampled target costs far more than drawing into part of a larger one); it grows in steps.
+        if (layer.Target == null || layer.Target.Width < rect.Width || layer.Target.Height < rect.Height || layer.Samples != samples
+            || layer.Target.Width * layer.Target.Height > 4 * RoundUp(rect.Width) * RoundUp(rect.Height))
         {
             layer.Release();
-            layer.Target = new RenderTarget2D(_device, rect.Width, rect.Height, false, SurfaceFormat.Color, DepthFormat.None, samples,
+            layer.Target = new RenderTarget2D(_device, Math.Min(RoundUp(rect.Width), Math.Max(rect.Width, width)),
+                Math.Min(RoundUp(rect.Height), Math.Max(rect.Height, height)), false, SurfaceFormat.Color, DepthFormat.None, samples,
                 RenderTargetUsage.PreserveContents);
             layer.Samples = samples;
         }
         layer.Rect = rect;
+        layer.DrawRect = rect;
+        layer.DrawnAnchor = Anchor(pass, items[start]);
+        layer.Content = ContentSignature(items, start, end, width, height);
+        layer.DrawnAt = renderer.Frame;
 
         // The camera's projection narrowed to that part of the screen.
         float nx0 = left * 2f / width - 1, nx1 = right * 2f / width - 1;
@@ -135,10 +232,15 @@ internal sealed class StaticLayers : IDisposable
 
         _device.SetRenderTarget(layer.Target);
         _device.Clear(Xna.Color.Transparent);
+        _device.Viewport = new Viewport(0, 0, rect.Width, rect.Height);
         for (var i = start; i < end; i++) renderer.DrawMesh(items[i], _shifted);
         if (current != null) _device.SetRenderTargets(current);
         else _device.SetRenderTarget(null);
     }
+
+    private const int TargetStep = 128;
+
+    private static int RoundUp(int size) => (size + TargetStep - 1) / TargetStep * TargetStep;
 
     // Everything the layer's picture depends on.
     private static int Signature(CameraPass pass, List<DrawItem> items, int start, int end, int width, int height)
@@ -190,6 +292,11 @@ internal sealed class StaticLayers : IDisposable
     {
         public RenderTarget2D? Target;
         public Xna.Rectangle Rect;
+        /// <summary>Where the picture is drawn: its own rectangle, or where the layer moved to since.</summary>
+        public Xna.Rectangle DrawRect;
+        public Matrix4x4 DrawnAnchor;
+        public int Content;
+        public int DrawnAt;
         public int Signature;
         public int Samples;
         public int LastUsed;

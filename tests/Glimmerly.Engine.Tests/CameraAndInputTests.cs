@@ -105,10 +105,25 @@ public class CameraAndInputTests
         Assert.False(frames[4].BackPressed);
     }
 
+    [Fact]
+    public void ScriptedKeysGoDownInTheirFrameWithTheirModifiersHeldAndTheWheelTurns()
+    {
+        var pointer = new ScriptedPointer(ScriptedPointer.Parse("1 key control+z\n2 wheel -2\n2 key Tab\n3 hold Control\n5 hold none"), () => 100);
+        var frames = Enumerable.Range(0, 6).Select(_ => pointer.Poll()).ToArray();
+        Assert.Equal(InputKeys.None, frames[0].KeysDown);
+        Assert.Equal(InputKeys.Control | InputKeys.Z, frames[1].KeysDown);
+        Assert.Equal(InputKeys.Control, frames[1].KeysHeld);
+        Assert.Equal((InputKeys.Tab, -2f), (frames[2].KeysDown, frames[2].Wheel));
+        Assert.Equal((InputKeys.None, 0f), (frames[3].KeysDown, frames[3].Wheel));
+        Assert.Equal([InputKeys.None, InputKeys.Control, InputKeys.Control, InputKeys.None], frames[2..].Select(f => f.KeysHeld));
+    }
+
     [Theory]
     [InlineData("x press 1 2", "line 1")]
     [InlineData("1 press 1", "line 1")]
     [InlineData("\n1 jump 1 2", "line 2")]
+    [InlineData("1 key Banana", "line 1")]
+    [InlineData("1 wheel", "line 1")]
     public void ABadScriptLineIsNamed(string script, string where)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedPointer.Parse(script));

@@ -68,7 +68,8 @@ public sealed class FriendsNetwork
         await _tokens.ValidateNetworkTokenAsync(Name, accessToken).ConfigureAwait(false) ?? throw CloudException.Unauthorized("the access token is not valid");
 
     /// <summary>A graph GET: "me" (with fields), "me/friends", "{app id}/scores", "{user id}/picture".</summary>
-    public async Task<JsonObject> GraphGetAsync(string me, string path, string? fields, Uri serviceBase, CancellationToken cancel = default)
+    public async Task<JsonObject> GraphGetAsync(string me, string path, string? fields, Uri serviceBase, CancellationToken cancel = default,
+        string? day = null)
     {
         var parts = path.Trim('/').Split('/');
         switch (parts)
@@ -79,7 +80,7 @@ public sealed class FriendsNetwork
                 var friends = await _store.ListFriendsAsync(Name, me, cancel).ConfigureAwait(false);
                 return new JsonObject { ["data"] = new JsonArray(friends.Select(f => (JsonNode)new JsonObject { ["id"] = f.Id, ["name"] = f.Name }).ToArray()) };
             case [AppId, "scores"]:
-                var scores = await _store.ListFriendScoresAsync(Name, AppId, me, cancel).ConfigureAwait(false);
+                var scores = await _store.ListFriendScoresAsync(Name, Board(day), me, cancel).ConfigureAwait(false);
                 return new JsonObject
                 {
                     ["data"] = new JsonArray(scores.Select(s => (JsonNode)new JsonObject
@@ -102,14 +103,25 @@ public sealed class FriendsNetwork
         }
     }
 
-    /// <summary>POST /me/scores: replaces the account's score; refused without the permission to publish.</summary>
-    public async Task<JsonObject> PostScoreAsync(string me, string? score, CancellationToken cancel = default)
+    /// <summary>POST /me/scores: replaces the account's score, or with a day ("yyyy-MM-dd") keeps its best score of that
+    /// day's daily puzzle; refused without the permission to publish.</summary>
+    public async Task<JsonObject> PostScoreAsync(string me, string? score, CancellationToken cancel = default, string? day = null)
     {
         if (!long.TryParse(score, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < 0)
             throw CloudException.BadRequest("score is a whole number, 0 or more");
+        var board = Board(day);
         await RequirePublishAsync(me, cancel).ConfigureAwait(false);
-        await _store.SetScoreAsync(Name, AppId, me, value, false, cancel).ConfigureAwait(false);
+        await _store.SetScoreAsync(Name, board, me, value, keepBest: day != null, cancel).ConfigureAwait(false);
         return new JsonObject { ["success"] = true };
+    }
+
+    /// <summary>The board of the game's scores, or of one day's daily puzzle.</summary>
+    private static string Board(string? day)
+    {
+        if (day == null) return AppId;
+        if (day.Length != 10 || !DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            throw CloudException.BadRequest("a day is written yyyy-MM-dd");
+        return AppId + ":daily:" + day;
     }
 
     /// <summary>Makes the account named by a user name a friend (both ways).</summary>

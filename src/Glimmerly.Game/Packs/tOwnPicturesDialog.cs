@@ -10,8 +10,8 @@ namespace Glimmerly.Game.Packs;
 /// The chooser of the player's own pictures: it lists the folders of the player's pictures folder that hold
 /// pictures (read on a worker), makes the chosen folder, or the pictures dropped onto the window, into a pack
 /// on a worker with its progress shown, and then tells the player what went in and what was left out.
-/// Mouse: tap a folder. Keyboard: Tab moves the highlight, Enter makes the highlighted folder's pack, the
-/// number keys pick a folder on the page, Escape closes.
+/// Mouse: tap a folder. Keyboard: the number keys pick a folder on the page; Tab, the arrows and Enter reach its
+/// rows and buttons as they reach every button; Escape closes.
 /// </summary>
 public sealed class tOwnPicturesDialog : Component
 {
@@ -30,7 +30,6 @@ public sealed class tOwnPicturesDialog : Component
     public tButton?[] m_rows = new tButton?[c_rowsPerPage];
     public tWideText?[] m_rowNames = new tWideText?[c_rowsPerPage];
     public tWideText?[] m_rowCounts = new tWideText?[c_rowsPerPage];
-    public GameObject? m_highlight;
     public GameObject? m_pageSet;
     public TextMesh? m_pageText;
     public GameObject? m_listSet;
@@ -45,7 +44,6 @@ public sealed class tOwnPicturesDialog : Component
 
     public List<tPictureFolder> m_folders = new();
     public int m_page;
-    public int m_highlighted = -1;
     public string m_root = "";
     /// <summary>What the last import made: shown to the player, kept for tests.</summary>
     public tOwnPackResult? m_lastResult;
@@ -85,7 +83,6 @@ public sealed class tOwnPicturesDialog : Component
         m_listing = Task.Run(() => tPicturesFolder.ListFolders(root));
         m_folders = new List<tPictureFolder>();
         m_page = 0;
-        m_highlighted = -1;
         Show();
         m_state.SetMain(eState.Listing);
     }
@@ -134,8 +131,6 @@ public sealed class tOwnPicturesDialog : Component
         if (!m_state.Is(eState.Choosing)) return;
         var pages = PageCount();
         m_page = Math.Clamp(m_page + by, 0, pages - 1);
-        m_highlighted = Math.Clamp(m_highlighted, -1, m_folders.Count - 1);
-        if (m_highlighted >= 0 && m_highlighted / c_rowsPerPage != m_page) m_highlighted = m_page * c_rowsPerPage;
         FillRows();
     }
 
@@ -191,7 +186,6 @@ public sealed class tOwnPicturesDialog : Component
                 {
                     m_folders = listing.IsCompletedSuccessfully ? listing.Result : [];
                     m_listing = null;
-                    m_highlighted = m_folders.Count > 0 ? 0 : -1;
                     m_state.SetMain(eState.Choosing);
                     FillRows();
                 }
@@ -236,26 +230,15 @@ public sealed class tOwnPicturesDialog : Component
         return MathF.Min(1f, MathF.Min(2 * halfWidth / s_panelSize.X, 2 * halfHeight / s_panelSize.Y));
     }
 
+    /// <summary>The number keys take the folders of the page (Tab, the arrows and Enter reach the rows as every button).</summary>
     private void StepKeys()
     {
         foreach (var c in World.Input.TypedText)
         {
-            switch (c)
-            {
-                case '\t':
-                    if (m_folders.Count == 0) break;
-                    m_highlighted = (m_highlighted + 1) % m_folders.Count;
-                    m_page = m_highlighted / c_rowsPerPage;
-                    FillRows();
-                    break;
-                case '\r' or '\n':
-                    if (m_highlighted >= 0) Choose(m_highlighted);
-                    return;
-                case >= '1' and <= '9':
-                    var row = c - '1';
-                    if (row < c_rowsPerPage) Choose(m_page * c_rowsPerPage + row);
-                    return;
-            }
+            if (c is < '1' or > '9') continue;
+            var row = c - '1';
+            if (row < c_rowsPerPage) Choose(m_page * c_rowsPerPage + row);
+            return;
         }
     }
 
@@ -340,13 +323,6 @@ public sealed class tOwnPicturesDialog : Component
             m_rowNames[r]?.SetString((r + 1).ToString(CultureInfo.InvariantCulture) + "   " + folder.Name);
             var count = Math.Min(folder.PictureCount, tPicturesFolder.c_maxPictures);
             m_rowCounts[r]?.SetString(string.Format(CultureInfo.InvariantCulture, Text("OwnPicturesCount"), count));
-        }
-        var highlightRow = m_highlighted - m_page * c_rowsPerPage;
-        var lit = m_highlighted >= 0 && highlightRow is >= 0 and < c_rowsPerPage ? m_rows[highlightRow] : null;
-        if (m_highlight != null)
-        {
-            m_highlight.SetActive(lit != null);
-            if (lit != null) m_highlight.Transform.LocalPosition = lit.Transform.LocalPosition with { Z = lit.Transform.LocalPosition.Z + 0.05f };
         }
         m_pageSet?.SetActive(PageCount() > 1);
         if (m_pageText != null) m_pageText.Text = (m_page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount().ToString(CultureInfo.InvariantCulture);

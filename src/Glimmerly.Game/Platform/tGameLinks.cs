@@ -115,6 +115,10 @@ public interface ISocialLink
     /// <summary>Reports the score of a finished daily puzzle (its UTC day, "2026-12-25") to the friends network's
     /// daily leaderboard; a network without one ignores it.</summary>
     void ReportDailyScore(string day, int score) { }
+
+    /// <summary>Asks the friends network for the friends' scores of one day's daily puzzle; they arrive in the
+    /// leaderboard manager as <see cref="GetLeaderboard"/>'s do.</summary>
+    void GetDailyLeaderboard(string day) { }
 }
 
 /// <summary>How a social network's login ended: an error, no logged-in user (cancelled), or the user's access token.</summary>

@@ -469,6 +469,7 @@ public sealed partial class tPuzzleManager
         if (!CheckForComplete()) return;
         SetShopButton(true);
         ParkSparkles();
+        m_replay?.Play();
         m_state.SetMain(eState.Outro);
     }
 

@@ -185,7 +185,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_hSeeds = m_seedGrid.m_hSeeds;
         m_vSeeds = m_seedGrid.m_vSeeds;
 
-        if (m_outlineMat != null) m_outlineMat.Color = tSlotRim.ForTheme(tColorManager.Get()?.m_colors ?? tColorManager.DefaultTheme());
+        Settings.tSeeing.ApplyOutlines(m_outlineMat, m_outlineHighlightMat, m_highlightMat, tSlotRim.ForTheme(tColorManager.Get()?.m_colors ?? tColorManager.DefaultTheme()));
         if (m_pieceTemplate != null && m_slotTemplate != null && m_puzzleRoot != null)
         {
             var tray = tPieceScroll.Get();

@@ -62,6 +62,7 @@ public sealed class tReplay : Component
         }
         m_length = Math.Clamp(order.Count * 0.01f, c_shortest, c_longest);
         m_title?.Show(true);
+        World.Milestone = "replay";
         m_state.SetMain(eState.Playing);
     }
 
@@ -73,6 +74,7 @@ public sealed class tReplay : Component
         m_hidden.Clear();
         if (m_renderer != null) m_renderer.Enabled = false;
         m_title?.Show(false);
+        World.Milestone = "replayed";
         m_state.SetMain(eState.Done);
     }
 

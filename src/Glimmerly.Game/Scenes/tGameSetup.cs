@@ -45,6 +45,7 @@ public static class tGameSetup
         Packs.tPreviewDialog.s_sharePack = null;
         Social.tFacebook.deeplinkProcessed = false;
         Social.tGoogle.s_plugin = null;
+        tWideText.SetTextScale(1f);
         Ads.tAdVideo.s_rewardedPlacementId = Ads.tAdVideo.c_defaultRewardedPlacementId;
         Kelvane.Consent.ResetStatics();
         Daily.tDailyPuzzle.s_utcNow = () => DateTime.UtcNow;

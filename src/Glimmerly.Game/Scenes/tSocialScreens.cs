@@ -136,7 +136,7 @@ public static class tSocialScreens
     public const float c_sheetScale = 0.62f;
     public const float c_partWidth = 8.4f;
     public const float c_anchorY = 6.0f;
-    public const float c_rowHeight = 1.3f;
+    public const float c_rowHeight = 1.2f;
 
     public static readonly Color s_partColor = new(0.98f, 0.96f, 1f);
     public static readonly Color s_googleTop = new(0.44f, 0.82f, 0.55f);
@@ -195,7 +195,12 @@ public static class tSocialScreens
         parts[(int)tSettingsDialog.eParts.Achievements] = ActionPart<tSettingsPanel>("ButtonAchievements", "Achievements", "Achievements", anchor.Transform, o,
             c => Medal(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
         parts[(int)tSettingsDialog.eParts.SoundFX] = BuildSoundPart(dialog, anchor.Transform, o);
-        parts[(int)tSettingsDialog.eParts.Language] = BuildLanguagePart(dialog, anchor.Transform, o);
+        parts[(int)tSettingsDialog.eParts.Language] = ChoicePart("ButtonLanguage", "Language", "Language", anchor.Transform, o,
+            c => Globe(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4), out dialog.m_languageValue);
+        parts[(int)tSettingsDialog.eParts.Outlines] = ChoicePart("ButtonOutlines", "Outlines", "Outlines", anchor.Transform, o,
+            c => OutlineIcon(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4), out dialog.m_outlinesValue);
+        parts[(int)tSettingsDialog.eParts.TextSize] = ChoicePart("ButtonTextSize", "TextSize", "Text size", anchor.Transform, o,
+            c => TextIcon(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4), out dialog.m_textSizeValue);
         parts[(int)tSettingsDialog.eParts.ContactUs] = ActionPart<tSettingsPanel>("ButtonContact", "ContactUs", "Contact us", anchor.Transform, o,
             c => Envelope(c, new Vector3(-w / 2 + 0.8f, 0, -0.02f), o + 4));
         parts[(int)tSettingsDialog.eParts.MoreGames] = ActionPart<tSettingsPanel>("ButtonMoreGames", "MoreGames", "More games", anchor.Transform, o,
@@ -243,21 +248,22 @@ public static class tSocialScreens
     /// <summary>A part that is one button as a whole: an icon, its words and an arrow; pressing darkens its background.</summary>
     private static T ActionPart<T>(string buttonName, string stringID, string english, Transform anchor, int o, Action<Transform> icon) where T : tSettingsPanel, new()
     {
-        var (part, content) = Part<T>(buttonName, anchor, c_rowHeight, o);
+        var (part, content) = Part<T>(buttonName.Replace("Button", "", StringComparison.Ordinal) + "Part", anchor, c_rowHeight, o);
         icon(content);
         Words(SheetLabel("Label", content, new Vector3(-c_partWidth / 2 + 1.6f, 0, -0.02f), english, 50, s_ink, true, o + 5, c_partWidth - 3.2f, TextAnchor.MiddleLeft,
             shadow: 0, squash: true), stringID);
         Chevron(content, new Vector3(c_partWidth / 2 - 0.6f, 0, -0.02f), o + 5);
-        RowButton(part);
+        RowButton(part, buttonName);
         return part;
     }
 
-    private static void RowButton(tSettingsPanel part)
+    /// <summary>Makes the whole part one button, centred on the part (where the keyboard's focus ring goes).</summary>
+    private static void RowButton(tSettingsPanel part, string buttonName)
     {
-        var box = part.GameObject.AddComponent<BoxCollider>();
-        box.Center = new Vector3(c_partWidth / 2, 0, 0);
-        box.Size = new Vector3(c_partWidth, part.GetHeight(), 0.1f);
-        var button = part.GameObject.AddComponent<tButton>();
+        var obj = new GameObject(buttonName, part.Transform);
+        obj.Transform.LocalPosition = new Vector3(c_partWidth / 2, 0, 0);
+        obj.AddComponent<BoxCollider>().Size = new Vector3(c_partWidth, part.GetHeight(), 0.1f);
+        var button = obj.AddComponent<tButton>();
         button.m_materialSwitchObjects = [part.m_quad!.GetComponent<MeshRenderer>()!];
         part.m_button = button;
     }
@@ -342,7 +348,7 @@ public static class tSocialScreens
 
     private static tSettingsPanel BuildSoundPart(tSettingsDialog dialog, Transform anchor, int o)
     {
-        var (part, content) = Part<tSettingsPanel>("ButtonSFX", anchor, c_rowHeight, o);
+        var (part, content) = Part<tSettingsPanel>("SoundFXPart", anchor, c_rowHeight, o);
         var left = -c_partWidth / 2;
         Speaker(content, new Vector3(left + 0.8f, 0, -0.02f), o + 4);
         Words(SheetLabel("Label", content, new Vector3(left + 1.6f, 0, -0.02f), "Sound effects", 50, s_ink, true, o + 5, c_partWidth - 4.4f, TextAnchor.MiddleLeft,
@@ -351,18 +357,18 @@ public static class tSocialScreens
         var x = c_partWidth / 2 - 1.3f;
         dialog.m_iconSFXOn = Switch("SFXOn", content, new Vector3(x, 0, -0.03f), true, o + 5);
         dialog.m_iconSFXOff = Switch("SFXOff", content, new Vector3(x, 0, -0.03f), false, o + 5);
-        RowButton(part);
+        RowButton(part, "ButtonSFX");
         return part;
     }
 
-    private static tSettingsPanel BuildLanguagePart(tSettingsDialog dialog, Transform anchor, int o)
+    /// <summary>A part that steps through choices: its words on the left, the choice on show before the arrow.</summary>
+    private static tSettingsPanel ChoicePart(string buttonName, string stringID, string english, Transform anchor, int o, Action<Transform> icon,
+        out tWideText value)
     {
-        var part = ActionPart<tSettingsPanel>("ButtonLanguage", "Language", "Language", anchor, o,
-            c => Globe(c, new Vector3(-c_partWidth / 2 + 0.8f, 0, -0.02f), o + 4));
+        var part = ActionPart<tSettingsPanel>(buttonName, stringID, english, anchor, o, icon);
         var content = part.Transform.Find("Content")!;
-        // The words "Language" keep to the left; the language on show stands before the arrow.
-        content.Find("Label")!.GameObject.GetComponent<tWideText>()!.m_wordWrapWidth = 2.9f * c_sheetScale;
-        dialog.m_languageValue = SheetLabel("Value", content, new Vector3(c_partWidth / 2 - 1.0f, 0, -0.02f), "", 40, s_softInk, true, o + 5, 3.6f,
+        content.Find("Label")!.GameObject.GetComponent<tWideText>()!.m_wordWrapWidth = 3.0f * c_sheetScale;
+        value = SheetLabel("Value", content, new Vector3(c_partWidth / 2 - 1.0f, 0, -0.02f), "", 38, s_softInk, true, o + 5, 3.1f,
             TextAnchor.MiddleRight, shadow: 0, squash: true);
         return part;
     }
@@ -411,6 +417,24 @@ public static class tSocialScreens
         Bar("North", parent, position + new Vector3(0, 0.17f, -0.01f), 0.5f, 0.04f, 0, Color.White, o + 1);
         Bar("South", parent, position + new Vector3(0, -0.17f, -0.01f), 0.5f, 0.04f, 0, Color.White, o + 1);
         Bar("Meridian", parent, position + new Vector3(0, 0, -0.01f), 0.62f, 0.045f, 90f, Color.White, o + 1);
+    }
+
+    /// <summary>A slot's outline in two colours: the outlines' part.</summary>
+    private static void OutlineIcon(Transform parent, Vector3 position, int o)
+    {
+        RoundedQuad("Board", parent, position, 0.7f, 0.7f, 0.12f, new Color(0.2f, 0.19f, 0.28f), new Color(0.12f, 0.12f, 0.18f), o);
+        RoundedQuad("Slot", parent, position + new Vector3(-0.07f, 0.07f, -0.01f), 0.36f, 0.36f, 0.06f, s_safeSlotIcon, s_safeSlotIcon, o + 1);
+        RoundedQuad("SlotHole", parent, position + new Vector3(-0.07f, 0.07f, -0.02f), 0.26f, 0.26f, 0.04f, new Color(0.16f, 0.15f, 0.22f), new Color(0.16f, 0.15f, 0.22f), o + 2);
+        RoundedQuad("Piece", parent, position + new Vector3(0.12f, -0.12f, -0.03f), 0.3f, 0.3f, 0.06f, s_goldTop, s_goldBottom, o + 3);
+    }
+
+    private static readonly Color s_safeSlotIcon = new(0.34f, 0.71f, 0.91f);
+
+    /// <summary>A small and a large letter: the text size part.</summary>
+    private static void TextIcon(Transform parent, Vector3 position, int o)
+    {
+        Label("Small", parent, position + new Vector3(-0.16f, -0.06f, 0), "A", 30, s_lilacBottom, true, o, 0.3f, shadow: 0);
+        Label("Large", parent, position + new Vector3(0.14f, 0, 0), "A", 56, s_lilacBottom, true, o, 0.5f, shadow: 0);
     }
 
     private static void Envelope(Transform parent, Vector3 position, int o)

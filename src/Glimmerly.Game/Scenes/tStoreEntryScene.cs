@@ -126,8 +126,6 @@ public static class tStoreEntryScene
 
         var list = new GameObject("List", panel.Transform);
         dialog.m_listSet = list;
-        var highlight = tGameUiKit.RoundedQuad("Highlight", list.Transform, Vector3.Zero, 6.4f, 0.86f, 0.43f, tGameUiKit.s_goldTop, tGameUiKit.s_goldBottom, c_dialogOrder + 3);
-        dialog.m_highlight = highlight.GameObject;
         for (var r = 0; r < tOwnPicturesDialog.c_rowsPerPage; r++)
         {
             var y = 1.75f - r * 0.92f;

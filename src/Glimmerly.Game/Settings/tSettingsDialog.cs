@@ -27,8 +27,11 @@ public sealed class tSettingsDialog : Component
         Leaderboard = 7, Achievements = 8, SoundFX = 9, ContactUs = 10, MoreGames = 11, Blank = 12,
         /// <summary>The game's language: the device's, or one the player chose; shown after the sound switch.</summary>
         Language = 13,
+        /// <summary>The colours of slot outlines and lit pieces, and the size of reading text.</summary>
+        Outlines = 14,
+        TextSize = 15,
         /// <summary>The adverts' privacy consent, to change the answer given.</summary>
-        AdConsent = 14,
+        AdConsent = 16,
     }
 
     public enum eState { Closed = 0, Open = 1 }
@@ -40,7 +43,7 @@ public sealed class tSettingsDialog : Component
     public const float c_tallAnchorY = 8.2f;
     /// <summary>How much darker the second background is than the first.</summary>
     public const float c_secondBackground = 0.9f;
-    public const int c_numParts = 15;
+    public const int c_numParts = 17;
     /// <summary>How deep the dialog stands on the common overlay: behind the leaderboard and the message box
     /// that open over it, in front of the top bar that its dimmed backdrop covers. A tap reaches the nearest
     /// touch box.</summary>
@@ -58,6 +61,8 @@ public sealed class tSettingsDialog : Component
     public GameObject? m_iconSFXOn;
     /// <summary>The language part's value: the language chosen, or the device's.</summary>
     public tWideText? m_languageValue;
+    public tWideText? m_outlinesValue;
+    public tWideText? m_textSizeValue;
     public GameObject? m_settingAnchor;
     public float m_nextY;
     public int m_nextMatIndex;
@@ -87,6 +92,7 @@ public sealed class tSettingsDialog : Component
     {
         s_instance = this;
         tUtils.SurviveSceneLoadsRecursive(GameObject);
+        tSeeing.ApplyTextSize();
         if (!m_bOpened) GameObject.SetActive(false);
     }
 
@@ -197,6 +203,8 @@ public sealed class tSettingsDialog : Component
         }
         AddPart(eParts.SoundFX, true);
         AddPart(eParts.Language, true);
+        AddPart(eParts.Outlines, true);
+        AddPart(eParts.TextSize, true);
         AddPart(eParts.AdConsent, true);
         AddPart(eParts.ContactUs, true);
         if (tProjectSettings.Get()?.m_platform == tProjectSettings.ePlatform.Google) AddPart(eParts.MoreGames, true);
@@ -204,6 +212,7 @@ public sealed class tSettingsDialog : Component
         FitFrame();
         ShowSoundFace();
         ShowLanguage();
+        ShowSeeing();
         m_bProfileDirty = true;
     }
 
@@ -405,6 +414,43 @@ public sealed class tSettingsDialog : Component
         localization.ChooseLanguage(next < 0 ? null : (tLocalization.eAppLang)next);
         m_bLanguageChanged = true;
         ShowLanguage();
+        ShowSeeing();
+    }
+
+    /// <summary>The outline colours in turn: the game's own, colour-blind safe, high contrast.</summary>
+    public void OnButtonOutlinesClicked()
+    {
+        Select();
+        tSeeing.SetOutlineMode((tSeeing.eOutlineMode)(((int)tSeeing.GetOutlineMode() + 1) % 3));
+        ShowSeeing();
+    }
+
+    public void OnButtonTextSizeClicked()
+    {
+        Select();
+        tSeeing.SetTextSize(tSeeing.GetTextSize() == tSeeing.eTextSize.Large ? tSeeing.eTextSize.Standard : tSeeing.eTextSize.Large);
+        ShowSeeing();
+    }
+
+    private void ShowSeeing()
+    {
+        ShowValue(m_outlinesValue, tSeeing.GetOutlineMode() switch
+        {
+            tSeeing.eOutlineMode.ColourBlindSafe => tGameText.Get("OutlineColourBlind", "Colour-blind safe"),
+            tSeeing.eOutlineMode.HighContrast => tGameText.Get("OutlineHighContrast", "High contrast"),
+            _ => tGameText.Get("SeeingStandard", "Standard"),
+        });
+        ShowValue(m_textSizeValue, tSeeing.GetTextSize() == tSeeing.eTextSize.Large
+            ? tGameText.Get("TextLarge", "Large")
+            : tGameText.Get("SeeingStandard", "Standard"));
+    }
+
+    private static void ShowValue(tWideText? value, string text)
+    {
+        if (value == null || value.m_string == text) return;
+        // A squashed value only ever shrinks: a new one starts again from full size.
+        value.Transform.LocalScale = Vector3.One;
+        value.SetString(text);
     }
 
     private void ShowLanguage()
@@ -414,11 +460,7 @@ public sealed class tSettingsDialog : Component
         var text = tLocalization.GetChosenLanguage() == null
             ? tGameText.Get("LanguageSystem", "Device language ({0})").Replace("{0}", name, StringComparison.Ordinal)
             : name;
-        if (m_languageValue.m_string != text)
-        {
-            m_languageValue.Transform.LocalScale = Vector3.One;
-            m_languageValue.SetString(text);
-        }
+        ShowValue(m_languageValue, text);
     }
 
     /// <summary>The adverts' consent dialog, over the settings, to change the answer.</summary>

@@ -301,12 +301,38 @@ public sealed class tFacebook : tSocialBase
             });
     }
 
+    /// <summary>A daily puzzle's score for its day ("yyyy-MM-dd"), under the same rule as the game's score.</summary>
+    public void ReportDailyScore(string day, int score)
+    {
+        if (!IsPhonePlatform() || !m_bHasPublshPermission || m_client == null) return;
+        tLog.Log(tLog.eType.Social, "Facebook: Reporting daily score " + score + " for " + day);
+        var form = new Dictionary<string, string> { ["score"] = score.ToString(CultureInfo.InvariantCulture), ["day"] = day };
+        Complete(m_client.GraphPostAsync("/me/scores", form, RequestTimeout()), task =>
+        {
+            if (!task.IsCompletedSuccessfully) tLog.Log(tLog.eType.Social, "Facebook: daily score not posted: " + Reason(task));
+        });
+    }
+
     public override void GetLeaderboard()
     {
         if (!IsPhonePlatform() || m_client == null) return;
         var appID = tProjectSettings.Get()?.m_facebookAppID ?? "";
         m_bBusy = true;
         Complete(m_client.GraphGetAsync("/" + appID + "/scores", RequestTimeout()), OnLeaderboardResponse);
+    }
+
+    /// <summary>The friends' scores of one day's daily puzzle ("yyyy-MM-dd"), into the leaderboard as the game's scores go.</summary>
+    public void GetDailyLeaderboard(string day)
+    {
+        if (!IsPhonePlatform() || m_client == null) return;
+        if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+        {
+            tLog.Log(tLog.eType.Social, "Daily leaderboard | not a day: " + day);
+            return;
+        }
+        var appID = tProjectSettings.Get()?.m_facebookAppID ?? "";
+        m_bBusy = true;
+        Complete(m_client.GraphGetAsync("/" + appID + "/scores?day=" + day, RequestTimeout()), OnLeaderboardResponse);
     }
 
     /// <summary>The friends' scores: each element of "data" becomes a leaderboard entry, then the list is sorted.</summary>

@@ -34,7 +34,6 @@ public sealed class tGamesScreens : Component
     public BoxCollider? m_blocker;
     public GameObject? m_banner;
     public tWideText? m_bannerText;
-    public Animator? m_bannerAnimator;
 
     public eScreen m_screenShown;
     public tState<eState> m_state = new();
@@ -200,12 +199,11 @@ public sealed class tGamesScreens : Component
         if (m_bannerTime >= 0)
         {
             m_bannerTime += dt;
-            if (m_bannerTime > c_bannerSeconds + 0.5f)
+            if (m_bannerTime > c_bannerSeconds)
             {
                 m_banner?.SetActive(false);
                 m_bannerTime = -1;
             }
-            else if (m_bannerTime > c_bannerSeconds && m_bannerAnimator != null && !m_bannerAnimator.IsInState("Off")) m_bannerAnimator.Play("BannerOff");
             return;
         }
         if (m_unlocked.Count == 0 || m_banner == null) return;
@@ -213,7 +211,6 @@ public sealed class tGamesScreens : Component
         m_banner.SetActive(true);
         if (camera != null) m_banner.Transform.Position = new Vector3(camera.Transform.Position.X, m_banner.Transform.Position.Y, -1.2f);
         tNetworkSignIn.Show(m_bannerText, tGameText.Get("GamesAchievementUnlocked", "Achievement unlocked") + "\n" + m_unlocked.Dequeue());
-        m_bannerAnimator?.Play("BannerOn");
         m_bannerTime = 0;
     }
 

@@ -101,7 +101,19 @@ public sealed class tSocialManager : Component, ISocialLink
 
     public void ReportScore(int score) => Current?.ReportScore(score);
 
+    /// <summary>A daily puzzle's score for its day, to the friends network when it is the current one.</summary>
+    public void ReportDailyScore(string day, int score)
+    {
+        if (m_currentNetwork == eSocialNetwork.Facebook) Facebook?.ReportDailyScore(day, score);
+    }
+
     public void GetLeaderboard() => Current?.GetLeaderboard();
+
+    /// <summary>One day's daily-puzzle board of the friends network, when it is the current one.</summary>
+    public void GetDailyLeaderboard(string day)
+    {
+        if (m_currentNetwork == eSocialNetwork.Facebook) Facebook?.GetDailyLeaderboard(day);
+    }
 
     public void RequestProfilePicURL(string id) => Current?.RequestProfilePicURL(id);
 

@@ -48,6 +48,7 @@ public sealed class tLocalization : Component
         m_appLang = GetChosenLanguage() ?? GetLanguageFromSystem();
         tLog.Log(tLog.eType.Default, "System Language: " + m_appLang);
         GetLocaleCode();
+        FollowChosenLanguage();
         LoadLocalization();
     }
 
@@ -86,10 +87,21 @@ public sealed class tLocalization : Component
         prefs.Save();
         var next = lang ?? GetLanguageFromSystem();
         tLog.Log(tLog.eType.Default, "Language chosen: " + (lang?.ToString() ?? "system") + " -> " + next);
-        if (next == m_appLang) return;
+        var locale = s_localeLanguage;
+        GetLocaleCode();
+        FollowChosenLanguage();
+        if (next == m_appLang && locale == s_localeLanguage) return;
         m_appLang = next;
         s_languageVersion++;
     }
+
+    /// <summary>A chosen language names the packs too (their titles follow the locale code otherwise).</summary>
+    private static void FollowChosenLanguage()
+    {
+        if (GetChosenLanguage() is { } chosen) s_localeLanguage = s_appLangShortCodes[(int)chosen];
+    }
+
+    private static readonly string[] s_appLangShortCodes = ["en", "en-us", "fr", "it", "de", "es", "sv", "nb"];
 
     public int GetNumAppLangs() => (int)eAppLang.Max;
     public string GetAppLangString(int lang) => m_appLangStrings[lang];

@@ -26,6 +26,21 @@ public sealed class tWideText : Component, ITextTarget
     // Set once a caller has given a text, so that a text set before the object first became active is kept.
     private bool m_bStringGiven;
 
+    /// <summary>How much larger than built wrapped (reading) texts are drawn; squashed labels keep their size.</summary>
+    public static float s_textScale = 1f;
+    private static int s_textScaleVersion;
+    // The character size the text was built with, and the scale change it was last fitted for.
+    [NonSerialized] private float m_baseCharacterSize = -1f;
+    [NonSerialized] private int m_textScaleVersion;
+
+    /// <summary>Draws every wrapped text at this size from now on; texts on show are fitted again.</summary>
+    public static void SetTextScale(float scale)
+    {
+        if (Math.Abs(scale - s_textScale) < 1e-4f) return;
+        s_textScale = scale;
+        s_textScaleVersion++;
+    }
+
     protected override void Awake()
     {
         m_textMesh ??= GetComponent<TextMesh>();
@@ -36,6 +51,11 @@ public sealed class tWideText : Component, ITextTarget
 
     protected override void Update()
     {
+        if (!m_bDirty && m_textScaleVersion != s_textScaleVersion && !m_bSquash && m_string != null)
+        {
+            MakeMyString();
+            return;
+        }
         if (!m_bDirty) return;
         m_textMesh ??= GetComponent<TextMesh>();
         m_string = m_textMesh?.Text;
@@ -81,7 +101,18 @@ public sealed class tWideText : Component, ITextTarget
             SquashString(text);
             return;
         }
+        ApplyTextScale();
         SetTextMeshString(Wrap(text));
+    }
+
+    private void ApplyTextScale()
+    {
+        m_textScaleVersion = s_textScaleVersion;
+        m_textMesh ??= GetComponent<TextMesh>();
+        if (m_textMesh == null) return;
+        if (m_baseCharacterSize < 0) m_baseCharacterSize = m_textMesh.CharacterSize;
+        m_textMesh.CharacterSize = m_baseCharacterSize * s_textScale;
+        if (m_shadowObject != null) m_shadowObject.CharacterSize = m_textMesh.CharacterSize;
     }
 
     /// <summary>Shrinks the object uniformly until the text fits; it never grows again, so a shorter text

@@ -37,7 +37,7 @@ public sealed class EmbeddedSocialTransport : ISocialTransport
             switch (path.Split('/', 4))
             {
                 case ["v1", "friends", "graph", var graph]:
-                    return await core.Friends.GraphGetAsync(await core.Friends.AuthenticateAsync(accessToken), graph, query("fields"), PictureBase, cancel);
+                    return await core.Friends.GraphGetAsync(await core.Friends.AuthenticateAsync(accessToken), graph, query("fields"), PictureBase, cancel, query("day"));
                 case ["v1", "friends", "applink"]:
                     return await core.Friends.TakeAppLinkAsync(await core.Friends.AuthenticateAsync(accessToken), cancel);
                 case ["v1", "games", "leaderboards", var rest] when rest.EndsWith("/scores", StringComparison.Ordinal):
@@ -74,7 +74,7 @@ public sealed class EmbeddedSocialTransport : ISocialTransport
                 case ["v1", "friends", "signin"]:
                     return Friends(await core.Friends.SignInAsync(Text(body, "userName"), Text(body, "password"), Flag(body, "publish"), cancel));
                 case ["v1", "friends", "graph", "me/scores"]:
-                    return await core.Friends.PostScoreAsync(await core.Friends.AuthenticateAsync(accessToken), Text(body, "score"), cancel);
+                    return await core.Friends.PostScoreAsync(await core.Friends.AuthenticateAsync(accessToken), Text(body, "score"), cancel, Text(body, "day"));
                 case ["v1", "friends", "graph", "me/friends"]:
                     return await core.Friends.BefriendAsync(await core.Friends.AuthenticateAsync(accessToken), Text(body, "userName"), cancel);
                 case ["v1", "friends", "apprequests"]:

@@ -126,3 +126,26 @@ public sealed class NetworkServiceTests
         Assert.Equal(401, status);
     }
 }
+
+/// <summary>The administrator's command that makes two new accounts friends.</summary>
+public sealed class BefriendCommandTests
+{
+    [Fact]
+    public async Task TwoNewAccountsBecomeFriendsByTheCommandAndAnUnknownNameChangesNothing()
+    {
+        var folder = TestFolders.New("admin");
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        string[] settings = [$"--Cloud:Database={Path.Combine(folder, "cloud.db")}", $"--Cloud:SigningKey={key}"];
+        string annId;
+        using (var core = await CloudCore.OpenAsync(new SqliteCloudStore(Path.Combine(folder, "cloud.db")), new CloudOptions { SigningKey = Convert.FromBase64String(key) }))
+        {
+            annId = (await core.Friends.SignUpAsync("ann", "Ann", "password-1", false)).UserId;
+            await core.Friends.SignUpAsync("bob", "Bob", "password-1", false);
+        }
+        Assert.Equal(0, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["befriend", "ann", "bob", .. settings]));
+        Assert.Equal(1, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["befriend", "ann", "nobody", .. settings]));
+        Assert.Equal(1, await Glimmerly.Cloud.Service.AdminCommands.RunAsync(["befriend", "nobody", "ann", .. settings]));
+        using var again = await CloudCore.OpenAsync(new SqliteCloudStore(Path.Combine(folder, "cloud.db")), new CloudOptions { SigningKey = Convert.FromBase64String(key) });
+        Assert.Equal(["Bob"], (await again.Store.ListFriendsAsync(Glimmerly.Cloud.Networks.FriendsNetwork.Name, annId)).Select(f => f.Name));
+    }
+}

@@ -181,3 +181,35 @@ public sealed class NetworksCoreTests
         Assert.NotEmpty(await core.Games.LoadScoresAsync(me.UserId, GamesNetwork.LeaderboardId, s_base));
     }
 }
+
+/// <summary>The daily puzzle's scores on the friends network: one board a day, best kept, friends only.</summary>
+public sealed class DailyScoreTests
+{
+    [Theory]
+    [InlineData("2026-12-25", true)]
+    [InlineData("2026-13-01", false)]
+    [InlineData("25.12.2026", false)]
+    [InlineData("2026-12-25/../x", false)]
+    public async Task ADaysScoreKeepsTheBestAndABadDayIsRefused(string day, bool valid)
+    {
+        using var core = await TestStores.OpenCoreAsync("sqlite");
+        var ann = await core.Friends.SignUpAsync("ann", "Ann", "password-1", true);
+        var bob = await core.Friends.SignUpAsync("bob", "Bob", "password-1", true);
+        await core.Friends.BefriendAsync(ann.UserId, "bob");
+        if (!valid)
+        {
+            await Assert.ThrowsAsync<CloudException>(() => core.Friends.PostScoreAsync(ann.UserId, "5", day: day));
+            return;
+        }
+        await core.Friends.PostScoreAsync(ann.UserId, "40", day: day);
+        await core.Friends.PostScoreAsync(ann.UserId, "30", day: day);
+        await core.Friends.PostScoreAsync(bob.UserId, "55", day: day);
+        await core.Friends.PostScoreAsync(ann.UserId, "7");
+        var board = (await core.Friends.GraphGetAsync(ann.UserId, FriendsNetwork.AppId + "/scores", null, new Uri("http://x/"), day: day))["data"]!.AsArray();
+        Assert.Equal([55L, 40L], board.Select(r => (long)r!["score"]!));
+        var other = (await core.Friends.GraphGetAsync(ann.UserId, FriendsNetwork.AppId + "/scores", null, new Uri("http://x/"), day: "2026-12-24"))["data"]!.AsArray();
+        Assert.Empty(other);
+        var overall = (await core.Friends.GraphGetAsync(ann.UserId, FriendsNetwork.AppId + "/scores", null, new Uri("http://x/")))["data"]!.AsArray();
+        Assert.Equal(7L, (long)Assert.Single(overall)!["score"]!);
+    }
+}

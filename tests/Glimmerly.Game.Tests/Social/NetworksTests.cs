@@ -101,7 +101,7 @@ public class NetworksTests
     [Fact]
     public void LoggingOutOfTheFriendsNetworkClearsTheNetworkBeforeTheCloudSignsOutSoTheCloudSignsInAnonymously()
     {
-        var friends = new FakeFriendsNetwork { Login = new tFriendsLogin("token", c_me, "ann", []), Graph = _ => Task.FromResult(c_full) };
+        var friends = new FakeFriendsNetwork { Login = new tFriendsLogin("token", c_me, "ann", []), Graph = _ => Task.FromResult("""{"name":"Ann"}""") };
         using var host = Start(friends);
         Assert.True(host.StepUntilWorkersDone(() => Facebook.m_state.Is(tSocialBase.eState.Idle) && Social.GetCurrentNetwork() == eSocialNetwork.Facebook, 20));
         // The start's cloud sign-in has been tried first (with the network's session, which the fake's token cannot pass).
@@ -271,5 +271,35 @@ public class SignInWaitTests
         host.Type("ann\tpassword-1\r");
         Assert.True(host.StepUntil(() => panel.m_state.Is(tTopPanel.eState.Idle), 60));
         Assert.Equal(eSocialNetwork.Facebook, tSocialManager.Get()!.GetCurrentNetwork());
+    }
+}
+
+/// <summary>The daily puzzle's score goes to the friends network with its day, under the permission rule.</summary>
+public class DailyScoreReportTests
+{
+    [Theory]
+    [InlineData(true, eSocialNetwork.Facebook, 1)]
+    [InlineData(false, eSocialNetwork.Facebook, 0)]
+    [InlineData(true, eSocialNetwork.GooglePlus, 0)]
+    public void ADailyScoreIsPostedWithItsDayOnlyToThePermittedFriendsNetwork(bool publish, eSocialNetwork current, int posts)
+    {
+        var friends = new FakeFriendsNetwork();
+        using var host = new HeadlessHost(configure: s =>
+        {
+            s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1);
+            s.Add<IFriendsNetwork>(friends);
+        });
+        Assert.True(host.StepUntil(() => tPlayer.Get()?.IsLoaded() == true && tStoreCommonScene.Get()?.IsReady() == true, 600));
+        var social = tSocialManager.Get()!;
+        social.Facebook!.m_bHasPublshPermission = publish;
+        social.SetNetwork(current);
+        tGameLinks.s_social!.ReportDailyScore("2026-12-25", 420);
+        Assert.Equal(posts, friends.Posts.Count);
+        if (posts > 0) Assert.Equal(("/me/scores", "420", "2026-12-25"), (friends.Posts[0].Path, friends.Posts[0].Form["score"], friends.Posts[0].Form["day"]));
+
+        // The day's board is asked for with its day; a text that is no day asks nothing.
+        tGameLinks.s_social!.GetDailyLeaderboard("2026-12-25");
+        tGameLinks.s_social!.GetDailyLeaderboard("2026-12-25&x=1");
+        Assert.Equal(current == eSocialNetwork.Facebook ? ["/glimmerly-puzzles/scores?day=2026-12-25"] : [], friends.Gets.Where(g => g.Contains("day=", StringComparison.Ordinal)));
     }
 }

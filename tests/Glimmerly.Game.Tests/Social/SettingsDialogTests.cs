@@ -76,16 +76,16 @@ public sealed class SettingsDialogTests : IDisposable
 
     public static TheoryData<eSocialNetwork, tProjectSettings.ePlatform, bool, P[]> Stacks => new()
     {
-        { eSocialNetwork.None, tProjectSettings.ePlatform.None, true, [P.Connect, P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.Blank] },
-        { eSocialNetwork.None, tProjectSettings.ePlatform.Google, true, [P.Connect, P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.None, true, [P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.Google, true, [P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
         { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, true,
-            [P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
-        { eSocialNetwork.Facebook, tProjectSettings.ePlatform.None, true, [P.PlayerID, P.Facebook, P.Leaderboard, P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.Blank] },
+            [P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.Facebook, tProjectSettings.ePlatform.None, true, [P.PlayerID, P.Facebook, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank] },
         { eSocialNetwork.GameCenter, tProjectSettings.ePlatform.iOS, true,
-            [P.PlayerID, P.GameCenter, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.Blank] },
+            [P.PlayerID, P.GameCenter, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank] },
         // An app that is not the current version shows no social part at all.
-        { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, false, [P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
-        { eSocialNetwork.None, tProjectSettings.ePlatform.None, false, [P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.Blank] },
+        { eSocialNetwork.GooglePlus, tProjectSettings.ePlatform.Google, false, [P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.MoreGames, P.Blank] },
+        { eSocialNetwork.None, tProjectSettings.ePlatform.None, false, [P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank] },
     };
 
     [Theory]
@@ -222,7 +222,7 @@ public sealed class SettingsDialogTests : IDisposable
         Frame(2);
         Assert.Equal(tTopPanel.eState.Idle, m_panel.m_state.GetMain());
         Assert.Equal(0, board.GetNumEntries());
-        Assert.Equal([P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.Blank], Shown());
+        Assert.Equal([P.PlayerID, P.GooglePlus, P.Achievements, P.Leaderboard, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank], Shown());
 
         m_dialog.OnButtonAchievementsClicked();
         Frame();
@@ -241,7 +241,7 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.Equal(1, m_social.Logouts);
         m_dialog.Repopulate();
         Frame();
-        Assert.Equal([P.Connect, P.SoundFX, P.Language, P.AdConsent, P.ContactUs, P.Blank], Shown());
+        Assert.Equal([P.Connect, P.SoundFX, P.Language, P.Outlines, P.TextSize, P.AdConsent, P.ContactUs, P.Blank], Shown());
     }
 
     [Fact]
@@ -305,8 +305,8 @@ public sealed class SettingsDialogTests : IDisposable
 
         m_dialog.Open();
         Frame(30);
-        var sound = Part(P.SoundFX).GameObject;
-        var soundAt = sound.GetComponent<BoxCollider>()!.Transform.Position + new System.Numerics.Vector3(tSocialScreens.c_partWidth * tSocialScreens.c_sheetScale / 2, 0, 0);
+        var sound = Part(P.SoundFX).m_button!.GameObject;
+        var soundAt = sound.Transform.Position;
         Assert.Same(sound, TapReaches(soundAt));
         Assert.Same(m_dialog.m_blocker!.GameObject, TapReaches(gear.Transform.Position));
 
@@ -363,13 +363,36 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.Equal("Français", m_dialog.m_languageValue.m_string);
         Assert.Equal("Langue", label.m_string);
         Assert.Equal((int)tLocalization.eAppLang.French, m_world.Services.Preferences.GetInt(tLocalization.c_chosenLanguageKey, -1));
+        // Pack titles follow the chosen language too.
+        Assert.Equal("fr", tLocalization.GetLocaleLang());
 
         // A new start plays in the language chosen; the one before the device's is the last, Norwegian.
         Assert.Equal(tLocalization.eAppLang.French, new GameObject("Again").AddComponent<tLocalization>().GetAppLang());
         for (var i = 0; i < 3; i++) m_dialog.StepLanguage(-1);
         Assert.Null(tLocalization.GetChosenLanguage());
         Assert.False(m_world.Services.Preferences.HasKey(tLocalization.c_chosenLanguageKey));
+        Assert.Equal("en", tLocalization.GetLocaleLang());
         m_dialog.StepLanguage(-1);
         Assert.Equal(tLocalization.eAppLang.Norweign, tLocalization.GetChosenLanguage());
+    }
+
+    [Fact]
+    public void TheSeeingPartsStepThroughTheirChoicesAndShowTheOneKept()
+    {
+        m_dialog.Open();
+        Frame();
+        Assert.Equal("Standard", m_dialog.m_outlinesValue!.m_string);
+        m_dialog.OnButtonOutlinesClicked();
+        Assert.Equal("Colour-blind safe", m_dialog.m_outlinesValue.m_string);
+        m_dialog.OnButtonOutlinesClicked();
+        Assert.Equal(tSeeing.eOutlineMode.HighContrast, tSeeing.GetOutlineMode());
+        m_dialog.OnButtonOutlinesClicked();
+        Assert.Equal(tSeeing.eOutlineMode.Standard, tSeeing.GetOutlineMode());
+
+        m_dialog.OnButtonTextSizeClicked();
+        Assert.Equal("Large", m_dialog.m_textSizeValue!.m_string);
+        Assert.Equal(tSeeing.c_largeText, tWideText.s_textScale);
+        m_dialog.OnButtonTextSizeClicked();
+        Assert.Equal(1f, tWideText.s_textScale);
     }
 }

@@ -120,23 +120,39 @@ public sealed class OwnPicturesTests : IDisposable
         rig.Host.Type("p");
         rig.Host.Step();
         Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
-        Assert.Equal(0, Chooser.m_highlighted);
-        rig.Host.Type("\t");
-        rig.Host.Step();
-        Assert.Equal(1, Chooser.m_highlighted);
-        Assert.Equal(Chooser.m_rows[1]!.Transform.Position.Y, Chooser.m_highlight!.Transform.Position.Y, 3);
         rig.Host.Back();
         rig.Host.Step(2);
         Assert.False(Chooser.IsOpen());
         Assert.Equal(tStoreScene.eState.Open, rig.State);
 
+        // The number keys take a folder of the page; Tab and Enter reach the rows as any button.
         rig.Host.Type("p");
         rig.Host.Step();
         Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
-        rig.Host.Type("\r");
+        rig.Host.StepSeconds(0.4f);
+        for (var i = 0; i < 12 && tKeyboardFocus.Get()!.GetFocus() != Chooser.m_rows[0]; i++) rig.Host.PressKeys(InputKeys.Tab);
+        Assert.Same(Chooser.m_rows[0], tKeyboardFocus.Get()!.GetFocus());
+        // Nothing of the store under the chooser is reached.
+        var reached = new HashSet<tButton>();
+        for (var i = 0; i < 12; i++)
+        {
+            rig.Host.PressKeys(InputKeys.Tab);
+            reached.Add(tKeyboardFocus.Get()!.GetFocus()!);
+        }
+        Assert.Contains(Chooser.m_rows[1]!, reached);
+        Assert.DoesNotContain(reached, b => b is tPackButton or tDailyEntryCard);
+        for (var i = 0; i < 12 && tKeyboardFocus.Get()!.GetFocus() != Chooser.m_rows[0]; i++) rig.Host.PressKeys(InputKeys.Tab);
+        rig.Host.PressKeys(InputKeys.Enter);
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Telling)));
+        Assert.Equal((1, "Garden"), (Chooser.m_lastResult!.Added, Chooser.m_lastTitle));
+        AnswerBox(rig, tMessageBox.eButtonID.Ok);
+        rig.Host.Type("p");
+        rig.Host.Step();
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
+        rig.Host.Type("2");
         rig.Host.Step();
         Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Telling)));
-        Assert.Equal(1, Chooser.m_lastResult!.Added);
+        Assert.Equal("Holiday", Chooser.m_lastTitle);
         AnswerBox(rig, tMessageBox.eButtonID.Ok);
         var garden = Manager.m_ownItems.Single(i => i.m_title == "Garden").m_packID;
 
@@ -164,5 +180,41 @@ public sealed class OwnPicturesTests : IDisposable
         // A catalogue pack's long press still offers its download again.
         rig.LongPress(Card(77).GameObject);
         Assert.Equal(tStoreScene.eState.ReloadPack, rig.State);
+    }
+
+    [Fact]
+    public void ManyFoldersTurnPages_AndNoFoldersSaysWhereToPutThem()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var folder = Path.Combine(m_pictures, "Trip " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "a.png"), Picture(200, 200, jpeg: false));
+        }
+        using var rig = Start(width: 1280, height: 800);
+        tOwnPicturesDialog.s_picturesFolder = () => m_pictures;
+        rig.Tap(Entry(tStoreEntries.c_picturesName));
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
+        Assert.Equal(10, Chooser.m_folders.Count);
+        Assert.True(Chooser.m_pageSet!.ActiveSelf);
+        Assert.Equal("1 / 2", Chooser.m_pageText!.Text);
+        rig.Host.StepSeconds(0.4f);
+        rig.Tap(Chooser.m_pageSet.Transform.Children.First(c => c.GameObject.Name == "ButtonNextPage").GameObject);
+        Assert.Equal("2 / 2", Chooser.m_pageText.Text);
+        Assert.Equal([true, true, true, true, false, false], Chooser.m_rows.Select(r => r!.GameObject.ActiveSelf));
+        Assert.EndsWith("Trip 7", Chooser.m_rowNames[3]!.GetString());
+        rig.Host.Type("4");
+        rig.Host.Step();
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Telling)));
+        Assert.Equal("Trip 7", Chooser.m_lastTitle);
+        AnswerBox(rig, tMessageBox.eButtonID.Ok);
+
+        tOwnPicturesDialog.s_picturesFolder = () => Path.Combine(m_pictures, "nowhere");
+        rig.Host.StepSeconds(0.5f);
+        rig.Tap(Entry(tStoreEntries.c_picturesName));
+        Assert.True(rig.StepUntil(() => Chooser.m_state.Is(tOwnPicturesDialog.eState.Choosing)));
+        Assert.True(Chooser.m_emptyText!.GameObject.ActiveSelf);
+        Assert.Contains(Path.Combine(m_pictures, "nowhere"), Chooser.m_emptyText.GetString());
+        Assert.All(Chooser.m_rows, r => Assert.False(r!.GameObject.ActiveSelf));
     }
 }

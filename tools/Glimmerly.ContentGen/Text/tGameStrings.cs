@@ -47,13 +47,13 @@ internal static class tGameStrings
         yield return Row("LogoutFBTitle", "Sign out of Facebook", "Se déconnecter de Facebook", "Esci da Facebook", "Von Facebook abmelden",
             "Cerrar sesión en Facebook", "Logga ut från Facebook", "Logg ut av Facebook");
         yield return Row("LogoutWarning",
-            "Are you sure you want to sign out? Your progress stays saved on this device.",
-            "Voulez-vous vraiment vous déconnecter ? Votre progression reste enregistrée sur cet appareil.",
-            "Vuoi davvero uscire? I tuoi progressi restano salvati su questo dispositivo.",
-            "Möchtest du dich wirklich abmelden? Dein Fortschritt bleibt auf diesem Gerät gespeichert.",
-            "¿Seguro que quieres cerrar sesión? Tu progreso seguirá guardado en este dispositivo.",
-            "Vill du verkligen logga ut? Dina framsteg sparas kvar på den här enheten.",
-            "Vil du virkelig logge ut? Fremgangen din blir lagret på denne enheten.");
+            "Are you sure you want to sign out? Your progress stays with your account: sign in again to get it back.",
+            "Voulez-vous vraiment vous déconnecter ? Votre progression reste liée à votre compte : reconnectez-vous pour la retrouver.",
+            "Vuoi davvero uscire? I tuoi progressi restano nel tuo account: accedi di nuovo per ritrovarli.",
+            "Möchtest du dich wirklich abmelden? Dein Fortschritt bleibt in deinem Konto: Melde dich wieder an, um ihn zurückzubekommen.",
+            "¿Seguro que quieres cerrar sesión? Tu progreso se queda en tu cuenta: vuelve a iniciar sesión para recuperarlo.",
+            "Vill du verkligen logga ut? Dina framsteg finns kvar på ditt konto: logga in igen för att få tillbaka dem.",
+            "Vil du virkelig logge ut? Fremgangen din blir på kontoen din: logg inn igjen for å få den tilbake.");
         yield return Row("Download", "Download", "Télécharger", "Scarica", "Herunterladen", "Descargar", "Ladda ner", "Last ned");
         yield return Row("This pack needs downloading, do it now?",
             "This pack needs downloading, do it now?",
@@ -312,6 +312,13 @@ internal static class tGameStrings
         yield return Row("Language", "Language", "Langue", "Lingua", "Sprache", "Idioma", "Språk", "Språk");
         yield return Row("LanguageSystem", "Device language ({0})", "Langue de l’appareil ({0})", "Lingua del dispositivo ({0})",
             "Gerätesprache ({0})", "Idioma del dispositivo ({0})", "Enhetens språk ({0})", "Enhetens språk ({0})");
+        yield return Row("Outlines", "Outlines", "Contours", "Contorni", "Umrisse", "Contornos", "Konturer", "Konturer");
+        yield return Row("SeeingStandard", "Standard", "Standard", "Standard", "Standard", "Estándar", "Standard", "Standard");
+        yield return Row("OutlineColourBlind", "Colour-blind safe", "Color-blind safe", "Adapté au daltonisme", "Per daltonici", "Farbenblind-freundlich",
+            "Apto para daltónicos", "Färgblindsvänlig", "Fargeblindvennlig");
+        yield return Row("OutlineHighContrast", "High contrast", "Contraste élevé", "Alto contrasto", "Hoher Kontrast", "Alto contraste", "Hög kontrast", "Høy kontrast");
+        yield return Row("TextSize", "Text size", "Taille du texte", "Dimensione testo", "Textgröße", "Tamaño del texto", "Textstorlek", "Tekststørrelse");
+        yield return Row("TextLarge", "Large", "Grand", "Grande", "Groß", "Grande", "Stor", "Stor");
         // Notifications: the reminder of a puzzle left half done ({0} pieces, {1} the picture's word) and the pushes
         // the game words itself ({0} coins, or the pack's title).
         yield return Row("ReminderPiecesLeft", "{0} pieces left in {1}", "Plus que {0} pièces dans {1}", "Mancano {0} pezzi in {1}",
