@@ -12,14 +12,20 @@ public sealed class tAdSlot(eAdPlacement placement)
 {
     public enum eState { Empty = 0, Loading = 1, Ready = 2, Waiting = 3, HandedOut = 4 }
 
-    /// <summary>Seconds before asking again after no advert or a failed load.</summary>
-    public const float c_retrySeconds = 20f;
+    /// <summary>Seconds before asking again after no advert or a failure: doubling from the first wait up to the
+    /// last, and back to the first once an advert has been shown.</summary>
+    public const float c_firstRetrySeconds = 2f;
+    public const float c_lastRetrySeconds = 64f;
 
     public readonly eAdPlacement m_placement = placement;
     public tState<eState> m_state = new();
     public tAdvertOffer? m_advert;
     public eAdLoad m_lastOutcome = eAdLoad.NoFill;
     private int m_request;
+    private int m_failures;
+
+    /// <summary>The wait after this many failures in a row.</summary>
+    public static float RetryWait(int failures) => MathF.Min(c_lastRetrySeconds, c_firstRetrySeconds * MathF.Pow(2, Math.Max(0, failures - 1)));
 
     public bool IsReady() => m_state.Is(eState.Ready) && m_advert != null;
 
@@ -50,7 +56,7 @@ public sealed class tAdSlot(eAdPlacement placement)
     public void Step(float dt, IAdvertNetwork? network, bool personalised)
     {
         m_state.Update(dt);
-        if (m_state.Is(eState.Waiting) && m_state.GetTime() > c_retrySeconds) m_state.SetMain(eState.Empty);
+        if (m_state.Is(eState.Waiting) && m_state.GetTime() > RetryWait(m_failures)) m_state.SetMain(eState.Empty);
         if (m_state.Is(eState.Empty)) Request(network, personalised);
     }
 
@@ -72,6 +78,7 @@ public sealed class tAdSlot(eAdPlacement placement)
     public void Shown()
     {
         m_skips = 0;
+        m_failures = 0;
         if (m_state.Is(eState.HandedOut)) m_state.SetMain(eState.Empty);
     }
 
@@ -91,7 +98,9 @@ public sealed class tAdSlot(eAdPlacement placement)
     /// <summary>The advert handed out could not be shown: the next is asked for after the retry wait.</summary>
     public void Backoff()
     {
-        if (m_state.Is(eState.HandedOut) || m_state.Is(eState.Empty)) m_state.SetMain(eState.Waiting);
+        if (!m_state.Is(eState.HandedOut) && !m_state.Is(eState.Empty)) return;
+        m_failures++;
+        m_state.SetMain(eState.Waiting);
     }
 
     /// <summary>Forgets the advert in hand (the player's consent changed); a new one is asked for.</summary>
@@ -113,6 +122,7 @@ public sealed class tAdSlot(eAdPlacement placement)
             tLog.Log(tLog.eType.Ads, "tAdSlot | " + m_placement + " | Loaded pack " + result.Advert.PackID);
             return;
         }
+        m_failures++;
         m_state.SetMain(eState.Waiting);
         tLog.Log(tLog.eType.Ads, "tAdSlot | " + m_placement + " | " + (result.Outcome == eAdLoad.NoFill ? "No fill" : "Failed to load: " + result.Reason));
     }

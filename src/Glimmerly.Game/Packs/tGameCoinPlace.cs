@@ -49,7 +49,8 @@ public sealed class tGameCoinPlace : Component
         m_counter.m_offset = m_spot switch
         {
             eSpot.Below => m_belowOffset,
-            eSpot.Bottom => m_bottomOffset,
+            // At the bottom it stands clear of a banner while one is shown.
+            eSpot.Bottom => (Player.tProjectSettings.Get()?.m_bBannersOn ?? false) ? m_bottomOffset + new Vector2(0, Ads.tAdBannerStrip.c_height) : m_bottomOffset,
             _ => m_besideOffset,
         };
         m_counter.Apply();

@@ -107,7 +107,7 @@ public static class tAdScreens
 
         var title = Label("Title", root.Transform, new Vector3(0, -2.1f, -0.05f), "", 64, Color.White, true, o + 5, 7f, squash: true);
         var caption = Label("Caption", root.Transform, new Vector3(0, -2.8f, -0.05f), "", 34, new Color(0.92f, 0.88f, 1f), false, o + 5, 7f, shadow: 0.015f);
-        var note = Label("RewardNote", root.Transform, new Vector3(0, 4.5f, -0.05f), "", 32, s_goldTop, true, o + 5, 4.4f, shadow: 0.02f, squash: true);
+        var note = Label("RewardNote", root.Transform, new Vector3(0, 4.5f, -0.05f), "", 40, s_goldTop, true, o + 5, 4.4f, shadow: 0.02f, squash: true);
 
         var get = PanelButton("AdShowcaseGet", root.Transform, new Vector3(0, -3.9f, -0.1f), 3.6f, 0.9f, s_goldTop, s_goldBottom, o + 5);
         var getLabel = Label("Label", get.Transform, new Vector3(0, 0, -0.05f), "", 38, s_ink, true, o + 7, 3.3f, shadow: 0, squash: true);

@@ -58,17 +58,20 @@ public sealed class AdvertScreenTests
     }
 
     [Fact]
-    public void ABannerThatFailsToShowLeavesNoRoom_AndTheNextIsAskedForAfterAWait()
+    public void ABannerThatFailsToShowLeavesNoRoom_AndTheNextIsAskedForAfterAWaitThatDoubles()
     {
         var adverts = new ScriptedAdverts().Answer(eAdPlacement.Banner, Answer.FailShow);
         using var rig = Start(adverts: adverts);
-        rig.Host.StepSeconds(8f);
+        // Asked for five seconds after the start; each failure waits 2, 4, 8, … seconds before the next.
+        rig.Host.StepSeconds(6f);
+        Assert.Equal(1, adverts.RequestsFor(eAdPlacement.Banner));
+        rig.Host.StepSeconds(2.5f);
+        Assert.Equal(2, adverts.RequestsFor(eAdPlacement.Banner));
+        rig.Host.StepSeconds(60f);
+        Assert.InRange(adverts.RequestsFor(eAdPlacement.Banner), 5, 6);
         Assert.False(tMoPub.Get()!.IsBannerShown());
         Assert.False(tAdBannerStrip.Get()!.IsShown());
         Assert.False(tProjectSettings.Get()!.m_bBannersOn);
-        Assert.Equal(1, adverts.RequestsFor(eAdPlacement.Banner));
-        rig.Host.StepSeconds(tAdSlot.c_retrySeconds + 1);
-        Assert.Equal(2, adverts.RequestsFor(eAdPlacement.Banner));
     }
 
     [Fact]
