@@ -15,6 +15,7 @@ public sealed class MonoGamePointerSource : IPointerSource
     private readonly System.Text.StringBuilder _typed = new();
     private bool _escapeWasDown;
     private InputKeys _keysWereHeld;
+    private InputKeys _keysLatched;
     private int _lastWheel = int.MinValue;
 
     // The keyboard keys the game is told about.
@@ -39,6 +40,12 @@ public sealed class MonoGamePointerSource : IPointerSource
         {
             lock (_typed) _typed.Append(e.Character);
         };
+        // A key pressed and let go between two frames is still seen: the window's key events latch it.
+        window.KeyDown += (_, e) =>
+        {
+            foreach (var (key, name) in s_keys)
+                if (key == e.Key) lock (_typed) _keysLatched |= name;
+        };
     }
 
     public PointerFrame Poll()
@@ -53,6 +60,11 @@ public sealed class MonoGamePointerSource : IPointerSource
         foreach (var (key, name) in s_keys)
             if (keyboard.IsKeyDown(key)) held |= name;
         var down = held & ~_keysWereHeld;
+        lock (_typed)
+        {
+            down |= _keysLatched & ~_keysWereHeld;
+            _keysLatched = InputKeys.None;
+        }
         _keysWereHeld = held;
 
         string typed;

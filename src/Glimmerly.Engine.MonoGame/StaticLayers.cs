@@ -104,7 +104,7 @@ internal sealed class StaticLayers : IDisposable
         if (layer.Target != null && layer.Signature == signature && layer.Samples == samples) return layer;
         var content = ContentSignature(items, start, end, width, height);
         var anchor = Anchor(pass, items[start]);
-        if (layer.Target != null && layer.Content == content && layer.Samples == samples
+        if (layer.Target != null && layer.Content == content && layer.Samples == samples && !layer.Clipped
             && Matrix4x4.Invert(layer.DrawnAnchor, out var undo))
         {
             // Moved as a whole: the old picture, stretched to where the layer now stands, until its turn comes.
@@ -214,6 +214,8 @@ internal sealed class StaticLayers : IDisposable
         }
         layer.Rect = rect;
         layer.DrawRect = rect;
+        // A picture cut off at the screen's edge cannot stand in for the layer elsewhere.
+        layer.Clipped = MathF.Floor(x0) - 2 < 0 || MathF.Floor(y0) - 2 < 0 || MathF.Ceiling(x1) + 2 > width || MathF.Ceiling(y1) + 2 > height;
         layer.DrawnAnchor = Anchor(pass, items[start]);
         layer.Content = ContentSignature(items, start, end, width, height);
         layer.DrawnAt = renderer.Frame;
@@ -297,6 +299,7 @@ internal sealed class StaticLayers : IDisposable
         public Matrix4x4 DrawnAnchor;
         public int Content;
         public int DrawnAt;
+        public bool Clipped;
         public int Signature;
         public int Samples;
         public int LastUsed;

@@ -12,6 +12,9 @@ namespace Glimmerly.Game.Scenes;
 public static class tPlayToolsScene
 {
     public const float c_toolSize = 0.68f;
+    /// <summary>How far below its place a tool button waits: the landscape column stands higher than the hint
+    /// buttons, so it goes further to be out of sight.</summary>
+    public const float c_toolHide = tGameScene.c_hintButtonHide + 3.5f;
     private const int c_order = 1;
     private static readonly Color s_icon = new(1f, 1f, 1f, 0.95f);
 
@@ -86,9 +89,9 @@ public static class tPlayToolsScene
         anchor.m_bBottom = true;
         anchor.m_bottomInset = tGameScene.c_buttonsY + tSceneKit.c_referenceHalfHeight;
         anchor.Fit();
-        var button = PanelButton(name, anchorObj.Transform, new Vector3(0, -tGameScene.c_hintButtonHide, 0), c_toolSize, c_toolSize, top, bottom, c_order, 0.18f);
+        var button = PanelButton(name, anchorObj.Transform, new Vector3(0, -c_toolHide, 0), c_toolSize, c_toolSize, top, bottom, c_order, 0.18f);
         var slide = button.GameObject.AddComponent<Animator>();
-        slide.Controller = tGameScene.SlideController(tControlBar.c_slideOn, tControlBar.c_slideOff, AnimProperty.PositionY, -tGameScene.c_hintButtonHide, 0f, 0.35f);
+        slide.Controller = tGameScene.SlideController(tControlBar.c_slideOn, tControlBar.c_slideOff, AnimProperty.PositionY, -c_toolHide, 0f, 0.35f);
         slides.Add(slide);
         return button;
     }
