@@ -195,14 +195,15 @@ public static class tGameDialogs
 
     /// <summary>The dialog's panel drops in from above with a little settle while the screen dims, and
     /// lifts away again; the triggers are taken in any state.</summary>
-    internal static Animator SlideAnimator(GameObject dialog, string on, string off)
+    /// <param name="dim">how dark the screen behind becomes</param>
+    internal static Animator SlideAnimator(GameObject dialog, string on, string off, float dim = c_dim)
     {
         var slideOn = new AnimationClip(on, 0.38f, false,
             new AnimationTrack("Panel", AnimProperty.PositionY, new Keyframe(0, c_offY), new Keyframe(0.28f, -0.14f), new Keyframe(0.38f, 0)),
-            new AnimationTrack("Backdrop", AnimProperty.ColorAlpha, new Keyframe(0, 0), new Keyframe(0.3f, c_dim)));
+            new AnimationTrack("Backdrop", AnimProperty.ColorAlpha, new Keyframe(0, 0), new Keyframe(0.3f, dim)));
         var slideOff = new AnimationClip(off, 0.3f, false,
             new AnimationTrack("Panel", AnimProperty.PositionY, new Keyframe(0, 0), new Keyframe(0.08f, -0.12f), new Keyframe(0.3f, c_offY)),
-            new AnimationTrack("Backdrop", AnimProperty.ColorAlpha, new Keyframe(0, c_dim), new Keyframe(0.3f, 0)));
+            new AnimationTrack("Backdrop", AnimProperty.ColorAlpha, new Keyframe(0, dim), new Keyframe(0.3f, 0)));
         var animator = dialog.AddComponent<Animator>();
         var controller = new AnimatorController("Hidden")
             .Add(new AnimatorState("Hidden"))

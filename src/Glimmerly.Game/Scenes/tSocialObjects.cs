@@ -13,7 +13,6 @@ public static class tSocialObjects
 {
     /// <summary>Draw order of the networks' screens: over the message box.</summary>
     public const int c_order = 30;
-    private const float c_offY = 14f;
     private const float c_dim = 0.55f;
 
     private static readonly Color s_field = new(1f, 1f, 1f);
@@ -47,7 +46,7 @@ public static class tSocialObjects
         const int o = c_order;
         const float width = 5.9f, height = 8.4f;
         var obj = new GameObject("NetworkSignIn", parent);
-        var blocker = Backdrop(obj.Transform, o);
+        var blocker = tGameDialogs.Backdrop(obj.Transform, o);
         var panel = new GameObject("Panel", obj.Transform);
         RoundedQuad("PanelShadow", panel.Transform, new Vector3(0.07f, -0.14f, 0.05f), width, height, 0.45f, new Color(0, 0, 0, 0.32f), new Color(0, 0, 0, 0.32f), o + 1);
         RoundedQuad("PanelFace", panel.Transform, Vector3.Zero, width, height, 0.45f, s_panelTop, s_panelBottom, o + 2);
@@ -148,7 +147,7 @@ public static class tSocialObjects
         screen.m_tabLit = lit;
         screen.m_badge = badge;
         screen.m_badgeLetter = letter;
-        screen.m_animator = SlideAnimator(obj, tNetworkSignIn.c_slideOn, tNetworkSignIn.c_slideOff);
+        screen.m_animator = tGameDialogs.SlideAnimator(obj, tNetworkSignIn.c_slideOn, tNetworkSignIn.c_slideOff, c_dim);
         screen.m_blocker = blocker;
         SetLayer(obj, tSceneKit.c_commonLayer);
         return screen;
@@ -162,7 +161,7 @@ public static class tSocialObjects
         const float width = 6.2f, height = 8.6f;
         var obj = new GameObject("GamesScreens", parent);
         var screenRoot = new GameObject("Screen", obj.Transform);
-        var blocker = Backdrop(screenRoot.Transform, o);
+        var blocker = tGameDialogs.Backdrop(screenRoot.Transform, o);
         var panel = new GameObject("Panel", screenRoot.Transform);
         RoundedQuad("PanelShadow", panel.Transform, new Vector3(0.07f, -0.14f, 0.05f), width, height, 0.45f, new Color(0, 0, 0, 0.32f), new Color(0, 0, 0, 0.32f), o + 1);
         RoundedQuad("PanelFace", panel.Transform, Vector3.Zero, width, height, 0.45f, new Color(0.2f, 0.5f, 0.42f), new Color(0.12f, 0.34f, 0.3f), o + 2);
@@ -218,39 +217,8 @@ public static class tSocialObjects
         screens.m_blocker = blocker;
         screens.m_banner = banner;
         screens.m_bannerText = bannerText;
-        screens.m_animator = SlideAnimator(screenRoot, "SlideOn", "SlideOff");
+        screens.m_animator = tGameDialogs.SlideAnimator(screenRoot, "SlideOn", "SlideOff", c_dim);
         SetLayer(obj, tSceneKit.c_commonLayer);
         return screens;
-    }
-
-    // ----- Shared parts -----
-
-    private static BoxCollider Backdrop(Transform parent, int order)
-    {
-        var backdrop = tSceneKit.Quad("Backdrop", parent, new Vector3(0, 0, 0.5f), 80, 40, new Color(0.05f, 0.03f, 0.12f, 0f));
-        backdrop.SortingOrder = order;
-        var box = backdrop.GameObject.AddComponent<BoxCollider>();
-        box.Size = new Vector3(80, 40, 0.1f);
-        return box;
-    }
-
-    private static Animator SlideAnimator(GameObject dialog, string on, string off)
-    {
-        var slideOn = new AnimationClip(on, 0.38f, false,
-            new AnimationTrack("Panel", AnimProperty.PositionY, new Keyframe(0, c_offY), new Keyframe(0.28f, -0.14f), new Keyframe(0.38f, 0)),
-            new AnimationTrack("Backdrop", AnimProperty.ColorAlpha, new Keyframe(0, 0), new Keyframe(0.3f, c_dim)));
-        var slideOff = new AnimationClip(off, 0.3f, false,
-            new AnimationTrack("Panel", AnimProperty.PositionY, new Keyframe(0, 0), new Keyframe(0.08f, -0.12f), new Keyframe(0.3f, c_offY)),
-            new AnimationTrack("Backdrop", AnimProperty.ColorAlpha, new Keyframe(0, c_dim), new Keyframe(0.3f, 0)));
-        var animator = dialog.AddComponent<Animator>();
-        var controller = new AnimatorController("Hidden")
-            .Add(new AnimatorState("Hidden"))
-            .Add(new AnimatorState(on, slideOn, "Shown"))
-            .Add(new AnimatorState("Shown"))
-            .Add(new AnimatorState(off, slideOff, "Hidden"));
-        controller.AnyState[on] = on;
-        controller.AnyState[off] = off;
-        animator.Controller = controller;
-        return animator;
     }
 }
