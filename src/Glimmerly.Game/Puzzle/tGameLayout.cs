@@ -46,6 +46,9 @@ public sealed class tGameLayout : Component
     public tKeepInsideScreen[] m_toolAnchors = [];
     public float m_toolSpacing = 1.0f;
 
+    // Whether a banner is shown below the screen: the board, the tray and the bar all stand higher then.
+    [NonSerialized] private Player.tProjectSettings? m_settings;
+
     protected override void Start() => Fit();
 
     protected override void Update() => Fit();
@@ -58,9 +61,11 @@ public sealed class tGameLayout : Component
         m_bLandscape = screen.Height > 0 && (float)screen.Width / screen.Height >= c_landscapeAspect;
         var half = camera.HalfExtentsAt(10f);
         var lower = m_lowerLimit.Transform.LocalPosition;
+        m_settings ??= Player.tProjectSettings.Get();
+        var bannerRoom = m_settings?.m_bBannersOn ?? false ? Scenes.tGameScene.c_bannerHeight : 0f;
         if (!m_bLandscape)
         {
-            m_lowerLimit.Transform.LocalPosition = lower with { Y = m_portraitLowerY };
+            m_lowerLimit.Transform.LocalPosition = lower with { Y = m_portraitLowerY + bannerRoom };
             SetSide(m_leftLimit, -m_portraitHalfWidth);
             SetSide(m_rightLimit, m_portraitHalfWidth);
             SetButton(m_leftButton, -m_portraitButtonX, m_portraitButtonInset);
@@ -70,7 +75,7 @@ public sealed class tGameLayout : Component
                 SetButton(m_toolAnchors[i], (i - (m_toolAnchors.Length - 1) / 2f) * m_toolSpacing, m_portraitButtonInset);
             return;
         }
-        var lowerY = -half.Y + c_trayRoom;
+        var lowerY = -half.Y + c_trayRoom + bannerRoom;
         m_lowerLimit.Transform.LocalPosition = lower with { Y = lowerY };
         var boardHalf = (m_upperLimit.Transform.LocalPosition.Y - lowerY) / 2f;
         // The buttons need their room beside the board; a screen only just wider than tall narrows the board.
@@ -78,7 +83,8 @@ public sealed class tGameLayout : Component
         SetSide(m_leftLimit, -boardHalf);
         SetSide(m_rightLimit, boardHalf);
         var buttonX = boardHalf + c_sideGap + m_buttonHalfSize;
-        var buttonInset = lowerY + m_buttonHalfSize + 0.1f + half.Y;
+        // The buttons are on the bar, which stands higher by the banner's room itself.
+        var buttonInset = lowerY - bannerRoom + m_buttonHalfSize + 0.1f + half.Y;
         SetButton(m_leftButton, -buttonX, buttonInset);
         SetButton(m_rightButton, buttonX, buttonInset);
         SetButton(m_backButton, -(boardHalf + c_sideGap + m_backHalfWidth), buttonInset);
