@@ -149,18 +149,7 @@ internal sealed class StaticLayers : IDisposable
         for (var i = start; i < end; i++)
         {
             var item = items[i];
-            var mesh = item.Mesh!;
-            var material = item.Material!;
-            hash.Add(RuntimeHelpers.GetHashCode(mesh));
-            hash.Add(mesh.Version);
-            hash.Add(RuntimeHelpers.GetHashCode(material));
-            hash.Add(material.Color);
-            hash.Add(material.Lit);
-            if (material.MainTexture is { } texture)
-            {
-                hash.Add(RuntimeHelpers.GetHashCode(texture));
-                hash.Add(texture.Version);
-            }
+            AddLook(ref hash, item);
             var relative = item.World * firstInverse;
             hash.Add(MathF.Round(relative.M11 * 1e2f));
             hash.Add(MathF.Round(relative.M22 * 1e2f));
@@ -244,6 +233,23 @@ internal sealed class StaticLayers : IDisposable
 
     private static int RoundUp(int size) => (size + TargetStep - 1) / TargetStep * TargetStep;
 
+    // An item's mesh, material and picture, as they are now.
+    private static void AddLook(ref HashCode hash, DrawItem item)
+    {
+        var mesh = item.Mesh!;
+        var material = item.Material!;
+        hash.Add(RuntimeHelpers.GetHashCode(mesh));
+        hash.Add(mesh.Version);
+        hash.Add(RuntimeHelpers.GetHashCode(material));
+        hash.Add(material.Color);
+        hash.Add(material.Lit);
+        if (material.MainTexture is { } texture)
+        {
+            hash.Add(RuntimeHelpers.GetHashCode(texture));
+            hash.Add(texture.Version);
+        }
+    }
+
     // Everything the layer's picture depends on.
     private static int Signature(CameraPass pass, List<DrawItem> items, int start, int end, int width, int height)
     {
@@ -255,18 +261,7 @@ internal sealed class StaticLayers : IDisposable
         for (var i = start; i < end; i++)
         {
             var item = items[i];
-            var mesh = item.Mesh!;
-            var material = item.Material!;
-            hash.Add(RuntimeHelpers.GetHashCode(mesh));
-            hash.Add(mesh.Version);
-            hash.Add(RuntimeHelpers.GetHashCode(material));
-            hash.Add(material.Color);
-            hash.Add(material.Lit);
-            if (material.MainTexture is { } texture)
-            {
-                hash.Add(RuntimeHelpers.GetHashCode(texture));
-                hash.Add(texture.Version);
-            }
+            AddLook(ref hash, item);
             hash.Add(item.World);
         }
         return hash.ToHashCode();
