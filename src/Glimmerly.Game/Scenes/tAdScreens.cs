@@ -174,22 +174,7 @@ public static class tAdScreens
         var dialog = obj.AddComponent<tConsentDialog>();
         dialog.m_blocker = blocker;
         dialog.m_chosenMarks = [yesMark, noMark];
-        var slideOn = new AnimationClip(tConsentDialog.c_slideOn, 0.38f, false,
-            new AnimationTrack("Panel", AnimProperty.PositionY, new Keyframe(0, tGameDialogs.c_offY), new Keyframe(0.28f, -0.14f), new Keyframe(0.38f, 0)),
-            new AnimationTrack("Backdrop", AnimProperty.ColorAlpha, new Keyframe(0, 0), new Keyframe(0.3f, tGameDialogs.c_dim)));
-        var slideOff = new AnimationClip(tConsentDialog.c_slideOff, 0.3f, false,
-            new AnimationTrack("Panel", AnimProperty.PositionY, new Keyframe(0, 0), new Keyframe(0.3f, tGameDialogs.c_offY)),
-            new AnimationTrack("Backdrop", AnimProperty.ColorAlpha, new Keyframe(0, tGameDialogs.c_dim), new Keyframe(0.3f, 0)));
-        var animator = obj.AddComponent<Animator>();
-        var controller = new AnimatorController("Hidden")
-            .Add(new AnimatorState("Hidden"))
-            .Add(new AnimatorState(tConsentDialog.c_slideOn, slideOn, "Shown"))
-            .Add(new AnimatorState("Shown"))
-            .Add(new AnimatorState(tConsentDialog.c_slideOff, slideOff, "Hidden"));
-        controller.AnyState[tConsentDialog.c_slideOn] = tConsentDialog.c_slideOn;
-        controller.AnyState[tConsentDialog.c_slideOff] = tConsentDialog.c_slideOff;
-        animator.Controller = controller;
-        dialog.m_animator = animator;
+        dialog.m_animator = tGameDialogs.SlideAnimator(obj, tConsentDialog.c_slideOn, tConsentDialog.c_slideOff);
         SetLayer(obj, tSceneKit.c_commonLayer);
         return dialog;
     }
