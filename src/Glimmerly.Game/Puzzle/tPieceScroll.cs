@@ -290,15 +290,20 @@ public sealed partial class tPieceScroll : Component
         return box == null || box.IsDestroyed ? null : box.GameObject.GetComponent<tPiece>();
     }
 
+    /// <summary>The tray slot of the piece (matched by its place in the picture), or −1. Saving the layout asks this
+    /// for every piece of the puzzle, so the slots are kept by place and looked over again only when one is found
+    /// no longer where it was kept.</summary>
     public int GetPieceIndex(tPiece piece)
     {
+        var key = (piece.m_coords.x, piece.m_coords.y);
+        if (m_slotOfPlace.TryGetValue(key, out var kept) && GetPieceFromList(kept) is { } there && there.m_coords == piece.m_coords) return kept;
+        m_slotOfPlace.Clear();
         for (var i = 0; i < m_listItems.Count; i++)
-        {
-            var p = GetPieceFromList(i);
-            if (p != null && p.m_coords == piece.m_coords) return i;
-        }
-        return -1;
+            if (GetPieceFromList(i) is { } p) m_slotOfPlace.TryAdd((p.m_coords.x, p.m_coords.y), i);
+        return m_slotOfPlace.TryGetValue(key, out var slot) ? slot : -1;
     }
+
+    [NonSerialized] private readonly Dictionary<(int X, int Y), int> m_slotOfPlace = new();
 
     public tPiece? GetCentrePiece() => GetPieceFromList(m_centerIndex);
 
