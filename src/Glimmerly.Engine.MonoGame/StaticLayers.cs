@@ -231,7 +231,13 @@ internal sealed class StaticLayers : IDisposable
 
     private const int TargetStep = 128;
 
-    private static int RoundUp(int size) => (size + TargetStep - 1) / TargetStep * TargetStep;
+    // A kept picture's size with room to grow (a board being zoomed keeps its targets a while): about a quarter more,
+    // in steps of 16 to 128 pixels. A flat 128 made each thin slot row of a big board eight times the memory it needs.
+    private static int RoundUp(int size)
+    {
+        var step = Math.Clamp(size / 4, 16, TargetStep);
+        return (size + step - 1) / step * step;
+    }
 
     // An item's mesh, material and picture, as they are now.
     private static void AddLook(ref HashCode hash, DrawItem item)
