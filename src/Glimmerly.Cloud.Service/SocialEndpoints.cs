@@ -39,7 +39,13 @@ public static class SocialEndpoints
     public static async Task MapAsync(WebApplication app)
     {
         var core = app.Services.GetRequiredService<CloudCore>();
-        if (app.Configuration.GetValue("Cloud:Demo", false)) await core.SeedDemoAccountsAsync();
+        if (app.Configuration.GetValue("Cloud:Demo", false))
+        {
+            var password = app.Configuration["Cloud:DemoPassword"];
+            if (string.IsNullOrWhiteSpace(password))
+                throw new InvalidOperationException("Cloud:Demo needs the demo players' password in Cloud:DemoPassword (or Cloud__DemoPassword)");
+            await core.SeedDemoAccountsAsync(password);
+        }
         var publicUrl = app.Configuration["Cloud:PublicUrl"];
 
         Uri Base(HttpRequest request) => string.IsNullOrWhiteSpace(publicUrl) ? new Uri($"{request.Scheme}://{request.Host}/") : new Uri(publicUrl);

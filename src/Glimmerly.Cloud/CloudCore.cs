@@ -38,7 +38,8 @@ public sealed class CloudCore : IDisposable
     public Networks.NetworkPictures Pictures { get; }
 
     /// <summary>Seeds the networks' demo players (only for a demo service: the game's own, or one started with the demo option).</summary>
-    public Task SeedDemoAccountsAsync(CancellationToken cancel = default) => Networks.DemoAccounts.SeedAsync(Store, Friends, Games, Options, cancel);
+    public Task SeedDemoAccountsAsync(string password, CancellationToken cancel = default) =>
+        Networks.DemoAccounts.SeedAsync(Store, Friends, Games, Options, password, cancel);
 
     /// <summary>Opens the store (making its tables when missing) and the core over it.</summary>
     public static async Task<CloudCore> OpenAsync(ICloudStore store, CloudOptions options, CancellationToken cancel = default)

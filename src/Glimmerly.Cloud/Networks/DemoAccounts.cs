@@ -7,9 +7,6 @@ namespace Glimmerly.Cloud.Networks;
 /// </summary>
 public static class DemoAccounts
 {
-    /// <summary>The password of every demo account (demo services only).</summary>
-    public const string Password = "glimmerly-demo";
-
     // User name, shown name, score, whether the account has a picture (one shows the network's silhouette).
     private static readonly (string User, string Name, long Score, bool Picture)[] s_friends =
     [
@@ -31,7 +28,9 @@ public static class DemoAccounts
     ];
 
     /// <summary>Makes the demo accounts that are missing; the friends network's new accounts befriend them from now on.</summary>
-    public static async Task SeedAsync(INetworkStore store, FriendsNetwork friends, GamesNetwork games, CloudOptions options, CancellationToken cancel = default)
+    /// <param name="password">the password of every demo account: from the service's configuration, never from the source</param>
+    public static async Task SeedAsync(INetworkStore store, FriendsNetwork friends, GamesNetwork games, CloudOptions options, string password,
+        CancellationToken cancel = default)
     {
         var ids = new List<string>();
         foreach (var (user, name, score, picture) in s_friends)
@@ -40,7 +39,7 @@ public static class DemoAccounts
             if (account == null)
             {
                 var id = DemoId(1, user);
-                account = await friends.Accounts.SignUpAsync(user, name, Password, "public_profile,email,publish_actions",
+                account = await friends.Accounts.SignUpAsync(user, name, password, "public_profile,email,publish_actions",
                     picture ? AvatarPainter.Paint(id) : null, id, cancel).ConfigureAwait(false);
                 await store.SetScoreAsync(FriendsNetwork.Name, FriendsNetwork.AppId, account.Id, score, false, cancel).ConfigureAwait(false);
             }
@@ -56,7 +55,7 @@ public static class DemoAccounts
         {
             if (await store.FindNetworkAccountByNameAsync(GamesNetwork.Name, user, cancel).ConfigureAwait(false) != null) continue;
             var id = DemoId(2, user);
-            var account = await games.Accounts.SignUpAsync(user, name, Password, "games", AvatarPainter.Paint(id), id, cancel).ConfigureAwait(false);
+            var account = await games.Accounts.SignUpAsync(user, name, password, "games", AvatarPainter.Paint(id), id, cancel).ConfigureAwait(false);
             await store.SetScoreAsync(GamesNetwork.Name, GamesNetwork.LeaderboardId, account.Id, score, true, cancel).ConfigureAwait(false);
             foreach (var a in GamesNetwork.Achievements.Take(achievements))
                 await store.UnlockAchievementAsync(GamesNetwork.Name, account.Id, a.Id, options.Clock.GetUtcNow(), cancel).ConfigureAwait(false);

@@ -28,7 +28,7 @@ public sealed class SocialNetworks : IDisposable
     public static SocialNetworks Create(ICloudTransport cloud, string dataDirectory, string? deepLink, Action<string>? log = null) =>
         new(cloud switch
         {
-            EmbeddedCloudTransport embedded => new EmbeddedSocialTransport(embedded.Core),
+            EmbeddedCloudTransport embedded => new EmbeddedSocialTransport(embedded.Core, dataDirectory),
             HttpCloudTransport http => new HttpSocialTransport(http.BaseAddress),
             _ => throw new ArgumentException("an unknown cloud transport"),
         }, dataDirectory, deepLink, log);

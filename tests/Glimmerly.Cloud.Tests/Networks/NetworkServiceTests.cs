@@ -11,7 +11,7 @@ public sealed class NetworkServiceTests
     [Fact]
     public async Task TheGamesClientsSignUpSignInAndUseBothNetworksOverHttpAndKeepTheirSessionsPrivately()
     {
-        await using var service = await ServiceHost.StartAsync(more: new Dictionary<string, string?> { ["Cloud:Demo"] = "true" });
+        await using var service = await ServiceHost.StartAsync(more: new Dictionary<string, string?> { ["Cloud:Demo"] = "true", ["Cloud:DemoPassword"] = "demo-password-1" });
         var dir = TestFolders.New("client");
         using var transport = new HttpSocialTransport(service.Address);
         var friends = new FriendsNetworkClient(transport, dir, service.Address.Authority, deepLink: "glimmerly://c/featuredpackid=7");
@@ -122,7 +122,7 @@ public sealed class NetworkServiceTests
     {
         await using var service = await ServiceHost.StartAsync();
         var (status, _) = await service.SendAsync(HttpMethod.Post, "/v1/friends/signin", null,
-            """{"userName":"ava","password":"glimmerly-demo"}""");
+            """{"userName":"ava","password":"demo-password-1"}""");
         Assert.Equal(401, status);
     }
 }

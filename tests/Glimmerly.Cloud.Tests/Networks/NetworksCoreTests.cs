@@ -169,8 +169,8 @@ public sealed class NetworksCoreTests
     {
         using var core = await TestStores.OpenCoreAsync("sqlite");
         Assert.Null(await core.Store.FindNetworkAccountByNameAsync(FriendsNetwork.Name, "ava"));
-        await core.SeedDemoAccountsAsync();
-        await core.SeedDemoAccountsAsync();
+        await core.SeedDemoAccountsAsync("demo-password-1");
+        await core.SeedDemoAccountsAsync("demo-password-1");
         var me = await core.Friends.SignUpAsync("newcomer", "New", "password-1", true);
         var board = (await core.Friends.GraphGetAsync(me.UserId, FriendsNetwork.AppId + "/scores", null, s_base))["data"]!.AsArray();
         Assert.Equal(6, board.Count);
