@@ -28,6 +28,9 @@ public class GameScreenWindowTests
             configure: s => s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1));
         Assert.True(host.StepUntil(() => (tStoreCommonScene.Get()?.IsReady() ?? false) && (tPlayer.Get()?.IsLoaded() ?? false), 600));
         host.Step(10);
+        // The daily pack is made on a worker when the store opens: the profile is copied only once it is written.
+        Assert.True(host.StepUntilWorkersDone(() => Glimmerly.Game.Daily.tDailyPuzzle.Get()?.m_state.GetMain()
+            is Glimmerly.Game.Daily.tDailyPuzzle.eState.Ready or Glimmerly.Game.Daily.tDailyPuzzle.eState.Failed, 60));
         var player = tPlayer.Get()!;
         tPlayerGame.Get()!.m_bPlayTutorial = false;
         change?.Invoke(player);
@@ -44,6 +47,8 @@ public class GameScreenWindowTests
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
+            // A file still being written is kept as .tmp until it is whole; it is no part of the profile.
+            if (file.EndsWith(".tmp", StringComparison.Ordinal)) continue;
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, true);
