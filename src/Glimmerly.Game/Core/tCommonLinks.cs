@@ -1,0 +1,56 @@
+using Glimmerly.Engine;
+using Glimmerly.Game.Packs;
+using Glimmerly.Game.Player;
+using Glimmerly.Game.UI;
+
+namespace Glimmerly.Game.Core;
+
+/// <summary>
+/// The run-long managers a screen, dialog or manager works with, as one owner sees them. The common scenes
+/// and the splash make each of them once and keep them through every scene load, so an owner looks each one
+/// up on first use and keeps it. A kept one is looked up again only when it has gone (destroyed, or left in a
+/// finished world), so a field never outlives what it holds and a new world never sees the old one's.
+/// </summary>
+public sealed class tCommonLinks
+{
+    private tGameTime? m_clock;
+    private tPlayer? m_player;
+    private tPlayerGame? m_playerGame;
+    private tPackManager? m_packs;
+    private tButtonManager? m_dispatcher;
+    private tStoreCommonScene? m_storeCommon;
+    private tStoreSound? m_storeSound;
+    private tLocalization? m_localization;
+    private tMessageBox? m_messageBox;
+    private tProjectSettings? m_settings;
+
+    /// <summary>The game's frame clock (made on first use, so never null while a world runs).</summary>
+    public tGameTime Clock => m_clock.IsAlive() ? m_clock! : m_clock = tGameTime.Get();
+
+    /// <summary>The player's profile.</summary>
+    public tPlayer? Player => m_player.IsAlive() ? m_player : m_player = tPlayer.Get();
+
+    /// <summary>The profile's game half: the session, the pack being played.</summary>
+    public tPlayerGame? PlayerGame => m_playerGame.IsAlive() ? m_playerGame : m_playerGame = tPlayerGame.Get();
+
+    /// <summary>The catalogue, the player's packs and their downloads.</summary>
+    public tPackManager? Packs => m_packs.IsAlive() ? m_packs : m_packs = tPackManager.Get();
+
+    /// <summary>The input dispatcher.</summary>
+    public tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
+
+    /// <summary>The bootstrap controller that switches between the store and the game.</summary>
+    public tStoreCommonScene? StoreCommon => m_storeCommon.IsAlive() ? m_storeCommon : m_storeCommon = tStoreCommonScene.Get();
+
+    /// <summary>The interface's sound effects.</summary>
+    public tStoreSound? StoreSound => m_storeSound.IsAlive() ? m_storeSound : m_storeSound = tStoreSound.Get();
+
+    /// <summary>The text table.</summary>
+    public tLocalization? Localization => m_localization.IsAlive() ? m_localization : m_localization = tLocalization.Get();
+
+    /// <summary>The one message box.</summary>
+    public tMessageBox? MessageBox => m_messageBox.IsAlive() ? m_messageBox : m_messageBox = tMessageBox.Get();
+
+    /// <summary>The build's project settings.</summary>
+    public tProjectSettings? Settings => m_settings.IsAlive() ? m_settings : m_settings = tProjectSettings.Get();
+}
