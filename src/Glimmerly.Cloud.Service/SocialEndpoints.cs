@@ -105,6 +105,11 @@ public static class SocialEndpoints
         });
         friends.MapGet("/applink", async (HttpRequest request, CancellationToken cancel) =>
             Json(await core.Friends.TakeAppLinkAsync(await core.Friends.AuthenticateAsync(Bearer(request)), cancel)));
+        friends.MapPost("/signout", async (HttpRequest request, CancellationToken cancel) =>
+        {
+            await core.Friends.SignOutAsync(Bearer(request), cancel);
+            return Results.Json(new { success = true });
+        });
 
         var gamesSignIn = app.MapGroup("/v1/games").RequireRateLimiting(NetworkSignInPolicy);
         gamesSignIn.MapPost("/signup", async (HttpRequest request, CancellationToken cancel) =>
@@ -121,6 +126,11 @@ public static class SocialEndpoints
             Results.Json(Games(await core.Games.ResumeAsync(await core.Games.AuthenticateAsync(Bearer(request)), Base(request), cancel))));
 
         var games = app.MapGroup("/v1/games").RequireRateLimiting(CallPolicy);
+        games.MapPost("/signout", async (HttpRequest request, CancellationToken cancel) =>
+        {
+            await core.Games.SignOutAsync(Bearer(request), cancel);
+            return Results.Json(new { success = true });
+        });
         games.MapGet("/leaderboards/{board}/scores", async (string board, HttpRequest request, CancellationToken cancel) =>
         {
             var me = await core.Games.AuthenticateAsync(Bearer(request));

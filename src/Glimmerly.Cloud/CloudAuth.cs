@@ -58,7 +58,7 @@ public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptio
     public async Task<CloudSignIn> RefreshAsync(string? refreshToken, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 200) throw CloudException.Unauthorized("no refresh token");
-        var userId = await store.TakeRefreshTokenAsync(TokenService.HashRefreshToken(refreshToken), options.Clock.GetUtcNow(), cancel).ConfigureAwait(false)
+        var userId = await store.TakeRefreshTokenAsync(TokenService.HashToken(refreshToken), options.Clock.GetUtcNow(), cancel).ConfigureAwait(false)
             ?? throw CloudException.Unauthorized("the refresh token is not valid");
         var account = await store.FindAccountAsync(userId, cancel).ConfigureAwait(false)
             ?? throw CloudException.Unauthorized("the account is gone");
@@ -70,13 +70,13 @@ public sealed class CloudAuth(ICloudStore store, TokenService tokens, CloudOptio
     {
         _ = principal;
         if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 200) return;
-        await store.TakeRefreshTokenAsync(TokenService.HashRefreshToken(refreshToken), options.Clock.GetUtcNow(), cancel).ConfigureAwait(false);
+        await store.TakeRefreshTokenAsync(TokenService.HashToken(refreshToken), options.Clock.GetUtcNow(), cancel).ConfigureAwait(false);
     }
 
     private async Task<CloudSignIn> StartSessionAsync(CloudAccount account, CancellationToken cancel)
     {
         var refresh = TokenService.NewRefreshToken();
-        await store.AddRefreshTokenAsync(TokenService.HashRefreshToken(refresh), account.UserId,
+        await store.AddRefreshTokenAsync(TokenService.HashToken(refresh), account.UserId,
             options.Clock.GetUtcNow() + options.RefreshTokenLifetime, cancel).ConfigureAwait(false);
         var socialId = account.Subject;
         return new CloudSignIn(account.UserId, socialId, tokens.IssueAccessToken(account.UserId, socialId), refresh,

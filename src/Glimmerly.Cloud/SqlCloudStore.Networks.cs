@@ -22,6 +22,7 @@ public abstract partial class SqlCloudStore
             + "at BIGINT NOT NULL, PRIMARY KEY (network, post_id))",
         "CREATE TABLE IF NOT EXISTS network_links (network TEXT NOT NULL, id TEXT NOT NULL, url TEXT NOT NULL, PRIMARY KEY (network, id))",
         "CREATE TABLE IF NOT EXISTS network_codes (hash TEXT PRIMARY KEY NOT NULL, network TEXT NOT NULL, id TEXT NOT NULL, expires BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS network_signed_out (hash TEXT PRIMARY KEY NOT NULL, expires BIGINT NOT NULL)",
     ];
 
     private const string AccountColumns = "network, id, user_name, name, password_hash, picture, permissions, created";
@@ -158,6 +159,22 @@ public abstract partial class SqlCloudStore
         if (!await reader.ReadAsync(cancel).ConfigureAwait(false)) return null;
         var ok = reader.GetString(0) == network && reader.GetInt64(2) > now.ToUnixTimeMilliseconds();
         return ok ? reader.GetString(1) : null;
+    }
+
+    public async Task SignOutNetworkTokenAsync(string tokenHash, DateTimeOffset expires, DateTimeOffset now, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        // Tokens that have run out are refused anyway: their rows go as new ones come.
+        await ExecuteAsync(connection, null, "DELETE FROM network_signed_out WHERE expires <= @now", cancel, ("now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        await ExecuteAsync(connection, null, "INSERT INTO network_signed_out (hash, expires) VALUES (@h, @e) ON CONFLICT (hash) DO NOTHING",
+            cancel, ("h", tokenHash), ("e", expires.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+    }
+
+    public async Task<bool> IsNetworkTokenSignedOutAsync(string tokenHash, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await using var command = Command(connection, null, "SELECT 1 FROM network_signed_out WHERE hash = @h", ("h", tokenHash));
+        return await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) != null;
     }
 
     private async Task<NetworkAccount?> FirstAccountAsync(string where, CancellationToken cancel, params (string, object?)[] parameters)

@@ -73,12 +73,18 @@ public sealed class TokenService
         Issue("network:" + network, new Dictionary<string, object> { [JwtRegisteredClaimNames.Sub] = accountId }, lifetime);
 
     /// <summary>The account a network's access token names, or null when it is not a valid token of that network.</summary>
-    public async Task<string?> ValidateNetworkTokenAsync(string network, string? token)
+    public async Task<string?> ValidateNetworkTokenAsync(string network, string? token) =>
+        (await ReadNetworkTokenAsync(network, token).ConfigureAwait(false))?.AccountId;
+
+    /// <summary>The account a network's access token names and when the token runs out, or null when it is not a
+    /// valid token of that network.</summary>
+    public async Task<(string AccountId, DateTimeOffset Expires)?> ReadNetworkTokenAsync(string network, string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
         var result = await _handler.ValidateTokenAsync(token, Validation("network:" + network)).ConfigureAwait(false);
         var subject = result.IsValid ? result.ClaimsIdentity.FindFirst(JwtRegisteredClaimNames.Sub)?.Value : null;
-        return string.IsNullOrEmpty(subject) || !RecordPath.IsValidKey(subject, out _) ? null : subject;
+        if (string.IsNullOrEmpty(subject) || !RecordPath.IsValidKey(subject, out _)) return null;
+        return (subject, new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
     }
 
     /// <summary>A keyed signature of a text (for addresses that carry their own permission, such as picture links).</summary>
@@ -87,8 +93,8 @@ public sealed class TokenService
     /// <summary>A new refresh token: 32 random bytes, URL-safe.</summary>
     public static string NewRefreshToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
-    /// <summary>What is stored of a refresh token. The token is random and long, so a fast hash keeps it safe.</summary>
-    public static string HashRefreshToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    /// <summary>What is stored of a refresh token or a signed-out access token. Both are long and unguessable, so a fast hash keeps them safe.</summary>
+    public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

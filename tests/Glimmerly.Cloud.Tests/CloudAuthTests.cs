@@ -16,7 +16,7 @@ public sealed class CloudAuthTests
         Assert.Equal(CloudException.eKind.Unauthorized, (await Assert.ThrowsAsync<CloudException>(() => core.Auth.RefreshAsync(session.RefreshToken))).Kind);
         // The stored form is the hash: looking the token itself up finds nothing.
         Assert.Null(await core.Store.TakeRefreshTokenAsync(renewed.RefreshToken, DateTimeOffset.UtcNow));
-        Assert.NotNull(await core.Store.TakeRefreshTokenAsync(TokenService.HashRefreshToken(renewed.RefreshToken), DateTimeOffset.UtcNow));
+        Assert.NotNull(await core.Store.TakeRefreshTokenAsync(TokenService.HashToken(renewed.RefreshToken), DateTimeOffset.UtcNow));
     }
 
     [SkippableTheory]

@@ -25,14 +25,14 @@ public sealed class FriendsNetwork
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(60);
 
     private readonly INetworkStore _store;
-    private readonly TokenService _tokens;
+    private readonly NetworkTokens _sessions;
     private readonly CloudOptions _options;
     private readonly NetworkPictures _pictures;
 
     public FriendsNetwork(INetworkStore store, TokenService tokens, CloudOptions options, NetworkPictures pictures)
     {
         _store = store;
-        _tokens = tokens;
+        _sessions = new NetworkTokens(store, tokens, options, Name, TokenLifetime);
         _options = options;
         _pictures = pictures;
         Accounts = new NetworkAccounts(store, options, Name);
@@ -65,7 +65,10 @@ public sealed class FriendsNetwork
 
     /// <summary>The account an access token names; Unauthorized otherwise.</summary>
     public async Task<string> AuthenticateAsync(string? accessToken) =>
-        await _tokens.ValidateNetworkTokenAsync(Name, accessToken).ConfigureAwait(false) ?? throw CloudException.Unauthorized("the access token is not valid");
+        await _sessions.AuthenticateAsync(accessToken).ConfigureAwait(false);
+
+    /// <summary>Signs an access token out: it is refused from now on.</summary>
+    public Task SignOutAsync(string? accessToken, CancellationToken cancel = default) => _sessions.SignOutAsync(accessToken, cancel);
 
     /// <summary>A graph GET: "me" (with fields), "me/friends", "{app id}/scores", "{user id}/picture".</summary>
     public async Task<JsonObject> GraphGetAsync(string me, string path, string? fields, Uri serviceBase, CancellationToken cancel = default,
@@ -228,6 +231,6 @@ public sealed class FriendsNetwork
     }
 
     private FriendsSession Session(NetworkAccount account) =>
-        new(_tokens.IssueNetworkToken(Name, account.Id, TokenLifetime), account.Id, account.Name,
+        new(_sessions.Issue(account.Id), account.Id, account.Name,
             account.Permissions.Split(',', StringSplitOptions.RemoveEmptyEntries));
 }

@@ -36,14 +36,14 @@ public sealed class GamesNetwork
     ];
 
     private readonly INetworkStore _store;
-    private readonly TokenService _tokens;
+    private readonly NetworkTokens _sessions;
     private readonly CloudOptions _options;
     private readonly NetworkPictures _pictures;
 
     public GamesNetwork(INetworkStore store, TokenService tokens, CloudOptions options, NetworkPictures pictures)
     {
         _store = store;
-        _tokens = tokens;
+        _sessions = new NetworkTokens(store, tokens, options, Name, TokenLifetime);
         _options = options;
         _pictures = pictures;
         Accounts = new NetworkAccounts(store, options, Name);
@@ -66,13 +66,16 @@ public sealed class GamesNetwork
         await SessionAsync(await Accounts.FindAsync(player, cancel).ConfigureAwait(false), serviceBase, cancel).ConfigureAwait(false);
 
     public async Task<string> AuthenticateAsync(string? accessToken) =>
-        await _tokens.ValidateNetworkTokenAsync(Name, accessToken).ConfigureAwait(false) ?? throw CloudException.Unauthorized("the access token is not valid");
+        await _sessions.AuthenticateAsync(accessToken).ConfigureAwait(false);
+
+    /// <summary>Signs an access token out: it is refused from now on.</summary>
+    public Task SignOutAsync(string? accessToken, CancellationToken cancel = default) => _sessions.SignOutAsync(accessToken, cancel);
 
     /// <summary>The player a server auth code names; the code is used up. Null for an unknown, used or expired code.</summary>
     public async Task<string?> ExchangeAuthCodeAsync(string? code, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(code) || code.Length > 200) return null;
-        return await _store.TakeAuthCodeAsync(TokenService.HashRefreshToken(code), Name, _options.Clock.GetUtcNow(), cancel).ConfigureAwait(false);
+        return await _store.TakeAuthCodeAsync(TokenService.HashToken(code), Name, _options.Clock.GetUtcNow(), cancel).ConfigureAwait(false);
     }
 
     public async Task SubmitScoreAsync(string player, string leaderboard, long score, CancellationToken cancel = default)
@@ -121,8 +124,8 @@ public sealed class GamesNetwork
     private async Task<GamesSession> SessionAsync(NetworkAccount account, Uri serviceBase, CancellationToken cancel)
     {
         var code = TokenService.Base64Url(RandomNumberGenerator.GetBytes(24));
-        await _store.AddAuthCodeAsync(TokenService.HashRefreshToken(code), Name, account.Id, _options.Clock.GetUtcNow() + AuthCodeLifetime, cancel).ConfigureAwait(false);
-        return new GamesSession(_tokens.IssueNetworkToken(Name, account.Id, TokenLifetime), account.Id, account.Name,
+        await _store.AddAuthCodeAsync(TokenService.HashToken(code), Name, account.Id, _options.Clock.GetUtcNow() + AuthCodeLifetime, cancel).ConfigureAwait(false);
+        return new GamesSession(_sessions.Issue(account.Id), account.Id, account.Name,
             account.Picture == null ? null : _pictures.Address(serviceBase, Name, account.Id), code);
     }
 

@@ -46,6 +46,11 @@ public interface INetworkStore
 
     /// <summary>Removes the code and returns its account when it was there, of that network and not expired (one use).</summary>
     Task<string?> TakeAuthCodeAsync(string codeHash, string network, DateTimeOffset now, CancellationToken cancel = default);
+
+    /// <summary>Keeps a signed-out access token's hash until the token would have run out (and forgets those that have).</summary>
+    Task SignOutNetworkTokenAsync(string tokenHash, DateTimeOffset expires, DateTimeOffset now, CancellationToken cancel = default);
+
+    Task<bool> IsNetworkTokenSignedOutAsync(string tokenHash, CancellationToken cancel = default);
 }
 
 /// <summary>One account of a network. <see cref="Picture"/> is a PNG, or null for the network's silhouette.</summary>

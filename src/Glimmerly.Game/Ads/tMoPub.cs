@@ -5,6 +5,7 @@ using Glimmerly.Game.Packs;
 using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.Puzzle;
+using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Ads;
 
@@ -42,6 +43,9 @@ public sealed class tMoPub : Component
     [NonSerialized] private tAdManager? m_scheduler;
     [NonSerialized] private float m_sinceStart;
     [NonSerialized] private int m_showRequest;
+    [NonSerialized] private tMessageBox? m_messageBox;
+    /// <summary>The banner was wanted when the message box opened and comes back when it closes.</summary>
+    [NonSerialized] private bool m_bHeldByMessageBox;
 
     public static tMoPub? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -67,6 +71,13 @@ public sealed class tMoPub : Component
     /// never thrown into the caller.</summary>
     public void ShowBanner(bool show)
     {
+        // A caller's own choice outlasts the message box's hold.
+        m_bHeldByMessageBox = false;
+        Switch(show);
+    }
+
+    private void Switch(bool show)
+    {
         tLog.Log(tLog.eType.Ads, "MoPub - ShowBanner " + (show ? "True" : "False"));
         try
         {
@@ -89,6 +100,26 @@ public sealed class tMoPub : Component
 
     public bool IsBannerShown() => m_state.Is(eState.Shown) && m_onScreen != null;
 
+    /// <summary>Whether a banner is on the screen or on its way there.</summary>
+    public bool IsBannerWanted() => m_state.Is(eState.Waiting) || m_state.Is(eState.Shown);
+
+    /// <summary>The banner gives way while the message box is open and comes back once it has closed.</summary>
+    private void FollowMessageBox()
+    {
+        if (!m_messageBox.IsAlive()) m_messageBox = tMessageBox.Get();
+        var open = m_messageBox?.m_state.Is(tMessageBox.eState.Open) ?? false;
+        if (open && !m_bHeldByMessageBox && IsBannerWanted())
+        {
+            Switch(false);
+            m_bHeldByMessageBox = true;
+        }
+        else if (!open && m_bHeldByMessageBox)
+        {
+            m_bHeldByMessageBox = false;
+            Switch(true);
+        }
+    }
+
     protected override void Update()
     {
         var dt = tGameTime.Get().DeltaUnscaled();
@@ -100,6 +131,7 @@ public sealed class tMoPub : Component
             Initialise(settings);
             m_state.SetMain(eState.Hidden);
         }
+        FollowMessageBox();
         if (m_sinceStart < m_initialDelayBeforeAdLoading) return;
         var served = m_scheduler?.IsServed(tAdManager.eAdKind.Banner) ?? true;
         if (!served) return;

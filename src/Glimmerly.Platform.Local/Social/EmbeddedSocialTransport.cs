@@ -96,6 +96,12 @@ public sealed class EmbeddedSocialTransport : ISocialTransport
                     return await core.Friends.AppRequestAsync(await core.Friends.AuthenticateAsync(accessToken), Text(body, "message"), to, cancel);
                 case ["v1", "friends", "feed"]:
                     return await core.Friends.FeedAsync(await core.Friends.AuthenticateAsync(accessToken), body, cancel);
+                case ["v1", "friends", "signout"]:
+                    await core.Friends.SignOutAsync(accessToken, cancel);
+                    return Success();
+                case ["v1", "games", "signout"]:
+                    await core.Games.SignOutAsync(accessToken, cancel);
+                    return Success();
                 case ["v1", "games", "signup"]:
                     return Games(await core.Games.SignUpAsync(Text(body, "userName"), Text(body, "name"), Text(body, "password"), PictureBase, cancel));
                 case ["v1", "games", "signin"]:

@@ -47,9 +47,18 @@ public sealed class FriendsNetworkClient : IFriendsNetwork
 
     public void SignOut()
     {
-        lock (_gate) _login = null;
+        string? token;
+        lock (_gate)
+        {
+            token = _login?.AccessToken;
+            _login = null;
+        }
         _file.Delete();
+        SignedOut = NetworkSignOut.Tell(_transport, "v1/friends/signout", token);
     }
+
+    /// <summary>The network's answer to the last sign-out (the session here is gone whatever it says).</summary>
+    public Task SignedOut { get; private set; } = Task.CompletedTask;
 
     public async Task<string> GraphGetAsync(string path, CancellationToken cancel = default) =>
         await Signed(token => _transport.GetAsync("v1/friends/graph/" + path.TrimStart('/'), token, cancel)).ConfigureAwait(false);

@@ -43,9 +43,18 @@ public sealed class GamesNetworkClient : IGamesNetwork
 
     public void SignOut()
     {
-        lock (_gate) _token = null;
+        string? token;
+        lock (_gate)
+        {
+            token = _token;
+            _token = null;
+        }
         _file.Delete();
+        SignedOut = NetworkSignOut.Tell(_transport, "v1/games/signout", token);
     }
+
+    /// <summary>The network's answer to the last sign-out (the session here is gone whatever it says).</summary>
+    public Task SignedOut { get; private set; } = Task.CompletedTask;
 
     public async Task SubmitScoreAsync(string leaderboardID, long score, CancellationToken cancel = default) =>
         await _transport.PostAsync($"v1/games/leaderboards/{Uri.EscapeDataString(leaderboardID)}/scores", Token(),

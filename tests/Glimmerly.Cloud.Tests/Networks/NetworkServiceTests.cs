@@ -43,6 +43,10 @@ public sealed class NetworkServiceTests
         Assert.DoesNotContain("password-1", await File.ReadAllTextAsync(file));
         friends.SignOut();
         Assert.False(File.Exists(file));
+        // The network refuses the signed-out token from then on, wherever a copy of it is.
+        await friends.SignedOut;
+        Assert.Equal(tNetworkException.eKind.WrongCredentials,
+            (await Assert.ThrowsAsync<tNetworkException>(() => transport.GetAsync("v1/friends/graph/me", login.AccessToken, default))).Kind);
 
         var games = new GamesNetworkClient(transport, dir, "");
         var player = await games.SignUpAsync("newbie", "New Bie", "password-1");
@@ -51,9 +55,13 @@ public sealed class NetworkServiceTests
         Assert.Equal("First Picture", (await games.ReportProgressAsync("1packcomplete", 100))?.Name);
         Assert.Null(await games.ReportProgressAsync("1packcomplete", 100));
         Assert.True((await games.LoadAchievementsAsync())[0].Unlocked);
-        var resumed = await new GamesNetworkClient(transport, dir, "").ResumeAsync();
+        var copy = new GamesNetworkClient(transport, dir, "");
+        var resumed = await copy.ResumeAsync();
         Assert.Equal(player.PlayerID, resumed.PlayerID);
         Assert.NotEqual(player.ServerAuthCode, resumed.ServerAuthCode);
+        games.SignOut();
+        await games.SignedOut;
+        Assert.Equal(tNetworkException.eKind.WrongCredentials, (await Assert.ThrowsAsync<tNetworkException>(() => copy.ResumeAsync())).Kind);
     }
 
     [Fact]

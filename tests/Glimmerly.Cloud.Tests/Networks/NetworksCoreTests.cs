@@ -110,6 +110,29 @@ public sealed class NetworksCoreTests
 
     [SkippableTheory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task ASignedOutTokenIsRefusedEverywhereWhileTheAccountsOtherSessionsGoOn(string kind)
+    {
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        using var core = await TestStores.OpenCoreAsync(kind, clock);
+        var first = await core.Friends.SignUpAsync("ann", "Ann", "password-1", false);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        var second = await core.Friends.SignInAsync("ann", "password-1", null);
+        var games = await core.Games.SignUpAsync("ann", "Ann", "password-1", s_base);
+
+        await core.Friends.SignOutAsync(first.AccessToken);
+        Assert.Equal(CloudException.eKind.Unauthorized, (await Assert.ThrowsAsync<CloudException>(() => core.Friends.AuthenticateAsync(first.AccessToken))).Kind);
+        Assert.Equal(first.UserId, await core.Friends.AuthenticateAsync(second.AccessToken));
+        // Signing out twice is the same as once; a token of another network or a forged one is not signed out with it.
+        await core.Friends.SignOutAsync(first.AccessToken);
+        await Assert.ThrowsAsync<CloudException>(() => core.Friends.SignOutAsync(games.AccessToken));
+        await Assert.ThrowsAsync<CloudException>(() => core.Games.SignOutAsync(games.AccessToken + "x"));
+        Assert.Equal(games.PlayerId, await core.Games.AuthenticateAsync(games.AccessToken));
+        await core.Games.SignOutAsync(games.AccessToken);
+        await Assert.ThrowsAsync<CloudException>(() => core.Games.AuthenticateAsync(games.AccessToken));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task TheGamesLeaderboardKeepsBestScoresAndTheAchievementsUnlockOnce(string kind)
     {
         using var core = await TestStores.OpenCoreAsync(kind);

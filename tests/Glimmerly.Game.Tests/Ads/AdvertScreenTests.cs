@@ -4,6 +4,7 @@ using Glimmerly.Game.Core;
 using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.Puzzle;
+using Glimmerly.Game.UI;
 using Glimmerly.Game.Tests.Screens;
 using Glimmerly.Game.Tests.Store;
 using Glimmerly.TestSupport;
@@ -55,6 +56,31 @@ public sealed class AdvertScreenTests
         Assert.False(strip.IsShown());
         Assert.False(tProjectSettings.Get()!.m_bBannersOn);
         Assert.Equal(S.m_pipBottomPos!.Transform.Position, S.m_scrollInPlay.Transform.Position);
+    }
+
+    [Fact]
+    public void TheBannerGivesWayToTheMessageBox_AndComesBackAfterIt_UnlessADialogHidItMeanwhile()
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Banner, Answer.Fill);
+        using var rig = Start(adverts: adverts);
+        var banner = tMoPub.Get()!;
+        var box = tMessageBox.Get()!;
+        Assert.True(rig.Host.StepUntil(() => banner.IsBannerShown(), 60 * 8));
+
+        box.Open(tMessageBox.eType.Ok, "Title", "Words", false);
+        rig.Host.Step(2);
+        Assert.False(tAdBannerStrip.Get()!.IsShown());
+        Assert.False(tProjectSettings.Get()!.m_bBannersOn);
+        box.Close();
+        Assert.True(rig.Host.StepUntil(() => banner.IsBannerShown(), 60 * 3));
+
+        // A dialog that hides the banner while the box is open keeps it hidden when the box closes.
+        box.Open(tMessageBox.eType.Ok, "Title", "Words", false);
+        rig.Host.Step(2);
+        banner.ShowBanner(false);
+        box.Close();
+        rig.Host.StepSeconds(2f);
+        Assert.False(banner.IsBannerWanted());
     }
 
     [Fact]
