@@ -1,6 +1,6 @@
 using System.Globalization;
-using Glimmerly.Game.Core;
 using Glimmerly.Engine;
+using Glimmerly.Game.Core;
 using Glimmerly.Game.Daily;
 using Glimmerly.Game.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Glimmerly.Game.Core;
 using Glimmerly.Engine;
+using Glimmerly.Game.Core;
 using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Packs;

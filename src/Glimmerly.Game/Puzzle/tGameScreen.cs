@@ -33,6 +33,7 @@ public sealed class tGameScreen : tSceneController
     public static readonly Vector3 s_tallBackgroundPos = new(0, -1.6f, 5.1f);
 
     private static tGameScreen? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Camera? m_gameCamera;
     public tWideText? m_wordTitleText;
@@ -78,10 +79,10 @@ public sealed class tGameScreen : tSceneController
     public void SetupCurrentWord()
     {
         ShowWordTitle(true);
-        var pack = tPlayer.Get()?.GetCurrentPack();
+        var pack = m_common.Player?.GetCurrentPack();
         if (pack == null || pack.IsCompleted()) return;
         if (m_currentPicTexture != null && m_picturePackID == pack.m_packID && m_pictureLevel == pack.GetLevel()) return;
-        var zip = tPackManager.Get()?.GetPackZip();
+        var zip = m_common.Packs?.GetPackZip();
         Texture? picture = null;
         try
         {
@@ -116,11 +117,11 @@ public sealed class tGameScreen : tSceneController
     /// <summary>A finished picture has slid off: the pack moves on and the next picture (or the store) follows.</summary>
     public void PuzzleCompleted()
     {
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         var pack = player?.GetCurrentPack();
         pack?.AddLevel(1);
         if (pack != null) player?.LogAnalyticsEvent(tAnalyticsEvents.PictureFinished, new Dictionary<string, object> { ["pack"] = pack.m_packID, ["level"] = pack.m_level });
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         if (game != null) game.m_puzzleNumber = -1;
         pack?.m_packState.SetFinished();
         RegisterAchievement();
@@ -152,7 +153,7 @@ public sealed class tGameScreen : tSceneController
     public void GotoStore()
     {
         if (GetState() == eState.LoadNextScene) return;
-        tPlayerGame.Get()?.GoingToStore();
+        m_common.PlayerGame?.GoingToStore();
         m_sceneToLoad = tStoreCommonScene.c_storeScene;
         m_state.SetMain(eState.LoadNextScene);
     }
@@ -229,7 +230,7 @@ public sealed class tGameScreen : tSceneController
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (GetState())
         {
             case eState.Init:
@@ -254,15 +255,15 @@ public sealed class tGameScreen : tSceneController
     {
         if (m_state.GetSub() == 0)
         {
-            if (tStoreCommonScene.Get() == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_storeCommon, LoadSceneMode.Additive);
+            if (m_common.StoreCommon == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_storeCommon, LoadSceneMode.Additive);
             if (tGlobals.Get() == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_gameCommon, LoadSceneMode.Additive);
             m_state.IncSub();
             return;
         }
-        var common = tStoreCommonScene.Get();
+        var common = m_common.StoreCommon;
         if (common == null || !common.IsReady()) return;
-        var player = tPlayer.Get();
-        var packs = tPackManager.Get();
+        var player = m_common.Player;
+        var packs = m_common.Packs;
         if (player != null && packs != null)
         {
             if (player.GetCurrentPack() == null && packs.GetNumDefaultPacks() > 0)
@@ -280,7 +281,7 @@ public sealed class tGameScreen : tSceneController
 
     private void StepLoaded()
     {
-        tButtonManager.Get()?.Initialise();
+        m_common.Dispatcher?.Initialise();
         var panel = tTopPanel.Get();
         if (panel != null)
         {
@@ -290,11 +291,11 @@ public sealed class tGameScreen : tSceneController
         ShowWordTitle(true);
         tAdManager.GetOrCreate().Trigger(tAdManager.eTrigger.BannerGame);
 
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         var saved = game?.GetCurrentPackState()?.GetPuzzleNumber() ?? -1;
         // The daily puzzle has no size choice: it starts at once at the day's size, like the first puzzle.
-        var daily = Daily.tDailyPuzzle.IsDailyPack(tPlayer.Get()?.GetCurrentPackID() ?? -1);
-        if (game != null && (daily || game.m_bPlayTutorial && (tPlayer.Get()?.GetSessionNumber() ?? 0) < 2))
+        var daily = Daily.tDailyPuzzle.IsDailyPack(m_common.Player?.GetCurrentPackID() ?? -1);
+        if (game != null && (daily || game.m_bPlayTutorial && (m_common.Player?.GetSessionNumber() ?? 0) < 2))
         {
             // The first puzzle of the first session starts at once, at the smallest size. A tutorial puzzle
             // left unfinished comes back as it was.
@@ -350,10 +351,10 @@ public sealed class tGameScreen : tSceneController
             var puzzle = tPuzzleManager.Get();
             // The daily puzzle's pieces are being cut and copied on the way (its picture shows): a big one takes a second.
             if (puzzle != null && m_state.GetTime() < c_dailyPrepareWait && puzzle.GetComponent<tPuzzleBuilder>() is { Enabled: true }
-                && Daily.tDailyPuzzle.IsDailyPack(tPlayer.Get()?.GetCurrentPackID() ?? -1)) return;
+                && Daily.tDailyPuzzle.IsDailyPack(m_common.Player?.GetCurrentPackID() ?? -1)) return;
             tControlBar.Get()?.Setup();
             // The daily puzzle is cut the same way for everyone; any other from the shared random source.
-            if (puzzle != null) puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(tPlayer.Get()?.GetCurrentPackID() ?? -1);
+            if (puzzle != null) puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(m_common.Player?.GetCurrentPackID() ?? -1);
             puzzle?.Open();
             m_state.IncSub();
             return;
@@ -366,7 +367,7 @@ public sealed class tGameScreen : tSceneController
     /// key belongs to it: the hint offer closes (performing nothing), the other dialogs keep the screen.</summary>
     private bool BackKeyLeaves()
     {
-        if (!(tStoreCommonScene.Get()?.BackButtonPressed() ?? false)) return false;
+        if (!(m_common.StoreCommon?.BackButtonPressed() ?? false)) return false;
         var offer = tUnlimitedOffer.Get();
         if (offer != null && offer.IsOpen())
         {
@@ -374,7 +375,7 @@ public sealed class tGameScreen : tSceneController
             return false;
         }
         if (tHintMessage.Get()?.IsOpen() ?? false) return false;
-        if (tMessageBox.Get() is { } box && box.m_state.Is(tMessageBox.eState.Open)) return false;
+        if (m_common.MessageBox is { } box && box.m_state.Is(tMessageBox.eState.Open)) return false;
         return true;
     }
 

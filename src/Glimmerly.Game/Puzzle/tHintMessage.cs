@@ -23,6 +23,7 @@ public sealed class tHintMessage : Component
     public const float c_hideDelay = 1f;
 
     private static tHintMessage? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tWideText? m_titleText;
     public tWideText? m_questionText;
@@ -132,7 +133,7 @@ public sealed class tHintMessage : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         if (m_state.Is(eState.Closed) && m_state.GetTime() > c_hideDelay) GameObject.SetActive(false);
     }
 

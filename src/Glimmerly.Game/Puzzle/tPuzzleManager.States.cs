@@ -145,7 +145,7 @@ public sealed partial class tPuzzleManager
 
     protected override void Update()
     {
-        var dt = tGameTime.Get().Delta();
+        var dt = m_common.Clock.Delta();
         m_state.Update(dt);
         switch (GetState())
         {
@@ -180,15 +180,15 @@ public sealed partial class tPuzzleManager
                 if (StepCoinSequence())
                 {
                     // Testers can make every finished picture the pack's last.
-                    if (Debugging.tDebugMenu.Get()?.AutoCompletePack() == true) tPlayer.Get()?.GetCurrentPack()?.SetLevel(99);
-                    var level = tPlayer.Get()?.GetCurrentPack()?.GetLevel() ?? 0;
+                    if (Debugging.tDebugMenu.Get()?.AutoCompletePack() == true) m_common.Player?.GetCurrentPack()?.SetLevel(99);
+                    var level = m_common.Player?.GetCurrentPack()?.GetLevel() ?? 0;
                     m_state.SetMain(level < 99 ? eState.PuzzleComplete : eState.PackComplete);
                 }
                 break;
             case eState.PuzzleComplete:
                 if (m_state.GetTime() > 1f)
                 {
-                    tButtonManager.Get()?.Debounce();
+                    m_common.Dispatcher?.Debounce();
                     m_state.SetMain(eState.Closing);
                 }
                 break;
@@ -209,7 +209,7 @@ public sealed partial class tPuzzleManager
     // first use rather than every frame.
     [NonSerialized] private tButtonManager? m_dispatcher;
     [NonSerialized] private tAdManager? m_adverts;
-    private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
+    private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = m_common.Dispatcher;
     private tAdManager? Adverts => m_adverts.IsAlive() ? m_adverts : m_adverts = tAdManager.Get();
 
     private static void SetShopButton(bool enabled) => tStoreCommonScene.Get()?.ShopButtonEnabled(enabled);
@@ -220,7 +220,7 @@ public sealed partial class tPuzzleManager
         tControlBar.Get()?.AnimateOn();
         m_autosaveTimer = 0;
         SetShopButton(false);
-        var state = tPlayerGame.Get()?.GetCurrentPackState();
+        var state = m_common.PlayerGame?.GetCurrentPackState();
         if (state == null || state.GetPuzzleNumber() == -1)
         {
             m_state.SetMain(eState.Intro);
@@ -263,11 +263,11 @@ public sealed partial class tPuzzleManager
                 break;
             default:
                 if (m_state.GetTime() <= 0.5f) break;
-                var state = tPlayerGame.Get()?.GetCurrentPackState();
+                var state = m_common.PlayerGame?.GetCurrentPackState();
                 if (state != null)
                 {
                     state.CanSavePuzzle(true);
-                    state.SetPuzzleNumber(tPlayerGame.Get()?.m_puzzleNumber ?? 0);
+                    state.SetPuzzleNumber(m_common.PlayerGame?.m_puzzleNumber ?? 0);
                 }
                 ProgressChanged();
                 tAdManager.Get()?.StartPlay();
@@ -537,13 +537,13 @@ public sealed partial class tPuzzleManager
     private void SpawnCoins()
     {
         SetShopButton(false);
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player != null) Platform.tGameLinks.s_social?.ReportScore(player.GetScore());
         tSound.Get()?.PlaySFX(tSound.eSfx.JigsawComplete, tSound.ePriority.High);
         tControlBar.Get()?.AnimateOff();
         var level = player?.GetCurrentPack()?.GetLevel() ?? 0;
         var stage = level < 99 ? level / 10 : 10;
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         var n = game != null ? game.GetPuzzleCoins(Math.Clamp(stage, 0, tPlayerGame.numStages - 1), Math.Clamp(game.m_puzzleNumber, 0, tPlayerGame.numChoices - 1)) : 0;
         if (m_coinTemplate == null || m_puzzleRoot == null) n = 0;
         m_coins = new tCoin[Math.Max(0, n)];
@@ -600,8 +600,8 @@ public sealed partial class tPuzzleManager
         screen?.PuzzleCompleted();
         SetShopButton(true);
         tAdManager.Get()?.Trigger(tAdManager.eTrigger.JigsawComplete);
-        var game = tPlayerGame.Get();
-        var player = tPlayer.Get();
+        var game = m_common.PlayerGame;
+        var player = m_common.Player;
         if (game != null && game.m_bPlayTutorial && (player?.GetSessionNumber() ?? 0) <= 1
             && player?.GetCurrentPack()?.GetLevel() == 1)
         {

@@ -40,6 +40,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public const float c_topBarReach = 1.0f;
 
     private static tPuzzleManager? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject? m_puzzleRoot;
     public tPiece? m_pieceTemplate;
@@ -87,7 +88,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public void PrepareNextPuzzle()
     {
         if (m_builder == null || m_puzzleRoot == null) return;
-        m_builder.Begin(this, Math.Max(1, GetPuzzleSize(tPlayerGame.Get()?.m_puzzleNumber ?? 0)));
+        m_builder.Begin(this, Math.Max(1, GetPuzzleSize(m_common.PlayerGame?.m_puzzleNumber ?? 0)));
     }
 
     protected override void OnDestroy()
@@ -131,7 +132,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     /// <summary>Builds the puzzle for the current picture and puzzle size.</summary>
     public void SetupScreen()
     {
-        var size = GetPuzzleSize(tPlayerGame.Get()?.m_puzzleNumber ?? 0);
+        var size = GetPuzzleSize(m_common.PlayerGame?.m_puzzleNumber ?? 0);
         m_gridWidth = m_gridHeight = Math.Max(1, size);
         var picture = tGameScreen.Get()?.GetCurrentPicTexture();
         if (m_pictureMat != null) m_pictureMat.MainTexture = picture;
@@ -145,7 +146,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
             tLog.Log(tLog.eType.Default, "tPuzzleManager | the saved puzzle could not be restored; starting afresh");
             DestroyPuzzle();
             tPieceScroll.Get()?.CreateDummyList(m_gridWidth * m_gridHeight);
-            var state = tPlayerGame.Get()?.GetCurrentPackState();
+            var state = m_common.PlayerGame?.GetCurrentPackState();
             if (state != null)
             {
                 state.SetPuzzleNumber(-1);
@@ -173,7 +174,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         // at the tap on its size card has them drawn and its pieces cut already.
         // A saved puzzle keeps its cut: its pieces come back with the tabs they were left with.
         var prepared = m_builder?.TakeCut(w, h);
-        var savedSeeds = tPlayerGame.Get()?.GetCurrentPackState()?.GetSavedValue(c_seedsKey);
+        var savedSeeds = m_common.PlayerGame?.GetCurrentPackState()?.GetSavedValue(c_seedsKey);
         if (savedSeeds != null && prepared != null && new tSeedGrid().TryDecode(savedSeeds, w, h))
         {
             prepared.Finish();
@@ -253,12 +254,12 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_floaters.Clear();
         RestoreSavedLayout();
         tPieceScroll.Get()?.StartColours(m_pictureMat?.MainTexture, w);
-        tControlBar.Get()?.SetPicHintTimer(tPlayerGame.Get()?.m_picHintTimer ?? -1);
+        tControlBar.Get()?.SetPicHintTimer(m_common.PlayerGame?.m_picHintTimer ?? -1);
     }
 
     private void RestoreSavedLayout()
     {
-        var state = tPlayerGame.Get()?.GetCurrentPackState();
+        var state = m_common.PlayerGame?.GetCurrentPackState();
         m_replay?.m_record.Clear();
         if (state == null) return;
         m_replay?.m_record.Decode(state.GetSavedValue(c_movesKey), m_gridWidth * m_gridHeight);

@@ -23,6 +23,7 @@ public sealed class tPuzzleSelectScreen : Component
     public const float c_headingBelowBoard = tPieceScroll.c_belowBoard;
 
     private static tPuzzleSelectScreen? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Animator? m_textRoot;
     public tPuzzleButton?[] m_puzzleButtons = new tPuzzleButton?[4];
@@ -70,7 +71,7 @@ public sealed class tPuzzleSelectScreen : Component
     {
         if (GetState() != eState.Open) return;
         tSound.Get()?.PlaySFX(tSound.eSfx.ChooseSize, tSound.ePriority.High);
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         if (game != null) game.m_puzzleNumber = Math.Clamp(button.m_ID, 0, tPlayerGame.numChoices - 1);
         tPuzzleManager.Get()?.PrepareNextPuzzle();
         Close();
@@ -80,7 +81,7 @@ public sealed class tPuzzleSelectScreen : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         PlaceHeading();
         switch (GetState())
         {
@@ -134,7 +135,7 @@ public sealed class tPuzzleSelectScreen : Component
         {
             case 0:
             {
-                var chosen = tPlayerGame.Get()?.m_puzzleNumber ?? 0;
+                var chosen = m_common.PlayerGame?.m_puzzleNumber ?? 0;
                 if (chosen >= 0 && chosen < m_puzzleButtons.Length) m_puzzleButtons[chosen]?.PlayExitAnim();
                 m_state.IncSub();
                 break;

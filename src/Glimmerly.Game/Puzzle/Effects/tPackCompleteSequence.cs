@@ -14,6 +14,7 @@ public sealed class tPackCompleteSequence : Component
     public const int c_coinCount = 100;
 
     private static tPackCompleteSequence? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     /// <summary>Draws the coins' scatter; tests may seed it.</summary>
     public static Random s_random = new();
@@ -33,7 +34,7 @@ public sealed class tPackCompleteSequence : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Play:
