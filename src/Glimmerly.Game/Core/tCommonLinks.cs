@@ -20,6 +20,9 @@ public sealed class tCommonLinks
     private tButtonManager? m_dispatcher;
     private tStoreCommonScene? m_storeCommon;
     private tStoreSound? m_storeSound;
+    private tSound? m_sound;
+    private tFade? m_fade;
+    private tTopPanel? m_topPanel;
     private tLocalization? m_localization;
     private tMessageBox? m_messageBox;
     private tProjectSettings? m_settings;
@@ -44,6 +47,15 @@ public sealed class tCommonLinks
 
     /// <summary>The interface's sound effects.</summary>
     public tStoreSound? StoreSound => m_storeSound.IsAlive() ? m_storeSound : m_storeSound = tStoreSound.Get();
+
+    /// <summary>The game's sound effects and music.</summary>
+    public tSound? Sound => m_sound.IsAlive() ? m_sound : m_sound = tSound.Get();
+
+    /// <summary>The fade between scenes.</summary>
+    public tFade? Fade => m_fade.IsAlive() ? m_fade : m_fade = tFade.Get();
+
+    /// <summary>The top bar over the store and the game.</summary>
+    public tTopPanel? TopPanel => m_topPanel.IsAlive() ? m_topPanel : m_topPanel = tTopPanel.Get();
 
     /// <summary>The text table.</summary>
     public tLocalization? Localization => m_localization.IsAlive() ? m_localization : m_localization = tLocalization.Get();

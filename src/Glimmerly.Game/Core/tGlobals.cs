@@ -28,7 +28,7 @@ public sealed class tGlobals : Component
         var debugMenu = Debugging.tDebugMenu.GetOrCreate();
         debugMenu.AddDebugValue("ScrollSpread", Debugging.tDebugValue.eType.Float, "0.5");
         debugMenu.AddDebugValue("ScrollScale", Debugging.tDebugValue.eType.Float, "2.0");
-        Packs.tTopPanel.Get()?.SetGameTitleTexture(m_titleLogo);
+        m_common.TopPanel?.SetGameTitleTexture(m_titleLogo);
     }
 
     protected override void OnPause(bool paused) => tLog.Log(tLog.eType.Default, "tGlobals Paused: " + (paused ? "True" : "False"));

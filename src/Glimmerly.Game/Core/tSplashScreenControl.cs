@@ -122,7 +122,7 @@ public sealed class tSplashScreenControl : Component
         {
             case 0:
                 m_tick++;
-                tFade.Get()?.ForceOut(0);
+                m_common.Fade?.ForceOut(0);
                 m_state.IncSub();
                 break;
             case 1:

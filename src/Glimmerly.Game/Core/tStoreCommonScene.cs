@@ -111,10 +111,10 @@ public sealed class tStoreCommonScene : Component
             case eState.OpenStore:
                 if (m_state.GetSub() == 0)
                 {
-                    tFade.Get()?.FadeOut(1);
+                    m_common.Fade?.FadeOut(1);
                     m_state.IncSub();
                 }
-                else if (tFade.Get()?.FadeFinished() ?? true)
+                else if (m_common.Fade?.FadeFinished() ?? true)
                 {
                     World.Scenes.LoadScene(c_storeScene);
                     m_state.SetMain(eState.Idle);
@@ -123,10 +123,10 @@ public sealed class tStoreCommonScene : Component
             case eState.OpenGameScene:
                 if (m_state.GetSub() == 0)
                 {
-                    tFade.Get()?.FadeOut(1);
+                    m_common.Fade?.FadeOut(1);
                     m_state.IncSub();
                 }
-                else if (tFade.Get()?.FadeFinished() ?? true)
+                else if (m_common.Fade?.FadeFinished() ?? true)
                 {
                     ReleaseStorePictures();
                     World.Scenes.LoadScene(m_returnToScene);

@@ -254,7 +254,7 @@ public sealed class tPreviewDialog : Component
     public void OnButtonLoginClicked(tButton button)
     {
         m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
-        tTopPanel.Get()?.Login(eSocialNetwork.Facebook);
+        m_common.TopPanel?.Login(eSocialNetwork.Facebook);
         SwapPanels(m_facebookSet, m_previewSet);
     }
 

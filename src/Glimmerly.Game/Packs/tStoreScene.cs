@@ -324,7 +324,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         var player = m_common.Player;
         if (player != null && player.m_state.GetMain() is tPlayer.eState.Nothing or tPlayer.eState.Initialize) return;
 
-        var panel = tTopPanel.Get();
+        var panel = m_common.TopPanel;
         panel?.Show(true);
         panel?.ShowStoreSet();
         var visits = player?.FirstTimeInStore() ?? 0;
@@ -333,7 +333,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         m_titleNormal?.SetActive(visits >= 1);
         m_titleTutorial?.SetActive(false);
         tGlobals.Get()?.StoreOpened();
-        tFade.Get()?.FadeIn();
+        m_common.Fade?.FadeIn();
         if (visits == 0)
         {
             m_state.SetMain(eState.ShopTutorial1);

@@ -52,6 +52,11 @@ public sealed class tGameScreen : tSceneController
     [NonSerialized] private int m_picturePackID = -1;
     [NonSerialized] private int m_pictureLevel = -1;
     [NonSerialized] private tWordTitle? m_wordTitle;
+    // The puzzle and the size choice are built with the game scene and go with it.
+    [NonSerialized] private tPuzzleManager? m_puzzle;
+    [NonSerialized] private tPuzzleSelectScreen? m_sizeChoice;
+    private tPuzzleManager? Puzzle => m_puzzle.IsAlive() ? m_puzzle : m_puzzle = tPuzzleManager.Get();
+    private tPuzzleSelectScreen? SizeChoice => m_sizeChoice.IsAlive() ? m_sizeChoice : m_sizeChoice = tPuzzleSelectScreen.Get();
 
     public static tGameScreen? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -126,7 +131,7 @@ public sealed class tGameScreen : tSceneController
         pack?.m_packState.SetFinished();
         RegisterAchievement();
         player?.Save();
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         var pieces = puzzle != null ? puzzle.m_gridWidth * puzzle.m_gridHeight : 0;
         puzzle?.DestroyPuzzle();
         if (pack != null && Daily.tDailyPuzzle.IsDailyPack(pack.m_packID))
@@ -163,7 +168,7 @@ public sealed class tGameScreen : tSceneController
     /// <summary>A second tap on the lit piece asks for the place-piece hint through the offer; any other tap lights it.</summary>
     public void OnPieceClicked(tButton button)
     {
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         if (puzzle == null) return;
         if (button == puzzle.m_hintPiece)
         {
@@ -176,7 +181,7 @@ public sealed class tGameScreen : tSceneController
     /// <summary>A second tap on the lit slot asks for the fill-space hint through the offer; any other tap lights it.</summary>
     public void OnOutlineClicked(tButton button)
     {
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         if (puzzle == null) return;
         if (button == puzzle.m_showingOutline)
         {
@@ -189,7 +194,7 @@ public sealed class tGameScreen : tSceneController
     /// <summary>The picture hint: through the offer when it has a price, at once when it is free.</summary>
     public void OnButtonShowPicClicked(tButton button)
     {
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         if (puzzle == null) return;
         if (tFirebaseManager.GetValueByKey("ShowPuzzlePic") != 0)
         {
@@ -202,7 +207,7 @@ public sealed class tGameScreen : tSceneController
 
     public void OnButtonMagicClicked(tButton button)
     {
-        if (tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing) OpenOffer(tUnlimitedOffer.eNextMessage.SolveAllPuzzle, null);
+        if (Puzzle?.GetState() == tPuzzleManager.eState.Playing) OpenOffer(tUnlimitedOffer.eNextMessage.SolveAllPuzzle, null);
     }
 
     /// <summary>A size card: with a video advert due the puzzle starts after the video, otherwise at once.</summary>
@@ -216,7 +221,7 @@ public sealed class tGameScreen : tSceneController
             return;
         }
         tLog.Log(tLog.eType.Ads, "tGameScreen | OnButtonSizeClicked | Start Puzzle");
-        tPuzzleSelectScreen.Get()?.OnButtonSizeClicked(button);
+        SizeChoice?.OnButtonSizeClicked(button);
     }
 
     private static void OpenOffer(tUnlimitedOffer.eNextMessage msg, tButton? button)
@@ -282,7 +287,7 @@ public sealed class tGameScreen : tSceneController
     private void StepLoaded()
     {
         m_common.Dispatcher?.Initialise();
-        var panel = tTopPanel.Get();
+        var panel = m_common.TopPanel;
         if (panel != null)
         {
             panel.ShowGameSet();
@@ -303,13 +308,13 @@ public sealed class tGameScreen : tSceneController
             m_sliderRoot?.ResetTrigger(c_slideOff);
             m_sliderRoot?.SetTrigger(c_slideOn);
             game.m_puzzleNumber = saved >= 0 ? saved : daily ? Daily.tDailyPuzzle.Get()?.Choice() ?? 0 : 0;
-            if (daily && saved < 0 && tPuzzleManager.Get() is { } puzzle)
+            if (daily && saved < 0 && Puzzle is { } puzzle)
             {
                 // With no size cards to close meanwhile, the daily's cut is started here and waited for below.
                 puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(Daily.tDailyPuzzle.c_dailyPackID);
                 puzzle.PrepareNextPuzzle();
             }
-            tFade.Get()?.FadeIn();
+            m_common.Fade?.FadeIn();
             m_state.SetMain(eState.PlayingPuzzle);
             return;
         }
@@ -320,7 +325,7 @@ public sealed class tGameScreen : tSceneController
             return;
         }
         if (game != null) game.m_puzzleNumber = saved;
-        tFade.Get()?.FadeIn();
+        m_common.Fade?.FadeIn();
         m_state.SetMain(eState.PlayingPuzzle);
     }
 
@@ -329,7 +334,7 @@ public sealed class tGameScreen : tSceneController
         if (m_state.GetSub() == 0)
         {
             SetupCurrentWord();
-            tPuzzleSelectScreen.Get()?.Open();
+            SizeChoice?.Open();
             m_state.IncSub();
             return;
         }
@@ -339,7 +344,7 @@ public sealed class tGameScreen : tSceneController
             GotoStore();
             return;
         }
-        var select = tPuzzleSelectScreen.Get();
+        var select = SizeChoice;
         if (select == null || select.HasFinishedSelection()) m_state.SetMain(eState.PlayingPuzzle);
     }
 
@@ -348,7 +353,7 @@ public sealed class tGameScreen : tSceneController
         if (m_state.GetSub() == 0)
         {
             SetupCurrentWord();
-            var puzzle = tPuzzleManager.Get();
+            var puzzle = Puzzle;
             // The daily puzzle's pieces are being cut and copied on the way (its picture shows): a big one takes a second.
             if (puzzle != null && m_state.GetTime() < c_dailyPrepareWait && puzzle.GetComponent<tPuzzleBuilder>() is { Enabled: true }
                 && Daily.tDailyPuzzle.IsDailyPack(m_common.Player?.GetCurrentPackID() ?? -1)) return;
@@ -383,10 +388,10 @@ public sealed class tGameScreen : tSceneController
     {
         if (m_state.GetSub() == 0)
         {
-            tFade.Get()?.FadeOut(1);
+            m_common.Fade?.FadeOut(1);
             m_state.IncSub();
         }
-        else if (m_state.GetSub() == 1 && (tFade.Get()?.FadeFinished() ?? true))
+        else if (m_state.GetSub() == 1 && (m_common.Fade?.FadeFinished() ?? true))
         {
             m_state.IncSub();
             // A dialog left open would otherwise follow the player into the store.

@@ -51,7 +51,7 @@ public sealed partial class tPieceScroll
                 SetFilter(eFilter.All, 0);
                 break;
         }
-        UI.tSound.Get()?.PlaySFX(UI.tSound.eSfx.SlotHighlight, UI.tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(UI.tSound.eSfx.SlotHighlight, UI.tSound.ePriority.Med);
     }
 
     public void SetFilter(eFilter filter, int swatch)

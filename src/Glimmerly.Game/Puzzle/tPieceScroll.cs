@@ -190,7 +190,7 @@ public sealed partial class tPieceScroll : Component
             }
         }
         InsertAt(piece, index, expand: true);
-        tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
     }
 
     private void InsertAt(tPiece piece, int index, bool expand)
@@ -244,7 +244,7 @@ public sealed partial class tPieceScroll : Component
         }
         piece.m_takenFromSlot = index;
         piece.LeaveTray(tPuzzleManager.Get()?.m_puzzleRoot);
-        tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
         if (m_pressedNode == piece) m_pressedNode = null;
         m_bSpacePieces = true;
     }

@@ -125,7 +125,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
 
     ISavedPiece? ISavedPuzzle.GetPiece(int x, int y) => GetPiece(x, y);
 
-    void ISavedPuzzle.ClearEmptySlots() => tPieceScroll.Get()?.ClearEmptySlots();
+    void ISavedPuzzle.ClearEmptySlots() => Tray?.ClearEmptySlots();
 
     // ----- Building -----
 
@@ -139,13 +139,13 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         if (m_pictureUnlitMat != null) m_pictureUnlitMat.MainTexture = picture;
         if (m_backgroundPicture?.GetComponent<MeshRenderer>() is { Material: { } bg }) bg.MainTexture = picture;
 
-        tPieceScroll.Get()?.CreateDummyList(m_gridWidth * m_gridHeight);
+        Tray?.CreateDummyList(m_gridWidth * m_gridHeight);
         CreatePuzzle();
         if (m_bAbortPuzzle)
         {
             tLog.Log(tLog.eType.Default, "tPuzzleManager | the saved puzzle could not be restored; starting afresh");
             DestroyPuzzle();
-            tPieceScroll.Get()?.CreateDummyList(m_gridWidth * m_gridHeight);
+            Tray?.CreateDummyList(m_gridWidth * m_gridHeight);
             var state = m_common.PlayerGame?.GetCurrentPackState();
             if (state != null)
             {
@@ -189,7 +189,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         Settings.tSeeing.ApplyOutlines(m_outlineMat, m_outlineHighlightMat, m_highlightMat, tSlotRim.ForTheme(tColorManager.Get()?.m_colors ?? tColorManager.DefaultTheme()));
         if (m_pieceTemplate != null && m_slotTemplate != null && m_puzzleRoot != null)
         {
-            var tray = tPieceScroll.Get();
+            var tray = Tray;
             // Every piece and slot rim is cut at once, on worker threads.
             var (meshes, borders) = prepared?.Finish() ?? m_seedGrid.CutAll(15, w, h);
             var root = m_puzzleRoot.Transform;
@@ -253,7 +253,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         ForgetMoves();
         m_floaters.Clear();
         RestoreSavedLayout();
-        tPieceScroll.Get()?.StartColours(m_pictureMat?.MainTexture, w);
+        Tray?.StartColours(m_pictureMat?.MainTexture, w);
         tControlBar.Get()?.SetPicHintTimer(m_common.PlayerGame?.m_picHintTimer ?? -1);
     }
 
@@ -340,7 +340,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     /// <summary>Deals every piece into the tray: the border pieces first in random order, then the inner ones.</summary>
     public void ScatterPieces()
     {
-        var tray = tPieceScroll.Get();
+        var tray = Tray;
         var trayY = tray != null ? tray.Transform.Position.Y : 0f;
         var left = tray?.m_leftLimitObject != null ? tray.m_leftLimitObject.Transform.Position.X : -3.84f;
         int w = m_gridWidth, h = m_gridHeight;
@@ -380,7 +380,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_floaters.Clear();
         m_hintPiece = null;
         m_showingOutline = null;
-        tPieceScroll.Get()?.Clear();
+        Tray?.Clear();
         ReleaseProgress();
     }
 

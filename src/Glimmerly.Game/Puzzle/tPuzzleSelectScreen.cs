@@ -70,7 +70,7 @@ public sealed class tPuzzleSelectScreen : Component
     public void OnButtonSizeClicked(tButton button)
     {
         if (GetState() != eState.Open) return;
-        tSound.Get()?.PlaySFX(tSound.eSfx.ChooseSize, tSound.ePriority.High);
+        m_common.Sound?.PlaySFX(tSound.eSfx.ChooseSize, tSound.ePriority.High);
         var game = m_common.PlayerGame;
         if (game != null) game.m_puzzleNumber = Math.Clamp(button.m_ID, 0, tPlayerGame.numChoices - 1);
         tPuzzleManager.Get()?.PrepareNextPuzzle();
@@ -111,8 +111,8 @@ public sealed class tPuzzleSelectScreen : Component
                     slider.ResetTrigger(tGameScreen.c_slideOff);
                     slider.SetTrigger(tGameScreen.c_slideOn);
                 }
-                tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
-                tFade.Get()?.FadeIn();
+                m_common.Sound?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
+                m_common.Fade?.FadeIn();
                 m_state.IncSub();
                 break;
             case 1:

@@ -388,13 +388,13 @@ public sealed class tSettingsDialog : Component
     public void OnButtonLeaderboardClicked()
     {
         Select();
-        tTopPanel.Get()?.ShowLeaderboard();
+        m_common.TopPanel?.ShowLeaderboard();
     }
 
     public void OnButtonAchievementsClicked()
     {
         Select();
-        tTopPanel.Get()?.ShowAchievements();
+        m_common.TopPanel?.ShowAchievements();
     }
 
     /// <summary>Switches sound effects, shows the switch's new face, then clicks (heard only when switched on).</summary>

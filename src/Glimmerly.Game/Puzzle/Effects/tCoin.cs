@@ -89,7 +89,7 @@ public sealed class tCoin : Component
                     var t = tUtils.Tween(m_state.GetTime(), c_flightTime);
                     if (t < 0)
                     {
-                        tSound.Get()?.PlaySFX(tSound.eSfx.AddCoin, tSound.ePriority.Low);
+                        m_common.Sound?.PlaySFX(tSound.eSfx.AddCoin, tSound.ePriority.Low);
                         m_common.Player?.AddCoins(1);
                         m_state.SetMain(eState.Explode);
                         t = 1;

@@ -46,9 +46,9 @@ public sealed class tPackCompleteSequence : Component
                 break;
             case eState.ShootCoinsUp:
             {
-                var target = tTopPanel.Get()?.GetCoinPosition() ?? Transform.Position + new Vector3(0, 6, 0);
+                var target = m_common.TopPanel?.GetCoinPosition() ?? Transform.Position + new Vector3(0, 6, 0);
                 for (var i = 0; i < (m_coins?.Length ?? 0); i++) m_coins![i].ShootUp(target, i * 0.04f);
-                tSound.Get()?.PlaySFX(tSound.eSfx.FinishPack, tSound.ePriority.High);
+                m_common.Sound?.PlaySFX(tSound.eSfx.FinishPack, tSound.ePriority.High);
                 m_state.SetMain(eState.WaitForCoins2);
                 break;
             }
