@@ -28,41 +28,44 @@ public sealed class tCommonLinks
     private tProjectSettings? m_settings;
 
     /// <summary>The game's frame clock (made on first use, so never null while a world runs).</summary>
-    public tGameTime Clock => m_clock.IsAlive() ? m_clock! : m_clock = tGameTime.Get();
+    public tGameTime Clock => Keep(ref m_clock, tGameTime.Get)!;
 
     /// <summary>The player's profile.</summary>
-    public tPlayer? Player => m_player.IsAlive() ? m_player : m_player = tPlayer.Get();
+    public tPlayer? Player => Keep(ref m_player, tPlayer.Get);
 
     /// <summary>The profile's game half: the session, the pack being played.</summary>
-    public tPlayerGame? PlayerGame => m_playerGame.IsAlive() ? m_playerGame : m_playerGame = tPlayerGame.Get();
+    public tPlayerGame? PlayerGame => Keep(ref m_playerGame, tPlayerGame.Get);
 
     /// <summary>The catalogue, the player's packs and their downloads.</summary>
-    public tPackManager? Packs => m_packs.IsAlive() ? m_packs : m_packs = tPackManager.Get();
+    public tPackManager? Packs => Keep(ref m_packs, tPackManager.Get);
 
     /// <summary>The input dispatcher.</summary>
-    public tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
+    public tButtonManager? Dispatcher => Keep(ref m_dispatcher, tButtonManager.Get);
 
     /// <summary>The bootstrap controller that switches between the store and the game.</summary>
-    public tStoreCommonScene? StoreCommon => m_storeCommon.IsAlive() ? m_storeCommon : m_storeCommon = tStoreCommonScene.Get();
+    public tStoreCommonScene? StoreCommon => Keep(ref m_storeCommon, tStoreCommonScene.Get);
 
     /// <summary>The interface's sound effects.</summary>
-    public tStoreSound? StoreSound => m_storeSound.IsAlive() ? m_storeSound : m_storeSound = tStoreSound.Get();
+    public tStoreSound? StoreSound => Keep(ref m_storeSound, tStoreSound.Get);
 
     /// <summary>The game's sound effects and music.</summary>
-    public tSound? Sound => m_sound.IsAlive() ? m_sound : m_sound = tSound.Get();
+    public tSound? Sound => Keep(ref m_sound, tSound.Get);
 
     /// <summary>The fade between scenes.</summary>
-    public tFade? Fade => m_fade.IsAlive() ? m_fade : m_fade = tFade.Get();
+    public tFade? Fade => Keep(ref m_fade, tFade.Get);
 
     /// <summary>The top bar over the store and the game.</summary>
-    public tTopPanel? TopPanel => m_topPanel.IsAlive() ? m_topPanel : m_topPanel = tTopPanel.Get();
+    public tTopPanel? TopPanel => Keep(ref m_topPanel, tTopPanel.Get);
 
     /// <summary>The text table.</summary>
-    public tLocalization? Localization => m_localization.IsAlive() ? m_localization : m_localization = tLocalization.Get();
+    public tLocalization? Localization => Keep(ref m_localization, tLocalization.Get);
 
     /// <summary>The one message box.</summary>
-    public tMessageBox? MessageBox => m_messageBox.IsAlive() ? m_messageBox : m_messageBox = tMessageBox.Get();
+    public tMessageBox? MessageBox => Keep(ref m_messageBox, tMessageBox.Get);
 
     /// <summary>The build's project settings.</summary>
-    public tProjectSettings? Settings => m_settings.IsAlive() ? m_settings : m_settings = tProjectSettings.Get();
+    public tProjectSettings? Settings => Keep(ref m_settings, tProjectSettings.Get);
+
+    // The kept one while it lives; otherwise whatever the lookup finds now, kept from then on.
+    private static T? Keep<T>(ref T? kept, Func<T?> find) where T : Component => kept.IsAlive() ? kept : kept = find();
 }
