@@ -82,7 +82,7 @@ public sealed class tMoPub : Component
         tLog.Log(tLog.eType.Ads, "MoPub - ShowBanner " + (show ? "True" : "False"));
         try
         {
-            var scheduler = m_scheduler ?? tAdManager.Get();
+            var scheduler = m_scheduler ?? m_common.Adverts;
             if (show && scheduler != null && scheduler.CanShowBanner())
             {
                 tLog.Log(tLog.eType.Ads, "MoPub - Banners Shown");

@@ -254,7 +254,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_floaters.Clear();
         RestoreSavedLayout();
         Tray?.StartColours(m_pictureMat?.MainTexture, w);
-        tControlBar.Get()?.SetPicHintTimer(m_common.PlayerGame?.m_picHintTimer ?? -1);
+        ControlBar?.SetPicHintTimer(m_common.PlayerGame?.m_picHintTimer ?? -1);
     }
 
     private void RestoreSavedLayout()
