@@ -115,6 +115,14 @@ public sealed class tStoreEntries : Component
     private void StepKeys()
     {
         var typed = World.Input.TypedText;
+        // Delete (or Backspace) on one of the player's own packs, given the focus by the keyboard, offers its
+        // removal, as a long press on it does.
+        if ((World.Input.KeyDown(InputKeys.Delete) || typed.Contains('\b')) && AcceptsTaps()
+            && tKeyboardFocus.Get()?.GetFocus() is tPackButton { } focused && tPackManager.IsOwnPackID(focused.m_ID))
+        {
+            OfferRemove(focused.m_ID);
+            return;
+        }
         if (typed.Length == 0 || !AcceptsTaps()) return;
         foreach (var c in typed)
         {

@@ -43,6 +43,8 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     private readonly tCommonLinks m_common = new();
 
     public GameObject? m_puzzleRoot;
+    /// <summary>The zoomed board's area, within which the pieces lying on the board are drawn.</summary>
+    [NonSerialized] public ClipArea? m_boardClip;
     public tPiece? m_pieceTemplate;
     public tOutline? m_slotTemplate;
     public GameObject? m_islandTemplate;
@@ -245,6 +247,10 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         {
             var fill = new GameObject("LockedFill", m_puzzleRoot.Transform);
             m_lockedFill = fill.AddComponent<tLockedFill>();
+            // While the board is zoomed its slots and pieces are drawn within its area.
+            var zoom = tZoomControl.Get();
+            m_boardClip = zoom?.m_clip;
+            zoom?.ClipToBoard(m_puzzleRoot);
         }
 
         m_builder?.Discard();
