@@ -210,12 +210,14 @@ public sealed partial class tPuzzleManager
     [NonSerialized] private tPieceScroll? m_tray;
     [NonSerialized] private tControlBar? m_controlBar;
     [NonSerialized] private tFinalPic? m_finalPicture;
+    [NonSerialized] private tGameScreen? m_screen;
     private tButtonManager? Dispatcher => m_common.Dispatcher;
     private tAdManager? Adverts => m_common.Adverts;
-    // The tray, the hint buttons and the finished picture are built with the puzzle's scene and go with it.
+    // The tray, the hint buttons, the finished picture and the game screen are built with the puzzle's scene and go with it.
     private tPieceScroll? Tray => m_tray.IsAlive() ? m_tray : m_tray = tPieceScroll.Get();
     private tControlBar? ControlBar => m_controlBar.IsAlive() ? m_controlBar : m_controlBar = tControlBar.Get();
     private tFinalPic? FinalPicture => m_finalPicture.IsAlive() ? m_finalPicture : m_finalPicture = tFinalPic.Get();
+    private tGameScreen? Screen => m_screen.IsAlive() ? m_screen : m_screen = tGameScreen.Get();
 
     private static void SetShopButton(bool enabled) => tStoreCommonScene.Get()?.ShopButtonEnabled(enabled);
 
@@ -233,7 +235,7 @@ public sealed partial class tPuzzleManager
         }
         m_introPicture.Hide();
         FinalPicture?.FadeOut(0);
-        tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
+        Screen?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
         m_common.Sound?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
         Adverts?.StartPlay();
         SetShopButton(true);
@@ -590,7 +592,7 @@ public sealed partial class tPuzzleManager
 
     private void StepClosing()
     {
-        var screen = tGameScreen.Get();
+        var screen = Screen;
         if (m_state.GetSub() == 0)
         {
             FinalPicture?.FadeIn(0);
