@@ -120,9 +120,9 @@ public sealed class tControlBar : Component
 
     private static float Fraction(float t, float max) => max <= 0 ? 1 : MathF.Min(1, MathF.Max(0, t / max));
 
-    private static void ShowBackgroundPicture(bool show, float alpha)
+    private void ShowBackgroundPicture(bool show, float alpha)
     {
-        var picture = tPuzzleManager.Get()?.m_backgroundPicture;
+        var picture = Puzzle?.m_backgroundPicture;
         var renderer = picture?.GetComponent<MeshRenderer>();
         if (renderer == null) return;
         renderer.Enabled = show;
