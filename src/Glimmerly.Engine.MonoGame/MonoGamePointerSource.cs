@@ -29,6 +29,7 @@ public sealed class MonoGamePointerSource : IPointerSource
         (Keys.OemPlus, InputKeys.Plus), (Keys.Add, InputKeys.Plus), (Keys.OemMinus, InputKeys.Minus), (Keys.Subtract, InputKeys.Minus),
         (Keys.PageUp, InputKeys.PageUp), (Keys.PageDown, InputKeys.PageDown), (Keys.Home, InputKeys.Home),
         (Keys.Z, InputKeys.Z), (Keys.G, InputKeys.G), (Keys.F, InputKeys.F), (Keys.U, InputKeys.U), (Keys.E, InputKeys.E),
+        (Keys.Delete, InputKeys.Delete),
     ];
 
     public MonoGamePointerSource(Xna.GameWindow window, Func<Xna.Rectangle> presentRect, Func<(int, int)> renderSize)

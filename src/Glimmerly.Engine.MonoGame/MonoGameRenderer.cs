@@ -27,6 +27,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private readonly List<object> _evict = new();
     private readonly Queue<Mesh> _ahead = new();
     private readonly StaticLayers _layers;
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private int _frame;
 
     public MonoGameRenderer(GraphicsDevice device, GameFonts fonts)
@@ -114,7 +115,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private static int StaticRunEnd(List<DrawItem> items, int start)
     {
         var end = start + 1;
-        while (end < items.Count && items[end].StaticLayer == items[start].StaticLayer && items[end].Mesh != null) end++;
+        while (end < items.Count && items[end].StaticLayer == items[start].StaticLayer && items[end].Mesh != null
+               && items[end].Clip == items[start].Clip) end++;
         return end;
     }
 
@@ -165,7 +167,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
     }
 
-    internal void DrawMesh(in DrawItem item, CameraPass pass)
+    /// <param name="clipped">whether the item's clip applies: false while drawing into a kept picture, which is
+    /// drawn within the clip itself</param>
+    internal void DrawMesh(in DrawItem item, CameraPass pass, bool clipped = true)
     {
         var gpu = Upload(item.Mesh!);
         if (gpu == null) return;
@@ -208,7 +212,13 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        if (clipped && item.Clip is { } clip)
+        {
+            if (clip.IsEmpty) return;
+            _device.ScissorRectangle = new Xna.Rectangle(clip.X, clip.Y, clip.Width, clip.Height);
+            _device.RasterizerState = _scissored;
+        }
+        else _device.RasterizerState = RasterizerState.CullNone;
         _device.SamplerStates[0] = texture == _white ? SamplerState.PointClamp
             : material.MainTexture?.Wrap == WrapMode.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         _device.SetVertexBuffer(gpu.Vertices);
@@ -466,6 +476,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>The frame number, for the caches that release what was unused for a while.</summary>
     internal int Frame => _frame;
 
+    /// <summary>The rasterizer state that keeps drawing within the device's scissor rectangle.</summary>
+    internal RasterizerState Scissored => _scissored;
+
     /// <summary>Counts a draw made on the meshes' behalf (a static layer's picture).</summary>
     internal void CountDraw(int triangles)
     {
@@ -480,6 +493,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _meshes.Clear();
         _textures.Clear();
         _layers.Dispose();
+        _scissored.Dispose();
         _effect.Dispose();
         _sprites.Dispose();
         _white.Dispose();

@@ -6,13 +6,17 @@ using Xna = Microsoft.Xna.Framework;
 namespace Glimmerly.Engine.MonoGame;
 
 /// <summary>
-/// Keeps the picture of each static layer (<see cref="MeshRenderer.StaticLayer"/>) in a render target the size of
-/// the layer on the screen, and draws that instead of the layer's meshes while none of them, their materials,
-/// their places, the camera or the screen changed. A software renderer pays for every triangle, and a board's
-/// slots are hundreds of thousands of them that stay as they are for most frames. A layer that only moved as a
-/// whole (a board being zoomed or moved about) is drawn from its picture stretched to its new place, and the
-/// pictures of such layers are drawn again one a frame, the longest out of date first, so that no frame redraws
-/// them all.
+/// Keeps pictures of each static layer (<see cref="MeshRenderer.StaticLayer"/>) in render targets, and draws a picture
+/// instead of the layer's meshes while none of them, their materials, their places, the camera or the screen changed.
+/// A software renderer pays for every triangle, and a board's slots are hundreds of thousands of them that stay as
+/// they are for most frames.
+/// <para>
+/// A layer keeps two pictures: the last one of the whole layer, and the last one of a part of it (a layer larger
+/// than the screen, or than its clip, is drawn only where it shows, with a margin around the view). A layer that only
+/// moved or scaled as a whole (a board being zoomed or moved about) is drawn from whichever picture still covers the
+/// part of it that shows, stretched to where the layer now stands; such layers are drawn again a few a frame, the
+/// longest out of date first, so that no frame redraws them all.
+/// </para>
 /// </summary>
 internal sealed class StaticLayers : IDisposable
 {
@@ -21,11 +25,15 @@ internal sealed class StaticLayers : IDisposable
     private readonly Dictionary<(int Pass, int Layer), Layer> _layers = new();
     private readonly CameraPass _shifted = new();
     private readonly List<(int Pass, int Layer)> _evict = new();
-    // Layers that moved as a whole this frame, waiting their turn to be drawn again.
+    // Layers drawn from a stand-in this frame, waiting their turn to be drawn again.
     private readonly List<(Layer Layer, CameraPass Pass, List<DrawItem> Items, int Start, int End, int Width, int Height, int Samples)> _moved = new();
 
-    /// <summary>Layers that only moved drawn again in one frame at most.</summary>
-    public const int MovedRedrawsPerFrame = 1;
+    /// <summary>Layers drawn from a stand-in that are drawn again in one frame at most.</summary>
+    public const int MovedRedrawsPerFrame = 2;
+
+    /// <summary>A picture of part of a layer reaches this share of the view beyond each side of it, so that it
+    /// still covers the view after the layer moved a little.</summary>
+    public const float PartMargin = 0.25f;
 
     public StaticLayers(GraphicsDevice device, SpriteBatch sprites)
     {
@@ -40,7 +48,7 @@ internal sealed class StaticLayers : IDisposable
     /// </summary>
     public const int MinTriangles = 2000;
 
-    /// <summary>Draws items [start, end) of the pass, all of one static layer, from its kept picture.</summary>
+    /// <summary>Draws items [start, end) of the pass, all of one static layer, from a kept picture.</summary>
     public void Draw(MonoGameRenderer renderer, CameraPass pass, int passIndex, List<DrawItem> items, int start, int end, int width, int height)
     {
         var triangles = 0;
@@ -52,12 +60,14 @@ internal sealed class StaticLayers : IDisposable
         }
         var current = _device.GetRenderTargets();
         var samples = current.Length > 0 && current[0].RenderTarget is RenderTarget2D t ? t.MultiSampleCount : 0;
-        var layer = Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, current);
-        if (layer.Target == null) return;
-        var stretched = layer.DrawRect != layer.Rect;
+        var (picture, place) = Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, current);
+        if (picture?.Target == null) return;
+        var view = View(items[start], width, height);
+        var stretched = place != picture.Rect;
+        _device.ScissorRectangle = new Xna.Rectangle(view.X, view.Y, view.Width, view.Height);
         _sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, stretched ? SamplerState.LinearClamp : SamplerState.PointClamp,
-            DepthStencilState.None, RasterizerState.CullNone);
-        _sprites.Draw(layer.Target, layer.DrawRect, new Xna.Rectangle(0, 0, layer.Rect.Width, layer.Rect.Height), Xna.Color.White);
+            DepthStencilState.None, renderer.Scissored);
+        _sprites.Draw(picture.Target, place, new Xna.Rectangle(0, 0, picture.Rect.Width, picture.Rect.Height), Xna.Color.White);
         _sprites.End();
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
@@ -66,9 +76,9 @@ internal sealed class StaticLayers : IDisposable
     }
 
     /// <summary>
-    /// Redraws the kept picture of items [start, end) if it is out of date, before the frame's own target is bound:
-    /// switching away from a multisampled target in the middle of a frame resolves the whole of it, which on a
-    /// software renderer costs about as much as the frame. <see cref="Draw"/> then finds the picture current.
+    /// Redraws a picture of items [start, end) if none can stand in for them, before the frame's own target is
+    /// bound: switching away from a multisampled target in the middle of a frame resolves the whole of it, which on a
+    /// software renderer costs about as much as the frame. <see cref="Draw"/> then finds a picture ready.
     /// </summary>
     /// <param name="samples">the multisampling of the target the frame will be drawn into</param>
     public void Prepare(MonoGameRenderer renderer, CameraPass pass, int passIndex, List<DrawItem> items, int start, int end, int width, int height, int samples)
@@ -78,43 +88,56 @@ internal sealed class StaticLayers : IDisposable
         if (triangles >= MinTriangles) Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, null, deferMoved: true);
     }
 
-    /// <summary>After <see cref="Prepare"/> has seen every layer of the frame: draws again the pictures of the
-    /// layers that only moved, the longest out of date first, at most <see cref="MovedRedrawsPerFrame"/> of them.</summary>
+    /// <summary>After <see cref="Prepare"/> has seen every layer of the frame: draws again the layers that are drawn
+    /// from a stand-in, the longest out of date first, at most <see cref="MovedRedrawsPerFrame"/> of them.</summary>
     public void RedrawMoved(MonoGameRenderer renderer)
     {
-        _moved.Sort(static (a, b) => a.Layer.DrawnAt.CompareTo(b.Layer.DrawnAt));
+        _moved.Sort(static (a, b) => a.Layer.StandInSince.CompareTo(b.Layer.StandInSince));
         for (var k = 0; k < _moved.Count && k < MovedRedrawsPerFrame; k++)
         {
             var (layer, pass, items, start, end, width, height, samples) = _moved[k];
             Redraw(renderer, layer, pass, items, start, end, width, height, samples, null);
-            layer.Signature = Signature(pass, items, start, end, width, height);
         }
         _moved.Clear();
     }
 
-    // The layer of these items, its picture redrawn when anything it shows changed. Leaves the device drawing into
-    // `current` (the back buffer when null).
-    private Layer Refresh(MonoGameRenderer renderer, CameraPass pass, int passIndex, List<DrawItem> items, int start, int end,
-        int width, int height, int samples, RenderTargetBinding[]? current, bool deferMoved = false)
+    // The part of the screen a layer may cover: the screen, within the layer's clip.
+    private static PixelRect View(in DrawItem first, int width, int height) =>
+        first.Clip ?? new PixelRect(0, 0, width, height);
+
+    // The picture to draw for these items and where, redrawn when none can stand in. Leaves the device drawing into
+    // `current` (the back buffer when null). No picture when the layer does not show.
+    private (Picture? Picture, Xna.Rectangle Place) Refresh(MonoGameRenderer renderer, CameraPass pass, int passIndex, List<DrawItem> items,
+        int start, int end, int width, int height, int samples, RenderTargetBinding[]? current, bool deferMoved = false)
     {
         var key = (passIndex, items[start].StaticLayer);
         if (!_layers.TryGetValue(key, out var layer)) _layers[key] = layer = new Layer();
         layer.LastUsed = renderer.Frame;
         var signature = Signature(pass, items, start, end, width, height);
-        if (layer.Target != null && layer.Signature == signature && layer.Samples == samples) return layer;
+        foreach (var kept in layer.Pictures)
+            if (kept.Target != null && kept.Signature == signature && kept.Samples == samples)
+            {
+                layer.StandInSince = int.MaxValue;
+                return (kept, kept.Rect);
+            }
+        var extent = Extent(pass, items, start, end, width, height);
+        var shows = extent.Intersect(View(items[start], width, height));
+        if (shows.IsEmpty) return (null, default);
+
         var content = ContentSignature(items, start, end, width, height);
         var anchor = Anchor(pass, items[start]);
-        if (layer.Target != null && layer.Content == content && layer.Samples == samples && !layer.Clipped
-            && Matrix4x4.Invert(layer.DrawnAnchor, out var undo))
+        foreach (var kept in layer.Pictures)
         {
-            // Moved as a whole: the old picture, stretched to where the layer now stands, until its turn comes.
-            layer.DrawRect = Mapped(layer.Rect, undo * anchor, width, height);
+            if (kept.Target == null || kept.Content != content || kept.Samples != samples || !Matrix4x4.Invert(kept.DrawnAnchor, out var undo)) continue;
+            // Moved as a whole: the picture, stretched to where the layer now stands, while it covers what shows.
+            var place = Mapped(kept.Rect, undo * anchor, width, height);
+            if (!new PixelRect(place.X, place.Y, place.Width, place.Height).Holds(shows, slack: 1)) continue;
+            if (layer.StandInSince == int.MaxValue) layer.StandInSince = renderer.Frame;
             if (deferMoved) _moved.Add((layer, pass, items, start, end, width, height, samples));
-            return layer;
+            return (kept, place);
         }
-        Redraw(renderer, layer, pass, items, start, end, width, height, samples, current);
-        layer.Signature = signature;
-        return layer;
+        var drawn = Redraw(renderer, layer, pass, items, start, end, width, height, samples, current);
+        return (drawn, drawn?.Rect ?? default);
     }
 
     // Where the first item's own space meets the screen: a layer whose items keep their places among themselves
@@ -161,10 +184,10 @@ internal sealed class StaticLayers : IDisposable
         return hash.ToHashCode();
     }
 
-    private void Redraw(MonoGameRenderer renderer, Layer layer, CameraPass pass, List<DrawItem> items, int start, int end,
-        int width, int height, int samples, RenderTargetBinding[]? current)
+    // The part of the screen the whole layer covers, in whole pixels, with a pixel to spare for smoothed edges; it may
+    // reach beyond the screen.
+    private static PixelRect Extent(CameraPass pass, List<DrawItem> items, int start, int end, int width, int height)
     {
-        // The part of the screen the layer covers, in whole pixels, with a pixel to spare for smoothed edges.
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = start; i < end; i++)
         {
@@ -180,38 +203,51 @@ internal sealed class StaticLayers : IDisposable
                 y0 = MathF.Min(y0, py); y1 = MathF.Max(y1, py);
             }
         }
-        var left = Math.Clamp((int)MathF.Floor(x0) - 2, 0, width);
-        var top = Math.Clamp((int)MathF.Floor(y0) - 2, 0, height);
-        var right = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, width);
-        var bottom = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, height);
-        if (right <= left || bottom <= top)
-        {
-            layer.Release();
-            return;
-        }
-        var rect = new Xna.Rectangle(left, top, right - left, bottom - top);
-        // A target is kept while the layer fits in it (a zoom changes its size every step, and making a
+        if (x1 < x0 || y1 < y0) return default;
+        // Far beyond the screen nothing is drawn, and the rectangle stays well within whole numbers.
+        float limitX = 8f * width, limitY = 8f * height;
+        return PixelRect.FromEdges((int)MathF.Floor(Math.Clamp(x0, -limitX, limitX)) - 2, (int)MathF.Floor(Math.Clamp(y0, -limitY, limitY)) - 2,
+            (int)MathF.Ceiling(Math.Clamp(x1, -limitX, limitX)) + 2, (int)MathF.Ceiling(Math.Clamp(y1, -limitY, limitY)) + 2);
+    }
+
+    // Draws the layer's picture again: the whole layer when it fits in its view and margin, otherwise the part of it
+    // within them, each into its own kept picture.
+    private Picture? Redraw(MonoGameRenderer renderer, Layer layer, CameraPass pass, List<DrawItem> items, int start, int end,
+        int width, int height, int samples, RenderTargetBinding[]? current)
+    {
+        var extent = Extent(pass, items, start, end, width, height);
+        var view = View(items[start], width, height);
+        var marginX = (int)(view.Width * PartMargin);
+        var marginY = (int)(view.Height * PartMargin);
+        var reach = PixelRect.FromEdges(view.X - marginX, view.Y - marginY, view.Right + marginX, view.Bottom + marginY);
+        var area = extent.Intersect(reach);
+        layer.StandInSince = int.MaxValue;
+        if (area.IsEmpty || extent.Intersect(view).IsEmpty) return null;
+        var whole = area == extent;
+        var picture = whole ? layer.Whole : layer.Part;
+        // A picture of the whole layer makes the part's picture needless.
+        if (whole) layer.Part.Release();
+
+        var rect = new Xna.Rectangle(area.X, area.Y, area.Width, area.Height);
+        // A target is kept while the picture fits in it (a zoom changes its size every step, and making a
         // multisampled target costs far more than drawing into part of a larger one); it grows in steps.
-        if (layer.Target == null || layer.Target.Width < rect.Width || layer.Target.Height < rect.Height || layer.Samples != samples
-            || layer.Target.Width * layer.Target.Height > 4 * RoundUp(rect.Width) * RoundUp(rect.Height))
+        if (picture.Target == null || picture.Target.Width < rect.Width || picture.Target.Height < rect.Height || picture.Samples != samples
+            || picture.Target.Width * picture.Target.Height > 4 * RoundUp(rect.Width) * RoundUp(rect.Height))
         {
-            layer.Release();
+            picture.Release();
             var (targetWidth, targetHeight) = TargetSize(rect.Width, rect.Height, width, height);
-            layer.Target = new RenderTarget2D(_device, targetWidth, targetHeight, false, SurfaceFormat.Color, DepthFormat.None, samples,
+            picture.Target = new RenderTarget2D(_device, targetWidth, targetHeight, false, SurfaceFormat.Color, DepthFormat.None, samples,
                 RenderTargetUsage.PreserveContents);
-            layer.Samples = samples;
+            picture.Samples = samples;
         }
-        layer.Rect = rect;
-        layer.DrawRect = rect;
-        // A picture cut off at the screen's edge cannot stand in for the layer elsewhere.
-        layer.Clipped = MathF.Floor(x0) - 2 < 0 || MathF.Floor(y0) - 2 < 0 || MathF.Ceiling(x1) + 2 > width || MathF.Ceiling(y1) + 2 > height;
-        layer.DrawnAnchor = Anchor(pass, items[start]);
-        layer.Content = ContentSignature(items, start, end, width, height);
-        layer.DrawnAt = renderer.Frame;
+        picture.Rect = rect;
+        picture.DrawnAnchor = Anchor(pass, items[start]);
+        picture.Content = ContentSignature(items, start, end, width, height);
+        picture.Signature = Signature(pass, items, start, end, width, height);
 
         // The camera's projection narrowed to that part of the screen.
-        float nx0 = left * 2f / width - 1, nx1 = right * 2f / width - 1;
-        float nyTop = 1 - top * 2f / height, nyBottom = 1 - bottom * 2f / height;
+        float nx0 = rect.Left * 2f / width - 1, nx1 = rect.Right * 2f / width - 1;
+        float nyTop = 1 - rect.Top * 2f / height, nyBottom = 1 - rect.Bottom * 2f / height;
         var narrow = new Matrix4x4(
             2 / (nx1 - nx0), 0, 0, 0,
             0, 2 / (nyTop - nyBottom), 0, 0,
@@ -221,12 +257,13 @@ internal sealed class StaticLayers : IDisposable
         _shifted.Projection = pass.Projection * narrow;
         _shifted.ViewProjection = pass.View * _shifted.Projection;
 
-        _device.SetRenderTarget(layer.Target);
+        _device.SetRenderTarget(picture.Target);
         _device.Clear(Xna.Color.Transparent);
         _device.Viewport = new Viewport(0, 0, rect.Width, rect.Height);
-        for (var i = start; i < end; i++) renderer.DrawMesh(items[i], _shifted);
+        for (var i = start; i < end; i++) renderer.DrawMesh(items[i], _shifted, clipped: false);
         if (current != null) _device.SetRenderTargets(current);
         else _device.SetRenderTarget(null);
+        return picture;
     }
 
     private const int TargetStep = 128;
@@ -286,6 +323,7 @@ internal sealed class StaticLayers : IDisposable
         hash.Add(pass.ViewProjection);
         hash.Add(width);
         hash.Add(height);
+        hash.Add(items[start].Clip);
         hash.Add(end - start);
         for (var i = start; i < end; i++)
         {
@@ -316,17 +354,32 @@ internal sealed class StaticLayers : IDisposable
 
     private sealed class Layer
     {
+        /// <summary>The last picture of the whole layer, and the last of a part of it.</summary>
+        public readonly Picture Whole = new();
+        public readonly Picture Part = new();
+        public readonly Picture[] Pictures;
+        /// <summary>The frame since which a stand-in has been drawn for the layer; int.MaxValue while it is current.</summary>
+        public int StandInSince = int.MaxValue;
+        public int LastUsed;
+
+        public Layer() => Pictures = [Part, Whole];
+
+        public void Release()
+        {
+            Whole.Release();
+            Part.Release();
+        }
+    }
+
+    private sealed class Picture
+    {
         public RenderTarget2D? Target;
+        /// <summary>The screen pixels the picture was drawn over.</summary>
         public Xna.Rectangle Rect;
-        /// <summary>Where the picture is drawn: its own rectangle, or where the layer moved to since.</summary>
-        public Xna.Rectangle DrawRect;
         public Matrix4x4 DrawnAnchor;
         public int Content;
-        public int DrawnAt;
-        public bool Clipped;
         public int Signature;
         public int Samples;
-        public int LastUsed;
 
         public void Release()
         {

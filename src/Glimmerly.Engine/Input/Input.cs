@@ -27,6 +27,7 @@ public enum InputKeys : uint
     Shift = 1 << 7, Control = 1 << 8, Alt = 1 << 9,
     Plus = 1 << 10, Minus = 1 << 11, PageUp = 1 << 12, PageDown = 1 << 13, Home = 1 << 14,
     Z = 1 << 15, G = 1 << 16, F = 1 << 17, U = 1 << 18, E = 1 << 19,
+    Delete = 1 << 20,
 }
 
 /// <summary>Supplies the pointer, touches and the back key once per frame.</summary>

@@ -15,6 +15,8 @@ public struct DrawItem
     public int Sequence;
     /// <summary>The renderer's <see cref="MeshRenderer.StaticLayer"/>; 0 for none.</summary>
     public int StaticLayer;
+    /// <summary>The screen pixels the item may cover (its renderer's <see cref="MeshRenderer.Clip"/>); null for all.</summary>
+    public PixelRect? Clip;
 }
 
 /// <summary>What one camera draws this frame, sorted by queue, order, then back to front.</summary>
@@ -75,17 +77,37 @@ public sealed class FrameDrawList
             pass.Background = cam.BackgroundColor;
             var half = cam.HalfExtentsAt(cam.FarClip);
             var seq = 0;
+            ClipArea? lastArea = null;
+            PixelRect lastPixels = default;
+            (Vector2 Min, Vector2 Max) lastInView = default;
 
             foreach (var r in renderers)
             {
                 if (!r.Enabled || r.Mesh == null || r.Material == null || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
                 var world4 = r.Transform.WorldMatrix;
                 var b = r.Mesh.Bounds.Transformed(world4 * view);
-                if (!Visible(b, half, cam)) { CulledCount++; continue; }
+                PixelRect? clip = null;
+                if (r.Clip is { Enabled: true } area)
+                {
+                    if (!ReferenceEquals(area, lastArea))
+                    {
+                        lastArea = area;
+                        lastPixels = area.ToPixels(pass.ViewProjection, Width, Height);
+                        lastInView = InView(area, view);
+                    }
+                    clip = lastPixels;
+                }
+                // A static layer's items stay in the list wherever they are, so that the layer, and any picture
+                // the renderer keeps of it, stays the same while it moves about and off the screen.
+                if (r.StaticLayer == 0 && (!Visible(b, half, cam) || (clip != null && !WithinClip(b, lastInView, cam, clip.Value))))
+                {
+                    CulledCount++;
+                    continue;
+                }
                 pass.Items.Add(new DrawItem
                 {
                     Mesh = r.Mesh, Material = r.Material, World = world4, Depth = b.Center.Z,
-                    Queue = r.Material.RenderQueue, Order = r.SortingOrder, Sequence = seq++, StaticLayer = r.StaticLayer,
+                    Queue = r.Material.RenderQueue, Order = r.SortingOrder, Sequence = seq++, StaticLayer = r.StaticLayer, Clip = clip,
                 });
             }
             foreach (var t in texts)
@@ -109,6 +131,21 @@ public sealed class FrameDrawList
             });
             Passes.Add(pass);
         }
+    }
+
+    // A clip area's rectangle in the camera's space (x and y), for culling through an orthographic camera.
+    private static (Vector2 Min, Vector2 Max) InView(ClipArea area, Matrix4x4 view)
+    {
+        var a = Vector3.Transform(new Vector3(area.Min, 0), view);
+        var c = Vector3.Transform(new Vector3(area.Max, 0), view);
+        return (new Vector2(MathF.Min(a.X, c.X), MathF.Min(a.Y, c.Y)), new Vector2(MathF.Max(a.X, c.X), MathF.Max(a.Y, c.Y)));
+    }
+
+    private static bool WithinClip(Bounds b, (Vector2 Min, Vector2 Max) area, Camera cam, PixelRect pixels)
+    {
+        if (pixels.IsEmpty) return false;
+        if (!cam.Orthographic) return true;
+        return b.Max.X >= area.Min.X && b.Min.X <= area.Max.X && b.Max.Y >= area.Min.Y && b.Min.Y <= area.Max.Y;
     }
 
     private static bool Visible(Bounds b, Vector2 halfAtFar, Camera cam)

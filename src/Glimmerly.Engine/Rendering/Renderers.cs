@@ -15,6 +15,8 @@ public sealed class MeshRenderer : Component
     /// layer's meshes again only when one of them, its material, its place or the camera changed.
     /// </summary>
     public int StaticLayer;
+    /// <summary>When set and enabled, the mesh is drawn only within this area of the world.</summary>
+    public ClipArea? Clip;
 
     /// <summary>The mesh's bounding box in world space.</summary>
     public Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.WorldMatrix);

@@ -228,6 +228,19 @@ public sealed class tPiece : tButton, ISavedPiece
         StepMove(dt);
         StepLockFlash(dt);
         StepTrayWidening(dt);
+        FollowBoardClip();
+    }
+
+    /// <summary>Whether the piece lies on the board, to be drawn within the zoomed board's area: neither in the
+    /// tray, nor flying to it, nor held above the board.</summary>
+    public bool IsDrawnWithinBoard() =>
+        !m_bOnScrollBar && !(m_bAddToScroll && m_tweenTime >= 0) && (m_renderer?.SortingOrder ?? 0) < c_dragSortingOrder;
+
+    private void FollowBoardClip()
+    {
+        var clip = IsDrawnWithinBoard() ? Puzzle?.m_boardClip : null;
+        if (m_renderer != null) m_renderer.Clip = clip;
+        if (m_highlightRenderer != null) m_highlightRenderer.Clip = clip;
     }
 
     private void StepMove(float dt)

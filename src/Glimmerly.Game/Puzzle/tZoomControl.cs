@@ -38,6 +38,10 @@ public sealed class tZoomControl : Component
     /// <summary>World units a press of Shift and an arrow key moves the board.</summary>
     public const float c_keyPan = 0.6f;
 
+    /// <summary>The board's area on the screen: while the board is zoomed, what lies on it is drawn only within
+    /// it (a piece being dragged and the tray are not), so the zoomed board stays out of the top bar and the tray.</summary>
+    public readonly ClipArea m_clip = new() { Enabled = false };
+
     // The whole board's place and size, before the zoom.
     private Vector2 m_centre;
     private float m_size = 1f;
@@ -142,6 +146,16 @@ public sealed class tZoomControl : Component
         m_scale = m_size / c_boardWidth * m_zoom;
         Transform.LocalScale = new Vector3(m_scale, m_scale, 1);
         Transform.Position = new Vector3(m_centre.X + m_pan.X, m_centre.Y + m_pan.Y, 0);
+        var half = m_size / 2;
+        m_clip.Min = new Vector2(m_centre.X - half, m_centre.Y - half);
+        m_clip.Max = new Vector2(m_centre.X + half, m_centre.Y + half);
+        m_clip.Enabled = m_zoom > 1.0001f;
+    }
+
+    /// <summary>Draws every mesh under the object (the board's own, the puzzle's) within the board's area while zoomed.</summary>
+    public void ClipToBoard(GameObject root)
+    {
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Clip = m_clip;
     }
 
     public void Fit()

@@ -159,6 +159,10 @@ public static class tGameScene
         overlay.Material = new Material { Name = "FinalPicture" };
         overlay.SortingOrder = 5;
         screen.m_finalPicture = overlay.GameObject.AddComponent<tFinalPic>();
+        // Zoomed in, the frame and the pictures show only within the board's area.
+        zoom.ClipToBoard(frame);
+        bg.Clip = zoom.m_clip;
+        overlay.Clip = zoom.m_clip;
 
         puzzleRoot = new GameObject("PuzzleRoot", board.Transform);
         return board;

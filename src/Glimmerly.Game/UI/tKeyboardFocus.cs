@@ -32,6 +32,8 @@ public sealed class tKeyboardFocus : Component
     private tButton? m_focus;
     private tButtonManager? m_dispatcher;
     private readonly List<(tButton Button, Vector2 Screen)> m_candidates = new();
+    private readonly List<(tButton Button, Vector2 Screen, tScrollList List)> m_offScreen = new();
+    private readonly HashSet<tScrollList> m_reachableLists = new();
 
     public static tKeyboardFocus? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -124,6 +126,8 @@ public sealed class tKeyboardFocus : Component
 
     public void SetFocus(tButton button)
     {
+        // A card of a scrolling row beyond the screen's edge is scrolled into view.
+        if (tScrollList.Of(button) is { } list && button.GetComponent<BoxCollider>() is { } box) list.BringIntoView(box);
         m_focus = button;
         m_state.SetMain(eState.Focused);
         PlaceRing();
@@ -131,14 +135,38 @@ public sealed class tKeyboardFocus : Component
 
     // The buttons a click at their middle would reach now: on the screen, not covered, and no piece or slot
     // of the board (the puzzle's own keys move those).
+    // Cards of a scrolling row that lie beyond the screen's edge count too, when a card of their row can be
+    // reached: the row scrolls to the one given the focus.
     private void FindCandidates()
     {
         m_candidates.Clear();
+        m_offScreen.Clear();
+        m_reachableLists.Clear();
         foreach (var button in World.FindObjectsOfType<tButton>())
         {
             if (button is Puzzle.tPiece or Puzzle.tOutline || !button.IsActiveAndEnabled || !button.CanClick()) continue;
-            if (IsReachable(button, out var screen)) m_candidates.Add((button, screen));
+            var list = tScrollList.Of(button);
+            if (IsReachable(button, out var screen))
+            {
+                m_candidates.Add((button, screen));
+                if (list != null) m_reachableLists.Add(list);
+            }
+            else if (list != null && IsBesideTheScreen(button, out screen)) m_offScreen.Add((button, screen, list));
         }
+        foreach (var (button, screen, list) in m_offScreen)
+            if (m_reachableLists.Contains(list)) m_candidates.Add((button, screen));
+    }
+
+    // Within the screen's height but beyond its left or right edge.
+    private bool IsBesideTheScreen(tButton button, out Vector2 screen)
+    {
+        screen = default;
+        var camera = CameraOf(button);
+        var box = button.GetComponent<BoxCollider>();
+        if (camera == null || box == null || !box.Enabled) return false;
+        var s = camera.WorldToScreenPoint(button.Transform.Position);
+        screen = new Vector2(s.X, s.Y);
+        return s.Y >= 0 && s.Y <= World.Screen.Height && (s.X < 0 || s.X > World.Screen.Width);
     }
 
     private bool IsReachable(tButton button, out Vector2 screen)

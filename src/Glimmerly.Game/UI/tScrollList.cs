@@ -13,6 +13,7 @@ namespace Glimmerly.Game.UI;
 /// </summary>
 public sealed class tScrollList : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eState { Init = 0, Idle = 1, Dragging = 2, Moving = 3, Centering = 4 }
 
     /// <summary>Items sit this fraction of their width to the right of their left edge.</summary>
@@ -106,7 +107,7 @@ public sealed class tScrollList : Component
     {
         m_bActive = false;
         m_bMoving = false;
-        var dt = tGameTime.Get().Delta();
+        var dt = m_common.Clock.Delta();
         m_state.Update(dt);
         switch (m_state.GetMain())
         {
@@ -207,6 +208,30 @@ public sealed class tScrollList : Component
             else x = e;
         }
         t.LocalPosition = p with { X = x };
+    }
+
+    /// <summary>Scrolls the list at once so that an item of it (given the keyboard's focus, say) stands wholly
+    /// within the list's span, if the list can go that far.</summary>
+    public void BringIntoView(BoxCollider item)
+    {
+        var half = MathF.Abs(item.Size.X * item.Transform.LossyScale.X) / 2;
+        var x = item.Transform.Position.X - Transform.Position.X;
+        var shift = x - half < m_leftPosLimit ? m_leftPosLimit - (x - half)
+            : x + half > m_rightPosLimit ? m_rightPosLimit - (x + half) : 0f;
+        if (shift == 0f) return;
+        m_velocity = 0;
+        var t = Container.Transform;
+        t.LocalPosition += new Vector3(shift, 0, 0);
+        MoveHorizontal(0);
+    }
+
+    /// <summary>The list an item belongs to, if it is an item of a scrolling list.</summary>
+    public static tScrollList? Of(tButton button)
+    {
+        if (!button.m_bIsScrollObject) return null;
+        for (var t = button.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<tScrollList>() is { } list) return list;
+        return null;
     }
 
     /// <summary>The pointer's world x through the main camera (0 without one).</summary>

@@ -57,4 +57,45 @@ public class ZoomTests
         Assert.Equal(1f, zoom.m_zoom);
         Assert.Equal(Vector2.Zero, zoom.m_pan);
     }
+
+    [Fact]
+    public void ZoomedInTheBoardIsDrawnWithinItsAreaButAHeldPieceAndTheTrayAreNot()
+    {
+        using var rig = PuzzleRig.Start(24);
+        rig.Host.BuildDrawList = true;
+        var zoom = tZoomControl.Get()!;
+        var onBoard = rig.VisibleTrayPiece();
+        rig.PutOnBoard(onBoard, new Vector3(0.4f, 1.2f, 0), settleFrames: 15);
+        var slot = rig.Piece(3, 3).m_outline!.m_renderer!;
+        rig.Host.Step();
+        // The whole board shows everything as it is: a piece lying over the board's edge is not cut.
+        Assert.False(zoom.m_clip.Enabled);
+        Assert.All(rig.Host.DrawList.Passes.SelectMany(p => p.Items), i => Assert.Null(i.Clip));
+
+        rig.Host.PressKeys(InputKeys.Plus);
+        rig.Host.PressKeys(InputKeys.Plus);
+        rig.Host.Step();
+        Assert.True(zoom.m_clip.Enabled);
+        Assert.Same(zoom.m_clip, slot.Clip);
+        Assert.Same(zoom.m_clip, onBoard.m_renderer!.Clip);
+        // The board's area, in pixels, lies between the top bar and the tray.
+        var area = rig.Host.DrawList.Passes.SelectMany(p => p.Items).First(i => i.Mesh == slot.Mesh).Clip!.Value;
+        var top = rig.ToScreen(new Vector3(0, zoom.m_clip.Max.Y, 0)).Y;
+        var bottom = rig.ToScreen(new Vector3(0, zoom.m_clip.Min.Y, 0)).Y;
+        Assert.InRange(area.Y, top - 1, top + 1);
+        Assert.InRange(area.Bottom, bottom - 1, bottom + 1);
+        Assert.True(bottom < rig.ToScreen(PuzzleRig.Tray.Transform.Position).Y, "the area reaches into the tray");
+
+        var tray = rig.VisibleTrayPiece();
+        Assert.Null(tray.m_renderer!.Clip);
+        // Picked up, the piece is drawn wherever it is carried; let go on the board, within the board again.
+        rig.Press(onBoard.Transform.Position);
+        rig.MoveTo(onBoard.Transform.Position + new Vector3(0.5f, 0.5f, 0), 3);
+        Assert.Null(onBoard.m_renderer!.Clip);
+        rig.Release(settleFrames: 15);
+        Assert.Same(zoom.m_clip, onBoard.m_renderer!.Clip);
+
+        rig.Host.PressKeys(InputKeys.Home);
+        Assert.False(zoom.m_clip.Enabled);
+    }
 }

@@ -169,6 +169,20 @@ public sealed class OwnPicturesTests : IDisposable
         var trip = Manager.m_ownItems.Single(i => i.m_title == "Trip").m_packID;
         Assert.NotEqual(garden, trip);
 
+        // Delete on the own pack the keyboard's focus is on asks the same question as a long press; on a
+        // catalogue pack it does nothing.
+        rig.Host.StepSeconds(0.5f);
+        var focus = tKeyboardFocus.Get()!;
+        for (var i = 0; i < 30 && focus.GetFocus() != Card(77); i++) rig.Host.PressKeys(InputKeys.Tab);
+        rig.Host.PressKeys(InputKeys.Delete);
+        rig.Host.StepSeconds(0.3f);
+        Assert.False(tMessageBox.Get()!.m_state.Is(tMessageBox.eState.Open));
+        for (var i = 0; i < 30 && focus.GetFocus() != Card(trip); i++) rig.Host.PressKeys(InputKeys.Tab);
+        Assert.Same(Card(trip), focus.GetFocus());
+        rig.Host.PressKeys(InputKeys.Delete);
+        AnswerBox(rig, tMessageBox.eButtonID.No);
+        Assert.Contains(trip, Ids(S.m_scrollInPlay));
+
         rig.Host.StepSeconds(0.5f);
         rig.LongPress(Card(garden).GameObject);
         AnswerBox(rig, tMessageBox.eButtonID.Yes);

@@ -1,0 +1,44 @@
+using Glimmerly.Engine;
+using Glimmerly.Game.Packs;
+using Glimmerly.Game.UI;
+using static Glimmerly.Game.Tests.Store.StoreRig;
+
+namespace Glimmerly.Game.Tests.Store;
+
+/// <summary>The store played from the keyboard on a narrow window, where the rows reach past the screen.</summary>
+public sealed class StoreKeyboardTests
+{
+    private static tKeyboardFocus Focus => tKeyboardFocus.Get()!;
+
+    [Theory]
+    [InlineData(600, 1000)]
+    [InlineData(768, 1024)]
+    public void TheFocusReachesEveryCardOfTheOwnRowAndScrollsTheRowToIt(int width, int height)
+    {
+        using var rig = Start(packs: [(11, 1), (77, 1), (126, 1), (130, 1), (131, 1), (132, 1), (133, 1), (134, 1)], width: width, height: height);
+        rig.Host.StepSeconds(1f);
+        var last = Card(134);
+        Assert.True(rig.ToScreen(last.Transform.Position).X > width, "the last card already shows; the test needs a longer row");
+
+        // Tab goes through every card, and the one it reaches is scrolled into view.
+        var seen = new HashSet<tButton>();
+        for (var i = 0; i < 60 && Focus.GetFocus() != last; i++)
+        {
+            rig.Host.PressKeys(InputKeys.Tab);
+            if (Focus.GetFocus() is { } f) seen.Add(f);
+        }
+        Assert.Same(last, Focus.GetFocus());
+        Assert.True(Cards(S.m_scrollInPlay).All(seen.Contains), "a card of the row was never reached");
+        var x = rig.ToScreen(last.Transform.Position).X;
+        Assert.InRange(x, 0, width);
+
+        // Back along the row with the arrow key, to the first card, which scrolls back into view.
+        var first = Card(11);
+        for (var i = 0; i < 12 && Focus.GetFocus() != first; i++) rig.Host.PressKeys(InputKeys.Left);
+        Assert.Same(first, Focus.GetFocus());
+        Assert.InRange(rig.ToScreen(first.Transform.Position).X, 0, width);
+        // Enter opens it, as a click does.
+        rig.Host.PressKeys(InputKeys.Enter);
+        Assert.True(rig.Host.StepUntil(() => StoreRig.Store == null || rig.State != tStoreScene.eState.Open, 120), "the pack did not open");
+    }
+}
