@@ -235,8 +235,8 @@ internal sealed class StaticLayers : IDisposable
             || picture.Target.Width * picture.Target.Height > 4 * RoundUp(rect.Width) * RoundUp(rect.Height))
         {
             picture.Release();
-            picture.Target = new RenderTarget2D(_device, Math.Min(RoundUp(rect.Width), Math.Max(rect.Width, width)),
-                Math.Min(RoundUp(rect.Height), Math.Max(rect.Height, height)), false, SurfaceFormat.Color, DepthFormat.None, samples,
+            var (targetWidth, targetHeight) = TargetSize(rect.Width, rect.Height, width, height);
+            picture.Target = new RenderTarget2D(_device, targetWidth, targetHeight, false, SurfaceFormat.Color, DepthFormat.None, samples,
                 RenderTargetUsage.PreserveContents);
             picture.Samples = samples;
         }
@@ -267,6 +267,29 @@ internal sealed class StaticLayers : IDisposable
     }
 
     private const int TargetStep = 128;
+
+    // The size of a kept picture for a layer of w × h pixels on a screen of the given size: room to grow on both
+    // sides, and its shorter side a power of two where that still fits the screen. A software renderer compiles its
+    // code for resolving and drawing a picture anew for one with neither side a power of two (about 40 ms, in the
+    // frame that keeps the first such picture), while pictures shaped like the frame's own have it ready.
+    internal static (int Width, int Height) TargetSize(int w, int h, int screenWidth, int screenHeight)
+    {
+        var maxWidth = Math.Max(w, screenWidth);
+        var maxHeight = Math.Max(h, screenHeight);
+        var width = Math.Min(RoundUp(w), maxWidth);
+        var height = Math.Min(RoundUp(h), maxHeight);
+        if (height <= width)
+        {
+            var pot = (int)BitOperations.RoundUpToPowerOf2((uint)h);
+            if (pot <= maxHeight) height = pot;
+        }
+        else
+        {
+            var pot = (int)BitOperations.RoundUpToPowerOf2((uint)w);
+            if (pot <= maxWidth) width = pot;
+        }
+        return (width, height);
+    }
 
     // A kept picture's size with room to grow (a board being zoomed keeps its targets a while): about a quarter more,
     // in steps of 16 to 128 pixels. A flat 128 made each thin slot row of a big board eight times the memory it needs.
