@@ -84,6 +84,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private MeshVertex[] _vertexScratch = new MeshVertex[1024];
     private int[] _remapScratch = new int[1024];
     private int[] _indexScratch = new int[1024];
+    private ushort[] _shortIndexScratch = new ushort[1024];
     private byte[] _pixelScratch = [];
     private long _peakVertices;
     private int _peakMeshes;
@@ -354,8 +355,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var tris = mesh.Triangles;
         if (v.Length == 0 || tris.Length < 3) return null;
 
-        // Meshes arrive with a vertex per triangle corner; equal corners are merged here, once per upload,
-        // because a software renderer pays for every vertex it shades.
+        // Meshes may arrive with a vertex per triangle corner; unless the mesh was welded when it was made, equal
+        // corners are merged here, once per upload, because a software renderer pays for every vertex it shades.
         var n = mesh.Normals;
         var uv = mesh.Uv;
         var colors = mesh.Colors;
@@ -365,9 +366,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         unique.Clear();
         if (_vertexScratch.Length < v.Length) _vertexScratch = new MeshVertex[Math.Max(v.Length, _vertexScratch.Length * 2)];
         if (_remapScratch.Length < v.Length) _remapScratch = new int[Math.Max(v.Length, _remapScratch.Length * 2)];
-        if (_indexScratch.Length < tris.Length) _indexScratch = new int[Math.Max(tris.Length, _indexScratch.Length * 2)];
         var vertices = _vertexScratch;
         var remap = _remapScratch;
+        var welded = mesh.Welded;
         var count = 0;
         for (var i = 0; i < v.Length; i++)
         {
@@ -381,6 +382,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 // The engine's v runs up from the bottom of the picture; the GPU's runs down from the top.
                 TexCoord = uv != null && i < uv.Length ? new Xna.Vector2(uv[i].X, 1 - uv[i].Y) : Xna.Vector2.Zero,
             };
+            if (welded)
+            {
+                vertices[i] = vertex;
+                remap[i] = i;
+                continue;
+            }
             if (!unique.TryGetValue(vertex, out var index))
             {
                 index = count;
@@ -389,18 +396,37 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             }
             remap[i] = index;
         }
-        var indices = _indexScratch;
-        for (var i = 0; i < tris.Length; i++) indices[i] = (uint)tris[i] < (uint)v.Length ? remap[tris[i]] : 0;
+        if (welded) count = v.Length;
         var vb = new VertexBuffer(_device, MeshVertex.Declaration, count, BufferUsage.WriteOnly);
         vb.SetData(vertices, 0, count);
-        var ib = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, tris.Length, BufferUsage.WriteOnly);
-        ib.SetData(indices, 0, tris.Length);
+        var ib = UploadIndices(tris, remap, v.Length, count);
         gpu = new GpuMesh(vb, ib, tris.Length / 3, mesh.Version) { LastUsed = _frame, VertexCount = count };
         _meshes[mesh] = gpu;
         _gpuVertices += count;
         _peakVertices = Math.Max(_peakVertices, _gpuVertices);
         _peakMeshes = Math.Max(_peakMeshes, _meshes.Count);
         return gpu;
+    }
+
+    // The triangles' corners as vertex numbers, in 16 bits when every vertex number fits (a piece's always do): half
+    // the memory of 32.
+    private IndexBuffer UploadIndices(int[] tris, int[] remap, int corners, int vertexCount)
+    {
+        if (vertexCount <= ushort.MaxValue)
+        {
+            if (_shortIndexScratch.Length < tris.Length) _shortIndexScratch = new ushort[Math.Max(tris.Length, _shortIndexScratch.Length * 2)];
+            var shorts = _shortIndexScratch;
+            for (var i = 0; i < tris.Length; i++) shorts[i] = (ushort)((uint)tris[i] < (uint)corners ? remap[tris[i]] : 0);
+            var ib16 = new IndexBuffer(_device, IndexElementSize.SixteenBits, tris.Length, BufferUsage.WriteOnly);
+            ib16.SetData(shorts, 0, tris.Length);
+            return ib16;
+        }
+        if (_indexScratch.Length < tris.Length) _indexScratch = new int[Math.Max(tris.Length, _indexScratch.Length * 2)];
+        var indices = _indexScratch;
+        for (var i = 0; i < tris.Length; i++) indices[i] = (uint)tris[i] < (uint)corners ? remap[tris[i]] : 0;
+        var ib = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, tris.Length, BufferUsage.WriteOnly);
+        ib.SetData(indices, 0, tris.Length);
+        return ib;
     }
 
     private void Release(Mesh mesh, GpuMesh gpu)

@@ -25,6 +25,10 @@ public sealed class Mesh
     public int FineDetailStart { get; set; } = -1;
     public float FineDetailWidth { get; set; }
 
+    /// <summary>No two vertices are alike (position, normal, texture coordinate and colour): the corners they
+    /// share were merged when the mesh was made, so a renderer uploads them as they are instead of merging.</summary>
+    public bool Welded { get; set; }
+
     public Vector3[] Vertices { get => _vertices; set { _vertices = value; Version++; } }
     public Vector3[]? Normals { get => _normals; set { _normals = value; Version++; } }
     public Vector2[]? Uv { get => _uv; set { _uv = value; Version++; } }

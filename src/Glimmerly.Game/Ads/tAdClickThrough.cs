@@ -14,6 +14,7 @@ public sealed class tAdClickThrough : Component
     public const float c_giveUpSeconds = 10f;
 
     private static tAdClickThrough? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public int m_pendingPackID = -1;
     private float m_waited;
@@ -46,7 +47,7 @@ public sealed class tAdClickThrough : Component
     protected override void Update()
     {
         if (m_pendingPackID < 0) return;
-        m_waited += tGameTime.Get().DeltaUnscaled();
+        m_waited += m_common.Clock.DeltaUnscaled();
         if (tStoreScene.Get()?.OpenPreview(m_pendingPackID) ?? false) m_pendingPackID = -1;
         else if (m_waited > c_giveUpSeconds) m_pendingPackID = -1;
     }

@@ -41,6 +41,7 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
     public const double c_longPauseSeconds = 300;
 
     private static tAdManager? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public readonly string[] m_providerNames = ["MOPUB", "ADCOLONY", "AMAZON"];
     public readonly List<eProvider> m_waterfallBanner = new();
@@ -125,7 +126,7 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
     /// <summary>The highest level whose threshold the player's advert days have reached.</summary>
     public int GetLevel()
     {
-        var days = tPlayer.Get()?.GetTotalDaysForAds() ?? 0;
+        var days = m_common.Player?.GetTotalDaysForAds() ?? 0;
         var level = 0;
         for (var i = 0; i < c_numLevels; i++)
             if (days >= m_adLevels[i]) level = i;
@@ -146,11 +147,11 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
         var showBanner = trigger is eTrigger.BannerStore or eTrigger.BannerGame or eTrigger.MainMenuBanner;
         const bool hideBanner = false, showStatic = false;
         if (trigger == eTrigger.BannerStore) World.Console.Log("ShowInterstital___");
-        if (trigger == eTrigger.DuringGameplay) m_duringPlayTimer += tGameTime.Get().Delta();
+        if (trigger == eTrigger.DuringGameplay) m_duringPlayTimer += m_common.Clock.Delta();
         // The line is only built when the log is written: the game play trigger comes every frame.
         if (tLog.s_bEnabled)
         {
-            var days = (int)(tPlayer.Get()?.GetTimeSinceInstall().TotalDays ?? 0);
+            var days = (int)(m_common.Player?.GetTimeSinceInstall().TotalDays ?? 0);
             tLog.Log(tLog.eType.Ads, "Ad Trigger, trigger=" + trigger + ", day=" + days.ToString(CultureInfo.InvariantCulture)
                 + ", level=" + GetLevel().ToString(CultureInfo.InvariantCulture) + ", " + Flag(showBanner) + ", " + Flag(hideBanner) + ", " + Flag(showStatic));
         }
@@ -160,7 +161,7 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
     /// <summary>Banners show from the remote session number on.</summary>
     public bool CanShowBanner()
     {
-        var session = tPlayer.Get()?.GetSessionNumber() ?? 0;
+        var session = m_common.Player?.GetSessionNumber() ?? 0;
         var from = tFirebaseManager.GetValueByKey("ShowBannersSession");
         tLog.Log(tLog.eType.Ads, "CanShowBanner | Session: " + session.ToString(CultureInfo.InvariantCulture) + "[" + from.ToString(CultureInfo.InvariantCulture) + "]");
         return session >= from && IsServed(eAdKind.Banner);
@@ -170,7 +171,7 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
     /// and the last video are older than the remote number of seconds.</summary>
     public bool CanShowVideoAd()
     {
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         var session = player?.GetSessionNumber() ?? 0;
         var from = tFirebaseManager.GetValueByKey("SessionToStartShowingVideoAds");
         var gap = tFirebaseManager.GetValueByKey("NoVideoAdsStartSessionOrPrevVideoSecs");
@@ -206,7 +207,7 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.ShowBackupStatic:

@@ -26,6 +26,7 @@ public sealed class tAdShowcase : Component
     public const float c_startTimeout = 8f;
 
     private static tAdShowcase? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject? m_root;
     public MeshRenderer? m_backdrop;
@@ -130,7 +131,7 @@ public sealed class tAdShowcase : Component
     protected override void Update()
     {
         if (m_state.Is(eState.Hidden)) return;
-        m_state.Update(tGameTime.Get().DeltaUnscaled());
+        m_state.Update(m_common.Clock.DeltaUnscaled());
         Fit();
         var advert = m_advert!;
         switch (m_state.GetMain())
@@ -175,7 +176,7 @@ public sealed class tAdShowcase : Component
     public void OnAdShowcaseCloseClicked(tButton button)
     {
         if (!m_state.Is(eState.Finished)) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         End(tAdVideo.eAdEvent.Closed);
     }
 
@@ -183,7 +184,7 @@ public sealed class tAdShowcase : Component
     {
         // A rewarded showcase takes the tap only once it has run, so the reward is never lost to it.
         if (m_advert == null || m_state.Is(eState.Starting) || (IsRewarded() && !m_state.Is(eState.Finished))) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         _ = m_network?.ReportClickAsync(m_advert);
         End(tAdVideo.eAdEvent.Clicked);
     }

@@ -25,6 +25,7 @@ public sealed class tAdVideo : Component, IConsentListener
     public static string s_rewardedPlacementId = c_defaultRewardedPlacementId;
 
     private static tAdVideo? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     /// <summary>The mediation app id and the placement ids, from the project settings.</summary>
     public string m_appId = "";
@@ -60,7 +61,7 @@ public sealed class tAdVideo : Component, IConsentListener
         m_bStarted = true;
         Consent.Configure();
         Consent.SetListener(this);
-        var settings = tProjectSettings.Get();
+        var settings = m_common.Settings;
         if (settings != null)
         {
             var ios = settings.m_platform == tProjectSettings.ePlatform.iOS;
@@ -78,7 +79,7 @@ public sealed class tAdVideo : Component, IConsentListener
 
     protected override void Update()
     {
-        var dt = tGameTime.Get().DeltaUnscaled();
+        var dt = m_common.Clock.DeltaUnscaled();
         var personalised = Consent.IsPersonalised();
         if (Serves(tAdManager.eAdKind.Video)) m_rewarded.Step(dt, m_network, personalised);
         if (Serves(tAdManager.eAdKind.Static)) m_interstitial.Step(dt, m_network, personalised);
@@ -136,7 +137,7 @@ public sealed class tAdVideo : Component, IConsentListener
             var text = tNetworkStatus.IsConnected()
                 ? "No videos available. Please check your internet connection"
                 : "Please connect to the internet to use video hints";
-            tMessageBox.Get()?.Open(tMessageBox.eType.Ok, tGameText.Get("Error"), tGameText.Get(text), false);
+            m_common.MessageBox?.Open(tMessageBox.eType.Ok, tGameText.Get("Error"), tGameText.Get(text), false);
         }
         return false;
     }
@@ -169,7 +170,7 @@ public sealed class tAdVideo : Component, IConsentListener
         if (screen == null) return false;
         var advert = slot.Take();
         if (advert == null) return false;
-        var item = tPackManager.Get()?.GetStoreItemFromID(advert.PackID);
+        var item = m_common.Packs?.GetStoreItemFromID(advert.PackID);
         if (item == null || (slot == m_interstitial && IsOwned(advert.PackID)))
         {
             // A pack the catalogue does not know is not shown, nor is a pack the player has already offered for sale;
@@ -192,7 +193,7 @@ public sealed class tAdVideo : Component, IConsentListener
     {
         var rewarded = advert.Placement == eAdPlacement.Rewarded;
         tLog.Log(tLog.eType.Ads, "tAdVideo | AdListener | On" + e + ": " + (rewarded ? m_rewardedPlacementId : m_interstitialPlacementId));
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         switch (e)
         {
             case eAdEvent.Shown:

@@ -21,6 +21,7 @@ public sealed class tConsentDialog : Component
     public const float c_hideDelay = 1f;
 
     private static tConsentDialog? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Animator? m_animator;
     public BoxCollider? m_blocker;
@@ -80,8 +81,8 @@ public sealed class tConsentDialog : Component
     public void OnConsentPrivacyClicked(tButton button)
     {
         if (!IsOpen()) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
-        var url = tProjectSettings.Get()?.m_privacyPolicyURL ?? "";
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
+        var url = m_common.Settings?.m_privacyPolicyURL ?? "";
         var links = World.Services.Find<IExternalLinks>();
         tLog.Log(tLog.eType.Ads, "tConsentDialog | privacy text " + (links != null ? "asked for" : "not opened: no opener"));
         _ = links?.OpenAsync(url);
@@ -90,7 +91,7 @@ public sealed class tConsentDialog : Component
     private void Answer(bool bPersonalised)
     {
         if (!IsOpen()) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close();
         Consent.SetChoice(bPersonalised);
     }
@@ -109,7 +110,7 @@ public sealed class tConsentDialog : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().DeltaUnscaled());
+        m_state.Update(m_common.Clock.DeltaUnscaled());
         if (m_state.Is(eState.Closed) && m_state.GetTime() > c_hideDelay) GameObject.SetActive(false);
     }
 }

@@ -23,6 +23,7 @@ public sealed class tMoPub : Component
     public const float c_refreshSeconds = 30f;
 
     private static tMoPub? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     /// <summary>The banner placement chosen for the platform and device class.</summary>
 #pragma warning disable IDE1006 // the banner network's own name for it
@@ -106,7 +107,7 @@ public sealed class tMoPub : Component
     /// <summary>The banner gives way while the message box is open and comes back once it has closed.</summary>
     private void FollowMessageBox()
     {
-        if (!m_messageBox.IsAlive()) m_messageBox = tMessageBox.Get();
+        if (!m_messageBox.IsAlive()) m_messageBox = m_common.MessageBox;
         var open = m_messageBox?.m_state.Is(tMessageBox.eState.Open) ?? false;
         if (open && !m_bHeldByMessageBox && IsBannerWanted())
         {
@@ -122,12 +123,12 @@ public sealed class tMoPub : Component
 
     protected override void Update()
     {
-        var dt = tGameTime.Get().DeltaUnscaled();
+        var dt = m_common.Clock.DeltaUnscaled();
         m_state.Update(dt);
         m_sinceStart += dt;
         if (m_state.Is(eState.Init))
         {
-            if (tProjectSettings.Get() is not { } settings) return;
+            if (m_common.Settings is not { } settings) return;
             Initialise(settings);
             m_state.SetMain(eState.Hidden);
         }
@@ -164,7 +165,7 @@ public sealed class tMoPub : Component
     private void PutOnScreen(tAdvertOffer advert)
     {
         var strip = tAdBannerStrip.Get();
-        var item = tPackManager.Get()?.GetStoreItemFromID(advert.PackID);
+        var item = m_common.Packs?.GetStoreItemFromID(advert.PackID);
         if (strip == null || item == null || m_network == null || tAdVideo.IsOwned(advert.PackID))
         {
             // A pack the catalogue lacks, or one the player has already, is not advertised to them.

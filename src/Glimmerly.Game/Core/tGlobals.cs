@@ -6,6 +6,7 @@ namespace Glimmerly.Game.Core;
 public sealed class tGlobals : Component
 {
     private static tGlobals? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Camera? m_2DCamera;
     public Texture? m_titleLogo;
@@ -23,11 +24,11 @@ public sealed class tGlobals : Component
 
     protected override void Start()
     {
-        tStoreCommonScene.Get()?.SetStoreReturnScene("Game");
+        m_common.StoreCommon?.SetStoreReturnScene("Game");
         var debugMenu = Debugging.tDebugMenu.GetOrCreate();
         debugMenu.AddDebugValue("ScrollSpread", Debugging.tDebugValue.eType.Float, "0.5");
         debugMenu.AddDebugValue("ScrollScale", Debugging.tDebugValue.eType.Float, "2.0");
-        Packs.tTopPanel.Get()?.SetGameTitleTexture(m_titleLogo);
+        m_common.TopPanel?.SetGameTitleTexture(m_titleLogo);
     }
 
     protected override void OnPause(bool paused) => tLog.Log(tLog.eType.Default, "tGlobals Paused: " + (paused ? "True" : "False"));
@@ -40,5 +41,5 @@ public sealed class tGlobals : Component
     }
 
     /// <summary>Called when the player leaves the store for the game.</summary>
-    public void LeaveStore() => Player.tPlayer.Get()?.IncFirstTimeInStore();
+    public void LeaveStore() => m_common.Player?.IncFirstTimeInStore();
 }

@@ -22,6 +22,7 @@ public sealed class tSplashScreenControl : Component
     public const string c_notFirstGameKey = "IsNotFirstGame";
 
     private static tSplashScreenControl? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public AudioSource? m_splashAudio;
     public GameObject? m_progressObj;
@@ -38,7 +39,7 @@ public sealed class tSplashScreenControl : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Init:
@@ -78,7 +79,7 @@ public sealed class tSplashScreenControl : Component
                 break;
             case 2:
                 m_tick++;
-                if (tStoreCommonScene.Get() != null) m_state.IncSub();
+                if (m_common.StoreCommon != null) m_state.IncSub();
                 break;
             case 3:
                 m_tick++;
@@ -91,7 +92,7 @@ public sealed class tSplashScreenControl : Component
                 break;
             case 4:
                 m_tick++;
-                if (tProjectSettings.Get() != null) m_state.SetMain(eState.LoadMainMenu);
+                if (m_common.Settings != null) m_state.SetMain(eState.LoadMainMenu);
                 break;
         }
     }
@@ -99,11 +100,11 @@ public sealed class tSplashScreenControl : Component
     /// <summary>The store, except on the very first game: then the game scene with the tutorial pack.</summary>
     private string ChooseFirstScene()
     {
-        var game = tPlayerGame.Get();
-        var player = tPlayer.Get();
+        var game = m_common.PlayerGame;
+        var player = m_common.Player;
         if (game == null || player == null || !game.m_bPlayTutorial || player.m_sessionNumber > 1) return tStoreCommonScene.c_storeScene;
         player.SetCurrentPack(c_tutorialPack);
-        var opened = tPackManager.Get()?.InitPack(c_tutorialPack) ?? false;
+        var opened = m_common.Packs?.InitPack(c_tutorialPack) ?? false;
         var prefs = World.Services.Preferences;
         if (opened && player.GetCurrentPack()?.m_level == 0 && prefs.GetInt(c_notFirstGameKey, 0) == 0)
         {
@@ -121,7 +122,7 @@ public sealed class tSplashScreenControl : Component
         {
             case 0:
                 m_tick++;
-                tFade.Get()?.ForceOut(0);
+                m_common.Fade?.ForceOut(0);
                 m_state.IncSub();
                 break;
             case 1:

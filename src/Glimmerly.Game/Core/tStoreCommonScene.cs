@@ -17,6 +17,7 @@ public sealed class tStoreCommonScene : Component
     public const string c_gameScene = "Game";
 
     private static tStoreCommonScene? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Camera? m_commonCamera;
     public bool m_bShopButtonEnabled = true;
@@ -56,13 +57,13 @@ public sealed class tStoreCommonScene : Component
     public void InitializeSingletons()
     {
         if (m_bReady) return;
-        tPackManager.Get()?.Initialize();
+        m_common.Packs?.Initialize();
         tColorManager.Get()?.Initialize();
-        tButtonManager.Get()?.Initialise();
+        m_common.Dispatcher?.Initialise();
         // Then the social networks and notifications, as each exists; then the player profile.
         Social.tSocialManager.Get()?.Initialize();
         Notifications.tNotifications.Get()?.StartNotifications();
-        tPlayer.Get()?.Initialize();
+        m_common.Player?.Initialize();
         m_bReady = true;
     }
 
@@ -70,17 +71,17 @@ public sealed class tStoreCommonScene : Component
     public void StartSingletons()
     {
         if (m_bStarted) return;
-        tPackManager.Get()?.StartPlay();
+        m_common.Packs?.StartPlay();
         tColorManager.Get()?.StartPlay();
         m_bStarted = true;
     }
 
     /// <summary>Leaving the store: only the current pack keeps its store picture (the top panel shows it).</summary>
-    private static void ReleaseStorePictures()
+    private void ReleaseStorePictures()
     {
-        var packs = tPackManager.Get();
+        var packs = m_common.Packs;
         if (packs == null) return;
-        var current = tPlayer.Get()?.m_currentPackID ?? -1;
+        var current = m_common.Player?.m_currentPackID ?? -1;
         for (var i = 0; i < packs.GetNumStoreItems(); i++)
         {
             var item = packs.GetStoreItemFromIndex(i);
@@ -90,14 +91,14 @@ public sealed class tStoreCommonScene : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         m_bBackButtonPressed = false;
         switch (m_state.GetMain())
         {
             case eState.Init:
                 if (World.FindObjectOfType<tSceneController>() == null && tSplashScreenControl.Get() == null)
                     World.Scenes.LoadScene(c_storeScene, LoadSceneMode.Additive);
-                if (tProjectSettings.Get() != null)
+                if (m_common.Settings != null)
                 {
                     InitializeSingletons();
                     m_state.SetMain(eState.Idle);
@@ -110,10 +111,10 @@ public sealed class tStoreCommonScene : Component
             case eState.OpenStore:
                 if (m_state.GetSub() == 0)
                 {
-                    tFade.Get()?.FadeOut(1);
+                    m_common.Fade?.FadeOut(1);
                     m_state.IncSub();
                 }
-                else if (tFade.Get()?.FadeFinished() ?? true)
+                else if (m_common.Fade?.FadeFinished() ?? true)
                 {
                     World.Scenes.LoadScene(c_storeScene);
                     m_state.SetMain(eState.Idle);
@@ -122,10 +123,10 @@ public sealed class tStoreCommonScene : Component
             case eState.OpenGameScene:
                 if (m_state.GetSub() == 0)
                 {
-                    tFade.Get()?.FadeOut(1);
+                    m_common.Fade?.FadeOut(1);
                     m_state.IncSub();
                 }
-                else if (tFade.Get()?.FadeFinished() ?? true)
+                else if (m_common.Fade?.FadeFinished() ?? true)
                 {
                     ReleaseStorePictures();
                     World.Scenes.LoadScene(m_returnToScene);

@@ -14,9 +14,10 @@ namespace Glimmerly.Game.Debugging;
 /// </summary>
 public sealed class tDebugActions(tDebugMenu menu)
 {
+    private readonly tCommonLinks m_common = new();
     public string VersionText()
     {
-        var settings = tProjectSettings.Get();
+        var settings = m_common.Settings;
         var platform = (settings?.m_platform ?? tProjectSettings.ePlatform.None).ToString();
         return "Version: " + platform + " - v" + (settings?.m_versionNum ?? "");
     }
@@ -27,7 +28,7 @@ public sealed class tDebugActions(tDebugMenu menu)
         if (tLog.Get() is { } log) log.m_showFPS = menu.m_showFPS;
     }
 
-    public void AddCoins(int coins) => tPlayer.Get()?.AddCoins(coins);
+    public void AddCoins(int coins) => m_common.Player?.AddCoins(coins);
 
     /// <summary>Solves the puzzle in play; outside play (choosing a size, an outro) there is nothing to solve.</summary>
     public void SolvePuzzle()
@@ -50,7 +51,7 @@ public sealed class tDebugActions(tDebugMenu menu)
     /// <summary>Signs out of the cloud backend without the automatic new sign-in that would follow.</summary>
     public void SignOut()
     {
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player == null) return;
         player.noReSignin = true;
         player.FirebaseLogout();
@@ -61,7 +62,7 @@ public sealed class tDebugActions(tDebugMenu menu)
     public void ToggleBanner()
     {
         menu.m_bBannerOn = !menu.m_bBannerOn;
-        if (tProjectSettings.Get() is { } settings) settings.m_bBannersOn = menu.m_bBannerOn;
+        if (m_common.Settings is { } settings) settings.m_bBannersOn = menu.m_bBannerOn;
         tStoreScene.Get()?.PacksInPlayDirty(true);
         tAdManager.GetOrCreate().ShowBanner(menu.m_bBannerOn);
     }

@@ -31,6 +31,7 @@ public sealed class tDebugMenu : Component
     private const float c_fontSize = 12f;
 
     private static tDebugMenu? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public bool m_bDebounce = true;
     public bool m_bActivating;
@@ -137,7 +138,7 @@ public sealed class tDebugMenu : Component
 
     private UI.tButtonManager? m_dispatcher;
 
-    private UI.tButtonManager? Dispatcher() => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = UI.tButtonManager.Get();
+    private UI.tButtonManager? Dispatcher() => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = m_common.Dispatcher;
 
     /// <summary>A press that begins near the top and, still held, comes down past the middle opens the menu.</summary>
     private void WatchSwipe()

@@ -26,6 +26,7 @@ public sealed class tNotifications : Component
     public const float c_openStoreWait = 30f;
 
     private static tNotifications? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public eRegisterStep m_registerStep = eRegisterStep.Idle;
     public string? m_registrationID;
@@ -75,7 +76,7 @@ public sealed class tNotifications : Component
             tLog.Log(tLog.eType.Push, "tNotifications | no push service on this device");
             return;
         }
-        var id = tProjectSettings.Get()?.m_pushServiceID;
+        var id = m_common.Settings?.m_pushServiceID;
         m_push.Initialize(string.IsNullOrEmpty(id) ? c_defaultServiceID : id);
         m_push.SetLogLevel(ePushLogLevel.Debug);
         m_push.SetEnabled(true);
@@ -126,7 +127,7 @@ public sealed class tNotifications : Component
         var fields = Localized(received);
         tLog.Log(tLog.eType.Push, "tNotifications | push " + fields.GetValueOrDefault("id", "?") + " | " + fields.GetValueOrDefault("body", ""));
         // The coins are the service's gift in the player's record: reading it now claims them.
-        if (fields.GetValueOrDefault("kind") == "coins") tPlayer.Get()?.GetDataFromFirebaseUser(false);
+        if (fields.GetValueOrDefault("kind") == "coins") m_common.Player?.GetDataFromFirebaseUser(false);
         if (World.HasFocus)
         {
             m_toast?.Show(fields);
@@ -200,7 +201,7 @@ public sealed class tNotifications : Component
             m_storePackID = -1;
             return;
         }
-        m_storeWait += tGameTime.Get().DeltaUnscaled();
+        m_storeWait += m_common.Clock.DeltaUnscaled();
         if (m_storeWait > c_openStoreWait)
         {
             tLog.Log(tLog.eType.Push, "tNotifications | the store could not be opened at pack " + m_storePackID.ToString(CultureInfo.InvariantCulture));
@@ -209,10 +210,10 @@ public sealed class tNotifications : Component
         }
         // Asked once: the store takes a few frames to come after the fade.
         if (m_bStoreAsked) return;
-        var common = tStoreCommonScene.Get();
+        var common = m_common.StoreCommon;
         if (common == null || !common.m_state.Is(tStoreCommonScene.eState.Idle) || !common.ShopButtonEnabled()) return;
-        if (tMessageBox.Get() is { } box && box.m_state.Is(tMessageBox.eState.Open)) return;
-        tPlayerGame.Get()?.GoingToStore();
+        if (m_common.MessageBox is { } box && box.m_state.Is(tMessageBox.eState.Open)) return;
+        m_common.PlayerGame?.GoingToStore();
         common.OpenStore();
         m_bStoreAsked = true;
     }

@@ -34,6 +34,7 @@ public sealed class tPushToast : Component
     public const int c_maxWaiting = 8;
 
     private static tPushToast? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Camera? m_camera;
     public GameObject? m_card;
@@ -87,7 +88,7 @@ public sealed class tPushToast : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().DeltaUnscaled());
+        m_state.Update(m_common.Clock.DeltaUnscaled());
         var t = m_state.GetTime();
         switch (m_state.GetMain())
         {

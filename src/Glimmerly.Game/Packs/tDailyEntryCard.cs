@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glimmerly.Engine;
+using Glimmerly.Game.Core;
 using Glimmerly.Game.Daily;
 using Glimmerly.Game.UI;
 
@@ -9,6 +10,7 @@ namespace Glimmerly.Game.Packs;
 /// once today's puzzle is finished. It follows the daily puzzle every frame and changes only what changed.</summary>
 public sealed class tDailyEntryCard : tButton
 {
+    private readonly tCommonLinks m_common = new();
     public MeshRenderer? m_picture;
     public TextMesh? m_streakText;
     public GameObject? m_doneRibbon;
@@ -51,7 +53,7 @@ public sealed class tDailyEntryCard : tButton
             m_shownDone = done;
             m_doneRibbon?.SetActive(done == 1);
         }
-        var caption = tLocalization.Get()?.GetLocalizedString(tDailyPuzzle.c_titleID) ?? "Daily puzzle";
+        var caption = m_common.Localization?.GetLocalizedString(tDailyPuzzle.c_titleID) ?? "Daily puzzle";
         if (caption != m_shownCaption)
         {
             m_shownCaption = caption;

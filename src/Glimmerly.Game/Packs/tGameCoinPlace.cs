@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmerly.Engine;
+using Glimmerly.Game.Core;
 using Glimmerly.Game.UI;
 
 namespace Glimmerly.Game.Packs;
@@ -15,6 +16,7 @@ namespace Glimmerly.Game.Packs;
 /// </summary>
 public sealed class tGameCoinPlace : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eSpot { Beside = 0, Below = 1, Bottom = 2 }
 
     /// <summary>The counter's anchor and the anchor of the titles' right limit.</summary>
@@ -50,7 +52,7 @@ public sealed class tGameCoinPlace : Component
         {
             eSpot.Below => m_belowOffset,
             // At the bottom it stands clear of a banner while one is shown.
-            eSpot.Bottom => (Player.tProjectSettings.Get()?.m_bBannersOn ?? false) ? m_bottomOffset + new Vector2(0, Ads.tAdBannerStrip.c_height) : m_bottomOffset,
+            eSpot.Bottom => (m_common.Settings?.m_bBannersOn ?? false) ? m_bottomOffset + new Vector2(0, Ads.tAdBannerStrip.c_height) : m_bottomOffset,
             _ => m_besideOffset,
         };
         m_counter.Apply();

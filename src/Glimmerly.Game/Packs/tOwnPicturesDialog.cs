@@ -22,6 +22,7 @@ public sealed class tOwnPicturesDialog : Component
     public const float c_slideTime = 0.3f;
 
     private static tOwnPicturesDialog? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject? m_dialogObj;
     public GameObject? m_panel;
@@ -146,7 +147,7 @@ public sealed class tOwnPicturesDialog : Component
 
     private void StartImport(string title, List<string> files)
     {
-        m_packs ??= tPackManager.Get();
+        m_packs ??= m_common.Packs;
         if (m_packs == null) return;
         m_lastTitle = title;
         if (files.Count == 0)
@@ -176,7 +177,7 @@ public sealed class tOwnPicturesDialog : Component
 
     protected override void Update()
     {
-        var dt = tGameTime.Get().Delta();
+        var dt = m_common.Clock.Delta();
         m_state.Update(dt);
         Slide(dt);
         switch (m_state.GetMain())
@@ -261,7 +262,7 @@ public sealed class tOwnPicturesDialog : Component
 
     private void StepTelling()
     {
-        var box = tMessageBox.Get();
+        var box = m_common.MessageBox;
         if (m_state.GetSub() == 0)
         {
             box?.Open(tMessageBox.eType.Ok, Text("OwnPicturesTitle"), Report(), false);
@@ -338,5 +339,5 @@ public sealed class tOwnPicturesDialog : Component
         if (m_percentText != null) m_percentText.Text = ((int)MathF.Round(f * 100)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 
-    private static string Text(string id) => tLocalization.Get()?.GetLocalizedString(id) ?? id;
+    private string Text(string id) => m_common.Localization?.GetLocalizedString(id) ?? id;
 }

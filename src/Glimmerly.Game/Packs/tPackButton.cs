@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glimmerly.Engine;
+using Glimmerly.Game.Core;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.UI;
 
@@ -12,6 +13,7 @@ namespace Glimmerly.Game.Packs;
 /// </summary>
 public sealed class tPackButton : tButton
 {
+    private readonly tCommonLinks m_common = new();
     /// <summary>A card counts as on screen while its world x lies strictly inside this half width.</summary>
     public const float onScreenHalfWidth = 10f;
     public const float missingArchiveAlpha = 0.5f;
@@ -44,7 +46,7 @@ public sealed class tPackButton : tButton
         m_titleText?.SetString(storeItem.GetTitle());
         SetPicture(storeItem.GetIcon());
         m_freeBanner?.SetActive(storeItem.IsFree());
-        var pack = tPlayer.Get()?.GetPackFromID(m_packID);
+        var pack = m_common.Player?.GetPackFromID(m_packID);
         if (pack != null)
         {
             var alpha = pack.m_bZipExists ? 1f : missingArchiveAlpha;
@@ -60,7 +62,7 @@ public sealed class tPackButton : tButton
         if (m_packID < 0) return;
         if (m_rankObj != null)
         {
-            var pack = tPlayer.Get()?.GetPackFromID(m_packID);
+            var pack = m_common.Player?.GetPackFromID(m_packID);
             if (pack != null)
             {
                 var done = pack.m_level >= tPack.maxLevel;
@@ -73,7 +75,7 @@ public sealed class tPackButton : tButton
                 }
             }
         }
-        var item = tPackManager.Get()?.GetStoreItemFromID(m_packID);
+        var item = m_common.Packs?.GetStoreItemFromID(m_packID);
         if (item == null) return;
         item.SetPicRequired(IsOnScreen());
         SetPicture(item.GetIcon());

@@ -74,7 +74,7 @@ public sealed partial class tPackManager
                 continue;
             }
             tLog.Log(tLog.eType.Firebase, "Download pack complete");
-            var player = tPlayer.Get();
+            var player = m_common.Player;
             if (player != null)
             {
                 player.AddPack(watch.m_packID, false);

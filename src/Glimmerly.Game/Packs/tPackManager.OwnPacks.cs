@@ -92,7 +92,7 @@ public sealed partial class tPackManager
         if (GetLocalItem(packID) == null) m_ownItems.Add(LocalItem(packID, title));
         var store = World.Services.Find<ISaveStore>();
         if (store != null) SaveOwnPacks(store);
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         player?.AddPack(packID, false);
         player?.SaveLocal();
         MarkStoreScreenDirty();
@@ -109,7 +109,7 @@ public sealed partial class tPackManager
         DeleteQuietly(item.GetLocalIconPath());
         var store = World.Services.Find<ISaveStore>();
         if (store != null) SaveOwnPacks(store);
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player != null)
         {
             var pack = player.GetPackFromID(packID);

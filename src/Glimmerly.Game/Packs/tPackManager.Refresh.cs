@@ -77,7 +77,7 @@ public sealed partial class tPackManager
 
         tLog.Log(tLog.eType.Firebase, "File downloaded.");
         LoadLocalStoreItems();
-        m_imagesTimeStamp = tPlayer.Get()?.GetStoreImagesTimeStamp() ?? tPlayer.s_defaultStoreImagesTime;
+        m_imagesTimeStamp = m_common.Player?.GetStoreImagesTimeStamp() ?? tPlayer.s_defaultStoreImagesTime;
         tLog.Log(tLog.eType.Firebase, "Store Image DT: " + m_imagesTimeStamp.ToString(CultureInfo.InvariantCulture));
         var seconds = (m_imagesTimeStamp.ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds;
         tLog.Log(tLog.eType.Firebase, "Store Image TS: " + seconds.ToString(CultureInfo.InvariantCulture));
@@ -148,7 +148,7 @@ public sealed partial class tPackManager
         tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | Pack Icons to process: " + m_packImageFilesToProcess.ToString(CultureInfo.InvariantCulture));
         if (m_packImageFilesToProcess > 0) return;
         tLog.Log(tLog.eType.Firebase, "GetPackImagesFromFirebase | All pack icons downloaded");
-        tPlayer.Get()?.SetStoreImagesTimeStamp(m_clock());
+        m_common.Player?.SetStoreImagesTimeStamp(m_clock());
         m_bStoreDownloading = false;
         MarkStoreScreenDirty();
     }

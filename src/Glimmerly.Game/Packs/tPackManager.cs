@@ -32,6 +32,7 @@ public sealed partial class tPackManager : Component, IPackManagerLink
     public static readonly TimeSpan s_refreshAfterResume = TimeSpan.FromMinutes(5);
 
     private static tPackManager? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Texture? m_blankPackTexture;
     public List<int> m_defaultPacks = new();
@@ -92,7 +93,7 @@ public sealed partial class tPackManager : Component, IPackManagerLink
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Initialize:

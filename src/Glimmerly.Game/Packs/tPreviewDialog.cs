@@ -41,6 +41,7 @@ public sealed class tPreviewDialog : Component
     public static Action<tStoreItem>? s_sharePack;
 
     private static tPreviewDialog? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject? m_dialogObj;
     public tWideText? m_packNameObj;
@@ -144,7 +145,7 @@ public sealed class tPreviewDialog : Component
         m_progressRoot?.Play(squishOff);
         SetProgress(0);
 
-        m_bPlayAdvert = !bReload && (storeItem.IsFree() || (tPlayer.Get()?.m_bAllDownloadsShowVideo ?? false));
+        m_bPlayAdvert = !bReload && (storeItem.IsFree() || (m_common.Player?.m_bAllDownloadsShowVideo ?? false));
         m_adPlaysText?.SetActive(m_bPlayAdvert);
         m_bAdStarted = false;
         Populate();
@@ -168,10 +169,10 @@ public sealed class tPreviewDialog : Component
     }
 
     /// <summary>Whether the player's coins, less what other running purchases will charge, pay for the item.</summary>
-    public static bool CanAfford(tStoreItem item)
+    public bool CanAfford(tStoreItem item)
     {
-        var coins = tPlayer.Get()?.m_coins ?? 0;
-        var pending = tPackManager.Get()?.GetPendingCharges(item.m_packID) ?? 0;
+        var coins = m_common.Player?.m_coins ?? 0;
+        var pending = m_common.Packs?.GetPendingCharges(item.m_packID) ?? 0;
         return coins - pending >= item.GetCoins();
     }
 
@@ -206,7 +207,7 @@ public sealed class tPreviewDialog : Component
         SetPicture(m_previewPic, preview);
         SetPicture(m_sharePicObj, preview);
         var price = item.GetCoins() <= 0
-            ? tLocalization.Get()?.GetLocalizedString("FREE") ?? "FREE"
+            ? m_common.Localization?.GetLocalizedString("FREE") ?? "FREE"
             : item.GetCoins().ToString(CultureInfo.InvariantCulture);
         if (m_packPriceText != null && m_packPriceText.Text != price) m_packPriceText.Text = price;
     }
@@ -236,7 +237,7 @@ public sealed class tPreviewDialog : Component
     public void OnButtonGetPackClicked(tButton button)
     {
         if (!m_state.Is(eState.Open) || m_storeItem == null) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         m_state.SetMain(CanAfford(m_storeItem) ? eState.Downloading : eState.CantAfford);
     }
 
@@ -246,14 +247,14 @@ public sealed class tPreviewDialog : Component
     public void CloseWithClick()
     {
         if (m_state.Is(eState.Closed)) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close();
     }
 
     public void OnButtonLoginClicked(tButton button)
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
-        tTopPanel.Get()?.Login(eSocialNetwork.Facebook);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.TopPanel?.Login(eSocialNetwork.Facebook);
         SwapPanels(m_facebookSet, m_previewSet);
     }
 
@@ -271,8 +272,8 @@ public sealed class tPreviewDialog : Component
     public void OnButtonRetryClicked(tButton button)
     {
         if (!m_state.Is(eState.Downloading) || m_state.GetSub() != subFailed || m_storeItem == null) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
-        if (!(tPackManager.Get()?.StartPackDownload(m_storeItem.m_packID, m_bReload) ?? false))
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
+        if (!(m_common.Packs?.StartPackDownload(m_storeItem.m_packID, m_bReload) ?? false))
         {
             // The pack is no longer in the store.
             Close();
@@ -287,7 +288,7 @@ public sealed class tPreviewDialog : Component
 
     protected override void Update()
     {
-        var dt = tGameTime.Get().Delta();
+        var dt = m_common.Clock.Delta();
         m_state.Update(dt);
         m_fadeState.Update(dt);
         if (IsShowing()) FitToScreen();
@@ -326,7 +327,7 @@ public sealed class tPreviewDialog : Component
                 m_buttonGetFreePack?.SetActive(false);
                 m_buttonGetPack?.SetActive(false);
                 // A purchase of this pack that is already on its way is watched again rather than started over.
-                var packs = tPackManager.Get();
+                var packs = m_common.Packs;
                 var running = packs != null && packs.IsDownloadingPack(item.m_packID) && item.m_bPackDownloading;
                 if (!running && !(packs?.StartPackDownload(item.m_packID, m_bReload) ?? false))
                 {
@@ -355,7 +356,7 @@ public sealed class tPreviewDialog : Component
                 }
                 var frac = item.GetDownloadFrac();
                 SetProgress(frac);
-                if (m_bPlayAdvert) m_adPlayTime += tGameTime.Get().Delta();
+                if (m_bPlayAdvert) m_adPlayTime += m_common.Clock.Delta();
                 if (item.PackDownloadFailed())
                 {
                     // A broken archive or a full disk is told by a message box of the pack manager; no retry here.
@@ -369,7 +370,7 @@ public sealed class tPreviewDialog : Component
                     break;
                 }
                 // The pack opens once its archive is in and the purchase has been completed.
-                var arrived = frac >= 1f && !(tPackManager.Get()?.IsDownloadingPack(item.m_packID) ?? false);
+                var arrived = frac >= 1f && !(m_common.Packs?.IsDownloadingPack(item.m_packID) ?? false);
                 // The pack opens once the advert over it has been closed.
                 var advertUp = tAdVideo.Get()?.IsShowing() ?? false;
                 if (arrived && !advertUp && (!m_bPlayAdvert || m_adPlayTime > minAdvertTime)) m_state.SetSub(subLaunch);
@@ -382,18 +383,18 @@ public sealed class tPreviewDialog : Component
                 Close();
                 break;
             case subFailed:
-                if (m_bPlayAdvert) m_adPlayTime += tGameTime.Get().Delta();
+                if (m_bPlayAdvert) m_adPlayTime += m_common.Clock.Delta();
                 break;
         }
     }
 
     private void StepCantAfford()
     {
-        var box = tMessageBox.Get();
+        var box = m_common.MessageBox;
         if (m_state.IsSub(subStart))
         {
             SlideOff();
-            var localization = tLocalization.Get();
+            var localization = m_common.Localization;
             box?.Open(tMessageBox.eType.Ok, localization?.GetLocalizedString("Purchasing...") ?? "Purchasing...",
                 localization?.GetLocalizedString("IAP_NotEnoughCoins") ?? "IAP_NotEnoughCoins", false);
             m_state.SetSub(subProgress);

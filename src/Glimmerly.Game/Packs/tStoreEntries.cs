@@ -14,6 +14,7 @@ namespace Glimmerly.Game.Packs;
 /// </summary>
 public sealed class tStoreEntries : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eState { Idle = 0, ConfirmRemove = 1, TellDaily = 2 }
 
     public const string c_dailyName = "DailyEntry";
@@ -44,7 +45,7 @@ public sealed class tStoreEntries : Component
     private bool AcceptsTaps() =>
         m_state.Is(eState.Idle) && (m_store?.m_state.Is(tStoreScene.eState.Open) ?? false)
         && !(tPreviewDialog.Get()?.IsUp() ?? false) && !(m_dialog?.IsOpen() ?? false)
-        && !(tMessageBox.Get() is { } box && box.m_state.Is(tMessageBox.eState.Open));
+        && !(m_common.MessageBox is { } box && box.m_state.Is(tMessageBox.eState.Open));
 
     public void OnDailyEntryClicked(tButton button) => OpenDaily();
     public void OnOwnPicturesEntryClicked(tButton button) => OpenPictures();
@@ -54,7 +55,7 @@ public sealed class tStoreEntries : Component
         if (!AcceptsTaps()) return;
         var daily = tDailyPuzzle.Get();
         if (daily == null) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         if (daily.IsReady() && !daily.IsDone() && daily.Launch()) return;
         m_state.SetMain(eState.TellDaily);
     }
@@ -62,7 +63,7 @@ public sealed class tStoreEntries : Component
     public void OpenPictures()
     {
         if (!AcceptsTaps()) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         m_dialog?.Open();
     }
 
@@ -76,7 +77,7 @@ public sealed class tStoreEntries : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         TakeDrops();
         switch (m_state.GetMain())
         {
@@ -140,10 +141,10 @@ public sealed class tStoreEntries : Component
 
     private void StepConfirmRemove()
     {
-        var box = tMessageBox.Get();
+        var box = m_common.MessageBox;
         if (m_state.GetSub() == 0)
         {
-            var title = tPackManager.Get()?.GetStoreItemFromID(m_removeID)?.GetTitle() ?? "";
+            var title = m_common.Packs?.GetStoreItemFromID(m_removeID)?.GetTitle() ?? "";
             box?.Open(tMessageBox.eType.YesNo, Text("RemovePackTitle"), string.Format(CultureInfo.InvariantCulture, Text("RemovePackQuestion"), title), false);
             m_state.IncSub();
             return;
@@ -151,14 +152,14 @@ public sealed class tStoreEntries : Component
         var result = box?.GetResult() ?? tMessageBox.eButtonID.No;
         if (result == tMessageBox.eButtonID.None) return;
         box?.Close();
-        if (result == tMessageBox.eButtonID.Yes) tPackManager.Get()?.RemoveOwnPack(m_removeID);
+        if (result == tMessageBox.eButtonID.Yes) m_common.Packs?.RemoveOwnPack(m_removeID);
         m_removeID = -1;
         m_state.SetMain(eState.Idle);
     }
 
     private void StepTellDaily()
     {
-        var box = tMessageBox.Get();
+        var box = m_common.MessageBox;
         if (m_state.GetSub() == 0)
         {
             var daily = tDailyPuzzle.Get();
@@ -175,5 +176,5 @@ public sealed class tStoreEntries : Component
         m_state.SetMain(eState.Idle);
     }
 
-    private static string Text(string id) => tLocalization.Get()?.GetLocalizedString(id) ?? id;
+    private string Text(string id) => m_common.Localization?.GetLocalizedString(id) ?? id;
 }

@@ -15,6 +15,7 @@ namespace Glimmerly.Game.Packs;
 /// </summary>
 public sealed class tStoreItem : IComparable<tStoreItem>
 {
+    private readonly tCommonLinks m_common = new();
     /// <summary>The largest preview picture the store fetches.</summary>
     public const long maxPreviewBytes = 1048576;
 
@@ -174,7 +175,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
     public bool HasIcon() => m_bHasIcon;
     public bool IconIsResource() => m_bIconIsResource;
     public Texture? GetIconRaw() => m_icon;
-    public Texture? GetIcon() => m_icon ?? tPackManager.Get()?.GetBlankPackTexture();
+    public Texture? GetIcon() => m_icon ?? m_common.Packs?.GetBlankPackTexture();
     public Texture? GetPreview() => m_preview;
 
     public int CompareTo(tStoreItem? other) => other == null ? 1 : m_column - other.m_column;
@@ -184,7 +185,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
     /// <summary>The local copy of the icon: the store icons directory, the pack number and ".png".</summary>
     public string GetLocalIconPath()
     {
-        var dir = tPackZip.IsDevicePack(m_packID) ? tPackZip.GetDevicePacksPath() : tPackManager.Get()?.GetPackPicsPath();
+        var dir = tPackZip.IsDevicePack(m_packID) ? tPackZip.GetDevicePacksPath() : m_common.Packs?.GetPackPicsPath();
         if (string.IsNullOrEmpty(dir)) dir = (World.Current?.Services.Application.PersistentDataPath ?? "") + "/Packs/Pics";
         return dir + "/" + m_packID.ToString(CultureInfo.InvariantCulture) + ".png";
     }
@@ -207,7 +208,7 @@ public sealed class tStoreItem : IComparable<tStoreItem>
                 return;
             }
         }
-        m_icon = tPackManager.Get()?.GetBuiltInIcon(m_packID) ?? tPackManager.LoadBuiltInIcon(m_packID);
+        m_icon = m_common.Packs?.GetBuiltInIcon(m_packID) ?? tPackManager.LoadBuiltInIcon(m_packID);
         m_bIconIsResource = true;
         m_bHasIcon = m_icon != null;
     }

@@ -34,6 +34,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public const float c_shelfWidth = 60f;
 
     private static tStoreScene? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Camera? m_storeCamera;
     public tPackButton? m_storeItemTemplate;
@@ -85,8 +86,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         if (tGameLinks.s_screens == this) tGameLinks.s_screens = m_otherScreens;
         // The cards may have asked for their pictures again in the frame the store was left: with the cards
         // gone, only the current pack keeps its picture.
-        var packs = tPackManager.Get();
-        var current = tPlayer.Get()?.m_currentPackID ?? -1;
+        var packs = m_common.Packs;
+        var current = m_common.Player?.m_currentPackID ?? -1;
         for (var i = 0; i < (packs?.GetNumStoreItems() ?? 0); i++)
         {
             var item = packs!.GetStoreItemFromIndex(i);
@@ -117,8 +118,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public void BuildStoreItems(bool bResetPos)
     {
         var rows = NewRows();
-        var packs = tPackManager.Get();
-        var player = tPlayer.Get();
+        var packs = m_common.Packs;
+        var player = m_common.Player;
         if (packs != null)
         {
             for (var i = 0; i < packs.GetNumStoreItems(); i++)
@@ -159,7 +160,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public void BuildPacksInPlay(bool bResetPos)
     {
         if (m_scrollInPlay == null) return;
-        var banners = tProjectSettings.Get()?.m_bBannersOn ?? false;
+        var banners = m_common.Settings?.m_bBannersOn ?? false;
         var place = banners ? m_pipTopPos : m_pipBottomPos;
         if (place != null && m_scrollInPlay.Transform.Position != place.Transform.Position)
         {
@@ -167,7 +168,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
             // The rows above make way for the packs in play, or take their room back.
             PlaceRowLimits();
         }
-        var count = tPlayer.Get()?.GetNumUncompletedPacks() ?? 0;
+        var count = m_common.Player?.GetNumUncompletedPacks() ?? 0;
         var entries = m_entries;
         var extra = entries != null ? tStoreEntries.c_numCards : 0;
         m_scrollInPlay.Init(count + extra, i => i < count ? CreatePackCard(i) : entries!.CreateCard(i - count), bResetPos, m_bCentralizeScroll);
@@ -176,13 +177,13 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     private GameObject CreatePackCard(int itemIndex)
     {
-        var pack = tPlayer.Get()?.GetUnCompletedPack(itemIndex);
+        var pack = m_common.Player?.GetUnCompletedPack(itemIndex);
         var card = World.Instantiate(m_packTemplate!.GameObject);
         card.Name = packButtonName;
         var button = card.GetComponent<tPackButton>()!;
         var id = pack?.m_packID ?? -1;
         button.m_ID = id;
-        button.Setup(tPackManager.Get()?.GetStoreItemFromID(id));
+        button.Setup(m_common.Packs?.GetStoreItemFromID(id));
         button.PreserveOffState();
         return card;
     }
@@ -192,9 +193,9 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     /// <summary>Makes a pack current and opens it; when it opens, the game scene follows.</summary>
     public bool LaunchPack(int packID)
     {
-        tPlayer.Get()?.SetCurrentPack(packID);
-        if (!(tPackManager.Get()?.InitPack(packID) ?? false)) return false;
-        tStoreCommonScene.Get()?.OpenGameScene();
+        m_common.Player?.SetCurrentPack(packID);
+        if (!(m_common.Packs?.InitPack(packID) ?? false)) return false;
+        m_common.StoreCommon?.OpenGameScene();
         return true;
     }
 
@@ -205,7 +206,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public void OnPackButtonClicked(tButton button)
     {
         if (!AcceptsCardTaps()) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         var opened = LaunchPack(button.m_ID);
         if (!opened)
         {
@@ -225,8 +226,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
             m_entries?.OfferRemove(button.m_ID);
             return;
         }
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
-        tPlayer.Get()?.SetCurrentPack(button.m_ID);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.Player?.SetCurrentPack(button.m_ID);
         m_bReloadForced = false;
         m_state.SetMain(eState.ReloadPack);
         m_fidgetTimer = 0;
@@ -235,10 +236,10 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public void OnStoreItemButtonClicked(tButton button)
     {
         if (!AcceptsCardTaps()) return;
-        var packs = tPackManager.Get();
+        var packs = m_common.Packs;
         if (packs != null && packs.StartPreviewDownload(button.m_ID))
         {
-            tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+            m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
             var item = packs.GetStoreItemFromID(button.m_ID);
             if (item != null) tPreviewDialog.Get()?.Open(item, false);
         }
@@ -256,8 +257,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
             shown.CloseWithClick();
             return false;
         }
-        if (!AcceptsCardTaps() || (tMessageBox.Get()?.m_state.Is(tMessageBox.eState.Open) ?? false)) return false;
-        var packs = tPackManager.Get();
+        if (!AcceptsCardTaps() || (m_common.MessageBox?.m_state.Is(tMessageBox.eState.Open) ?? false)) return false;
+        var packs = m_common.Packs;
         var item = packs?.GetStoreItemFromID(packID);
         if (item != null && packs!.StartPreviewDownload(packID)) tPreviewDialog.Get()?.Open(item, false);
         m_fidgetTimer = 0;
@@ -268,7 +269,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Init:
@@ -296,7 +297,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
             case eState.CloseApp:
                 if (m_state.GetSub() == closeAppFrame)
                 {
-                    tPlayer.Get()?.SaveLocal();
+                    m_common.Player?.SaveLocal();
                     World.Quit();
                 }
                 m_state.IncSub();
@@ -308,22 +309,22 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     {
         if (m_state.GetSub() == 0)
         {
-            if (tStoreCommonScene.Get() == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_storeCommon, LoadSceneMode.Additive);
-            if (tProjectSettings.Get() == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_gameCommon, LoadSceneMode.Additive);
+            if (m_common.StoreCommon == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_storeCommon, LoadSceneMode.Additive);
+            if (m_common.Settings == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_gameCommon, LoadSceneMode.Additive);
             // The store's own camera serves only when no other camera draws the scene.
             if (m_storeCamera != null && m_storeCamera.GameObject != Camera.Main(World)?.GameObject) World.Destroy(m_storeCamera.GameObject);
             m_state.IncSub();
             return;
         }
         // The lists need the catalogue and the profile: wait until the managers have them.
-        var common = tStoreCommonScene.Get();
+        var common = m_common.StoreCommon;
         if (common == null || !common.IsReady()) return;
-        var packs = tPackManager.Get();
+        var packs = m_common.Packs;
         if (packs != null && packs.m_state.GetMain() < tPackManager.eState.Idle) return;
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player != null && player.m_state.GetMain() is tPlayer.eState.Nothing or tPlayer.eState.Initialize) return;
 
-        var panel = tTopPanel.Get();
+        var panel = m_common.TopPanel;
         panel?.Show(true);
         panel?.ShowStoreSet();
         var visits = player?.FirstTimeInStore() ?? 0;
@@ -332,7 +333,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         m_titleNormal?.SetActive(visits >= 1);
         m_titleTutorial?.SetActive(false);
         tGlobals.Get()?.StoreOpened();
-        tFade.Get()?.FadeIn();
+        m_common.Fade?.FadeIn();
         if (visits == 0)
         {
             m_state.SetMain(eState.ShopTutorial1);
@@ -361,8 +362,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     private void StepOpen()
     {
-        if (m_state.GetTime() > startSingletonsDelay) tStoreCommonScene.Get()?.StartSingletons();
-        if (tStoreCommonScene.Get()?.BackButtonPressed() ?? false)
+        if (m_state.GetTime() > startSingletonsDelay) m_common.StoreCommon?.StartSingletons();
+        if (m_common.StoreCommon?.BackButtonPressed() ?? false)
         {
             m_state.SetMain(eState.ConfirmQuit);
             return;
@@ -403,7 +404,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
             }
         }
         if (m_scrollInPlay?.IsActive() ?? false) m_fidgetTimer = 0;
-        m_fidgetTimer += tGameTime.Get().Delta();
+        m_fidgetTimer += m_common.Clock.Delta();
         if (m_fidgetTimer <= fidgetFirstDelay) return;
         m_fidgetTimer -= fidgetRepeatDelay;
         m_scrollRow[m_nextFidgetRow]?.GetComponent<Animator>()?.SetTrigger(wobbleTrigger);
@@ -422,8 +423,8 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     private void StepReloadPack()
     {
-        var packs = tPackManager.Get();
-        var player = tPlayer.Get();
+        var packs = m_common.Packs;
+        var player = m_common.Player;
         var id = player?.GetCurrentPackID() ?? -1;
         switch (m_state.GetSub())
         {
@@ -435,16 +436,16 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
                     m_state.SetMain(eState.Open);
                     return;
                 }
-                var localization = tLocalization.Get();
+                var localization = m_common.Localization;
                 var text = m_bReloadForced ? "This pack needs downloading, do it now?" : "Re-download pack?";
-                var box = tMessageBox.Get();
+                var box = m_common.MessageBox;
                 box?.Open(tMessageBox.eType.OkCancel, Localized(localization, "Download"), Localized(localization, text), false);
                 m_state.IncSub();
                 break;
             }
             case 1:
             {
-                var box = tMessageBox.Get();
+                var box = m_common.MessageBox;
                 var result = box?.GetResult() ?? tMessageBox.eButtonID.Cancel;
                 if (result == tMessageBox.eButtonID.None) return;
                 box?.Close();
@@ -464,10 +465,10 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     private void StepHelpBox()
     {
-        var box = tMessageBox.Get();
+        var box = m_common.MessageBox;
         if (m_state.GetSub() == 0)
         {
-            var localization = tLocalization.Get();
+            var localization = m_common.Localization;
             box?.Open(tMessageBox.eType.Ok, Localized(localization, "StoreHelpTitle"), Localized(localization, "StoreHelpDesc"), true);
             m_state.IncSub();
             return;
@@ -492,7 +493,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         var floorY = (m_scrollInPlay?.Transform.Position.Y ?? -camera.OrthographicSize) + m_packsInPlayTop;
         var grid = tStoreRowLayout.Grid(half, camera.OrthographicSize, headingY - camera.Transform.Position.Y, floorY - camera.Transform.Position.Y);
         // Stacked rows are pressed together while a banner lifts the player's packs into their way.
-        if (grid == null && (tProjectSettings.Get()?.m_bBannersOn ?? false) && m_scrollRow[0]?.Transform.Parent is { } firstSlot)
+        if (grid == null && (m_common.Settings?.m_bBannersOn ?? false) && m_scrollRow[0]?.Transform.Parent is { } firstSlot)
         {
             if (firstSlot.GameObject.GetComponent<tScreenAnchor>() is { m_bAnchorPos: true } && m_rowTopY == null) m_rowTopY = firstSlot.Position.Y;
             grid = tStoreRowLayout.Stacked(half, (m_rowTopY ?? firstSlot.Position.Y) - camera.Transform.Position.Y, floorY - camera.Transform.Position.Y, numRows);

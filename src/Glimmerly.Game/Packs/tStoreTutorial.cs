@@ -10,6 +10,7 @@ namespace Glimmerly.Game.Packs;
 /// </summary>
 public sealed class tStoreTutorial : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eFadeState { Init = 0, FadeOut = 1, Out = 2, FadeIn = 3, In = 4, Max = 5 }
 
     public MeshRenderer[] m_masks = [];
@@ -29,7 +30,7 @@ public sealed class tStoreTutorial : Component
 
     protected override void Update()
     {
-        m_fadeState.Update(tGameTime.Get().Delta());
+        m_fadeState.Update(m_common.Clock.Delta());
         UpdateFade();
     }
 
@@ -67,7 +68,7 @@ public sealed class tStoreTutorial : Component
         text.GameObject.SetActive(true);
         // A text named by a localization ID gets its words now, laid out once.
         var localized = text.GetComponent<tLocalizedString>();
-        var localization = tLocalization.Get();
+        var localization = m_common.Localization;
         if (localized != null && localization != null)
         {
             localized.m_bInited = true;

@@ -28,6 +28,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
     public const float c_loginTimeout = 30f;
 
     private static tTopPanel? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject? m_storeSet;
     public GameObject? m_gameSet;
@@ -111,7 +112,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
     /// size (flying coins may have scaled it).</summary>
     public void UpdateCoinsValue()
     {
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player == null) return;
         var coins = player.m_coins.ToString(CultureInfo.InvariantCulture);
         if (m_coinsText != null) m_coinsText.Text = coins;
@@ -162,10 +163,10 @@ public sealed class tTopPanel : Component, IProfileScreensLink
     /// <summary>Back to the store, unless a puzzle is opening or ending (the store button is then disabled).</summary>
     public void OnButtonStoreClicked()
     {
-        var common = tStoreCommonScene.Get();
+        var common = m_common.StoreCommon;
         if (common == null || !common.m_bShopButtonEnabled) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
-        tPlayerGame.Get()?.GoingToStore();
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.PlayerGame?.GoingToStore();
         common.OpenStore();
         // The consent question comes with the store: the privacy form on a current version, else the tracking form.
         if (tFirebaseManager.GetIsCurrentVersion() == 1) Kelvane.Consent.ShowUMPDialog(false);
@@ -174,7 +175,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
 
     public void OnButtonSettingsClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         tSettingsDialog.Get()?.Open();
     }
 
@@ -188,7 +189,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
     /// <summary>The leaderboard when signed in; otherwise a sign-in with the primary network first.</summary>
     public void OnButtonScoreClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         if (IsSignedIn())
         {
             ShowLeaderboard();
@@ -203,10 +204,10 @@ public sealed class tTopPanel : Component, IProfileScreensLink
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         StepConversation();
 
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player == null) return;
         if (player.m_coins != m_shownCoins || player.m_score != m_shownScore) m_bProfileDirty = true;
         if (m_bProfileDirty)
@@ -221,9 +222,9 @@ public sealed class tTopPanel : Component, IProfileScreensLink
 
     private void StepConversation()
     {
-        var box = tMessageBox.Get();
+        var box = m_common.MessageBox;
         var social = tGameLinks.s_social;
-        var localization = tLocalization.Get();
+        var localization = m_common.Localization;
         string Text(string id) => localization?.GetLocalizedString(id) ?? id;
 
         switch (m_state.GetMain())
@@ -245,7 +246,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                 {
                     RefreshSettings();
                     tLeaderboardManager.Get()?.ClearEntries();
-                    tPlayer.Get()?.LoadPacksFromParse();
+                    m_common.Player?.LoadPacksFromParse();
                     box?.Close();
                     m_state.SetMain(eState.Idle);
                 }
@@ -270,17 +271,17 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                     {
                         tLeaderboardManager.Get()?.ClearEntries();
                         Guard(() => social?.Logout(), "sign-out");
-                        tPlayer.Get()?.ClearSocialData();
+                        m_common.Player?.ClearSocialData();
                         m_bProfileDirty = true;
                         if (IsStoreLoaded()) MarkStoreListsDirty();
-                        else tStoreCommonScene.Get()?.OpenStore();
+                        else m_common.StoreCommon?.OpenStore();
                     }
                     m_state.SetMain(eState.Idle);
                 }
                 break;
             case eState.Leaderboard:
                 // A network other than Facebook has a board of its own; Facebook's is the friends leaderboard.
-                if (tPlayer.Get() is { } player && player.m_loginMethod != eSocialNetwork.Facebook) Guard(() => social?.ShowLeaderboard(), "leaderboard");
+                if (m_common.Player is { } player && player.m_loginMethod != eSocialNetwork.Facebook) Guard(() => social?.ShowLeaderboard(), "leaderboard");
                 else tLeaderboardDialog.Get()?.Open();
                 m_state.SetMain(eState.Idle);
                 break;
@@ -322,7 +323,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
         var room = TitleRoom();
         if (pack.m_packID != m_lastPackID || MathF.Abs(room - m_titleRoom) > 0.01f)
         {
-            var item = tPackManager.Get()?.GetStoreItemFromID(pack.m_packID);
+            var item = m_common.Packs?.GetStoreItemFromID(pack.m_packID);
             if (item != null)
             {
                 item.SetPicRequired(true);
@@ -333,7 +334,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
             else if (m_noItemPackID != pack.m_packID)
             {
                 // A pack the catalogue does not list (yet): the blank pack picture and no title, until it does.
-                SetPackPicture(tPackManager.Get()?.GetBlankPackTexture());
+                SetPackPicture(m_common.Packs?.GetBlankPackTexture());
                 SetTitle("", room);
                 m_noItemPackID = pack.m_packID;
             }

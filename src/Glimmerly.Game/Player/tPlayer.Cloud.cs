@@ -470,7 +470,7 @@ public sealed partial class tPlayer
     {
         if (m_cloudLoginInFrames >= 0 && --m_cloudLoginInFrames < 0) FirebaseLogin();
         if (m_cloudRetryIn < 0) return;
-        m_cloudRetryIn -= tGameTime.Get().Delta();
+        m_cloudRetryIn -= m_common.Clock.Delta();
         if (m_cloudRetryIn > 0) return;
         m_cloudRetryIn = -1;
         if (m_bReadFailed && m_FirebaseUser != null && !m_bReadInFlight)

@@ -38,6 +38,7 @@ public sealed partial class tPlayer : Component
     public static Func<DateTime> s_now = () => DateTime.Now;
 
     private static tPlayer? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Texture? m_blankProfilePic;
     public int m_coins = m_startingCoins;
@@ -97,7 +98,7 @@ public sealed partial class tPlayer : Component
 
     protected override void Start() => TakeCloudReferences();
 
-    private tPlayerGame? PlayerGame => m_playerGame.IsAlive() ? m_playerGame : tPlayerGame.Get();
+    private tPlayerGame? PlayerGame => m_playerGame.IsAlive() ? m_playerGame : m_common.PlayerGame;
 
     private ISaveStore? Store
     {
@@ -122,7 +123,7 @@ public sealed partial class tPlayer : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Initialize:

@@ -22,6 +22,7 @@ public sealed class tPlayerGame : Component
     public const int numChoices = 4;
 
     private static tPlayerGame? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public int m_puzzleNumber;
     public int[] m_puzzleSizes =
@@ -94,7 +95,7 @@ public sealed class tPlayerGame : Component
     {
         if (m_bShowHints[(int)type] == bShowAgain) return;
         m_bShowHints[(int)type] = bShowAgain;
-        tPlayer.Get()?.SetSaveRequired(true);
+        m_common.Player?.SetSaveRequired(true);
     }
 
     /// <summary>Whether to explain the hint again; the solve hint always asks.</summary>
@@ -103,7 +104,7 @@ public sealed class tPlayerGame : Component
     /// <summary>The pack number under which a pack is kept: 112 became 305.</summary>
     public static int FudgePackNumber(int packID) => packID == 112 ? 305 : packID;
 
-    public tPackState? GetCurrentPackState() => tPlayer.Get()?.GetCurrentPack()?.m_packState;
+    public tPackState? GetCurrentPackState() => m_common.Player?.GetCurrentPack()?.m_packState;
 
     public void Clear()
     {
@@ -136,7 +137,7 @@ public sealed class tPlayerGame : Component
     public void JustLoaded()
     {
         UpdateConfigSettings();
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player == null) return;
         var sum = 0;
         foreach (var pack in player.m_packs) sum += pack.m_subLevel;
@@ -170,7 +171,7 @@ public sealed class tPlayerGame : Component
             if (tParseVariables.AdWaterfallVideo.Length > 0) adverts.SetWaterfallVideo(tParseVariables.AdWaterfallVideo);
         }
 
-        tPlayer.Get()?.AllDownloadsShowVideo(tParseVariables.AllDownloadsShowVideo);
+        m_common.Player?.AllDownloadsShowVideo(tParseVariables.AllDownloadsShowVideo);
 
         m_hintShowPicPrice = tConfigRanges.ClampTuning("HintShowPicCost", tParseVariables.HintShowPicCost);
         m_hintPlacePiecePrice = tConfigRanges.ClampTuning("HintPlacePieceCost", tParseVariables.HintPlacePieceCost);
@@ -219,7 +220,7 @@ public sealed class tPlayerGame : Component
     /// <summary>Reports the score to the leaderboard, then saves locally and to the cloud.</summary>
     public void GoingToStore()
     {
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player == null) return;
         tGameLinks.s_social?.ReportScore(player.m_score);
         player.Save();
@@ -231,7 +232,7 @@ public sealed class tPlayerGame : Component
 
     protected override void OnPause(bool paused)
     {
-        if (paused) tPlayer.Get()?.Save();
+        if (paused) m_common.Player?.Save();
     }
 
     /// <summary>A remote text, or null when the configuration has no value for the key.</summary>

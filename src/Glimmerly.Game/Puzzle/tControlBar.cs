@@ -17,6 +17,7 @@ public sealed class tControlBar : Component
     public const string c_slideOff = "SlideOff";
 
     private static tControlBar? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Animator[] m_animatedObjects = [];
     public UI.tButton? m_magicPieceButton;
@@ -50,7 +51,7 @@ public sealed class tControlBar : Component
     /// <summary>The bar stands higher while a banner is shown below the screen.</summary>
     public void PlaceForBanner()
     {
-        var marker = (Player.tProjectSettings.Get()?.m_bBannersOn ?? false) ? m_highPos : m_lowPos;
+        var marker = (m_common.Settings?.m_bBannersOn ?? false) ? m_highPos : m_lowPos;
         if (marker != null) Transform.LocalPosition = marker.Transform.LocalPosition;
     }
 
@@ -82,7 +83,7 @@ public sealed class tControlBar : Component
     public void SetPicHintTimer(float t)
     {
         m_showPicTimer = t;
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         if (game != null) game.m_picHintTimer = t;
         if (t >= 0) return;
         ShowBackgroundPicture(false, 0);
@@ -90,19 +91,19 @@ public sealed class tControlBar : Component
     }
 
     /// <summary>True once the picture has faded out completely while the outlines may still be fading.</summary>
-    public bool IsPictureShowing() => m_showPicTimer >= 0 && m_showPicTimer >= (tPlayerGame.Get()?.GetShowPicTime() ?? 0);
+    public bool IsPictureShowing() => m_showPicTimer >= 0 && m_showPicTimer >= (m_common.PlayerGame?.GetShowPicTime() ?? 0);
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         if (m_state.Is(eState.Init))
         {
             Setup();
             return;
         }
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         if (game == null || game.m_puzzleNumber == -1 || m_showPicTimer < 0) return;
-        m_showPicTimer += tGameTime.Get().Delta();
+        m_showPicTimer += m_common.Clock.Delta();
         var picTime = game.GetShowPicTime();
         var outlineTime = game.GetShowOutlineTime();
         var p = Fraction(m_showPicTimer, picTime);

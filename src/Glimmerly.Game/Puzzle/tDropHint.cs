@@ -30,6 +30,7 @@ public sealed class tDropHint : Component
     public const float c_handZ = -30f;
 
     private static tDropHint? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tWideText? m_text;
     public GameObject? m_hand;
@@ -57,8 +58,8 @@ public sealed class tDropHint : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
-        var game = tPlayerGame.Get();
+        m_state.Update(m_common.Clock.Delta());
+        var game = m_common.PlayerGame;
         var puzzle = tPuzzleManager.Get();
         switch (GetState())
         {
@@ -70,7 +71,7 @@ public sealed class tDropHint : Component
                 }
                 if (puzzle != null && puzzle.Enabled && puzzle.GetState() == tPuzzleManager.eState.Playing && PickPiece())
                 {
-                    m_text?.SetString(tLocalization.Get()?.GetLocalizedString(c_textID) ?? c_textID);
+                    m_text?.SetString(m_common.Localization?.GetLocalizedString(c_textID) ?? c_textID);
                     Show(true);
                     m_state.SetMain(eState.Showing);
                 }

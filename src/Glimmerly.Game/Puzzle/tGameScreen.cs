@@ -33,6 +33,7 @@ public sealed class tGameScreen : tSceneController
     public static readonly Vector3 s_tallBackgroundPos = new(0, -1.6f, 5.1f);
 
     private static tGameScreen? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Camera? m_gameCamera;
     public tWideText? m_wordTitleText;
@@ -51,6 +52,11 @@ public sealed class tGameScreen : tSceneController
     [NonSerialized] private int m_picturePackID = -1;
     [NonSerialized] private int m_pictureLevel = -1;
     [NonSerialized] private tWordTitle? m_wordTitle;
+    // The puzzle and the size choice are built with the game scene and go with it.
+    [NonSerialized] private tPuzzleManager? m_puzzle;
+    [NonSerialized] private tPuzzleSelectScreen? m_sizeChoice;
+    private tPuzzleManager? Puzzle => m_puzzle.IsAlive() ? m_puzzle : m_puzzle = tPuzzleManager.Get();
+    private tPuzzleSelectScreen? SizeChoice => m_sizeChoice.IsAlive() ? m_sizeChoice : m_sizeChoice = tPuzzleSelectScreen.Get();
 
     public static tGameScreen? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -78,10 +84,10 @@ public sealed class tGameScreen : tSceneController
     public void SetupCurrentWord()
     {
         ShowWordTitle(true);
-        var pack = tPlayer.Get()?.GetCurrentPack();
+        var pack = m_common.Player?.GetCurrentPack();
         if (pack == null || pack.IsCompleted()) return;
         if (m_currentPicTexture != null && m_picturePackID == pack.m_packID && m_pictureLevel == pack.GetLevel()) return;
-        var zip = tPackManager.Get()?.GetPackZip();
+        var zip = m_common.Packs?.GetPackZip();
         Texture? picture = null;
         try
         {
@@ -116,16 +122,16 @@ public sealed class tGameScreen : tSceneController
     /// <summary>A finished picture has slid off: the pack moves on and the next picture (or the store) follows.</summary>
     public void PuzzleCompleted()
     {
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         var pack = player?.GetCurrentPack();
         pack?.AddLevel(1);
         if (pack != null) player?.LogAnalyticsEvent(tAnalyticsEvents.PictureFinished, new Dictionary<string, object> { ["pack"] = pack.m_packID, ["level"] = pack.m_level });
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         if (game != null) game.m_puzzleNumber = -1;
         pack?.m_packState.SetFinished();
         RegisterAchievement();
         player?.Save();
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         var pieces = puzzle != null ? puzzle.m_gridWidth * puzzle.m_gridHeight : 0;
         puzzle?.DestroyPuzzle();
         if (pack != null && Daily.tDailyPuzzle.IsDailyPack(pack.m_packID))
@@ -152,7 +158,7 @@ public sealed class tGameScreen : tSceneController
     public void GotoStore()
     {
         if (GetState() == eState.LoadNextScene) return;
-        tPlayerGame.Get()?.GoingToStore();
+        m_common.PlayerGame?.GoingToStore();
         m_sceneToLoad = tStoreCommonScene.c_storeScene;
         m_state.SetMain(eState.LoadNextScene);
     }
@@ -162,7 +168,7 @@ public sealed class tGameScreen : tSceneController
     /// <summary>A second tap on the lit piece asks for the place-piece hint through the offer; any other tap lights it.</summary>
     public void OnPieceClicked(tButton button)
     {
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         if (puzzle == null) return;
         if (button == puzzle.m_hintPiece)
         {
@@ -175,7 +181,7 @@ public sealed class tGameScreen : tSceneController
     /// <summary>A second tap on the lit slot asks for the fill-space hint through the offer; any other tap lights it.</summary>
     public void OnOutlineClicked(tButton button)
     {
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         if (puzzle == null) return;
         if (button == puzzle.m_showingOutline)
         {
@@ -188,7 +194,7 @@ public sealed class tGameScreen : tSceneController
     /// <summary>The picture hint: through the offer when it has a price, at once when it is free.</summary>
     public void OnButtonShowPicClicked(tButton button)
     {
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         if (puzzle == null) return;
         if (tFirebaseManager.GetValueByKey("ShowPuzzlePic") != 0)
         {
@@ -201,7 +207,7 @@ public sealed class tGameScreen : tSceneController
 
     public void OnButtonMagicClicked(tButton button)
     {
-        if (tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing) OpenOffer(tUnlimitedOffer.eNextMessage.SolveAllPuzzle, null);
+        if (Puzzle?.GetState() == tPuzzleManager.eState.Playing) OpenOffer(tUnlimitedOffer.eNextMessage.SolveAllPuzzle, null);
     }
 
     /// <summary>A size card: with a video advert due the puzzle starts after the video, otherwise at once.</summary>
@@ -215,7 +221,7 @@ public sealed class tGameScreen : tSceneController
             return;
         }
         tLog.Log(tLog.eType.Ads, "tGameScreen | OnButtonSizeClicked | Start Puzzle");
-        tPuzzleSelectScreen.Get()?.OnButtonSizeClicked(button);
+        SizeChoice?.OnButtonSizeClicked(button);
     }
 
     private static void OpenOffer(tUnlimitedOffer.eNextMessage msg, tButton? button)
@@ -229,7 +235,7 @@ public sealed class tGameScreen : tSceneController
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (GetState())
         {
             case eState.Init:
@@ -254,15 +260,15 @@ public sealed class tGameScreen : tSceneController
     {
         if (m_state.GetSub() == 0)
         {
-            if (tStoreCommonScene.Get() == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_storeCommon, LoadSceneMode.Additive);
+            if (m_common.StoreCommon == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_storeCommon, LoadSceneMode.Additive);
             if (tGlobals.Get() == null) World.Scenes.LoadScene(Scenes.tCommonScenes.c_gameCommon, LoadSceneMode.Additive);
             m_state.IncSub();
             return;
         }
-        var common = tStoreCommonScene.Get();
+        var common = m_common.StoreCommon;
         if (common == null || !common.IsReady()) return;
-        var player = tPlayer.Get();
-        var packs = tPackManager.Get();
+        var player = m_common.Player;
+        var packs = m_common.Packs;
         if (player != null && packs != null)
         {
             if (player.GetCurrentPack() == null && packs.GetNumDefaultPacks() > 0)
@@ -280,8 +286,8 @@ public sealed class tGameScreen : tSceneController
 
     private void StepLoaded()
     {
-        tButtonManager.Get()?.Initialise();
-        var panel = tTopPanel.Get();
+        m_common.Dispatcher?.Initialise();
+        var panel = m_common.TopPanel;
         if (panel != null)
         {
             panel.ShowGameSet();
@@ -290,11 +296,11 @@ public sealed class tGameScreen : tSceneController
         ShowWordTitle(true);
         tAdManager.GetOrCreate().Trigger(tAdManager.eTrigger.BannerGame);
 
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         var saved = game?.GetCurrentPackState()?.GetPuzzleNumber() ?? -1;
         // The daily puzzle has no size choice: it starts at once at the day's size, like the first puzzle.
-        var daily = Daily.tDailyPuzzle.IsDailyPack(tPlayer.Get()?.GetCurrentPackID() ?? -1);
-        if (game != null && (daily || game.m_bPlayTutorial && (tPlayer.Get()?.GetSessionNumber() ?? 0) < 2))
+        var daily = Daily.tDailyPuzzle.IsDailyPack(m_common.Player?.GetCurrentPackID() ?? -1);
+        if (game != null && (daily || game.m_bPlayTutorial && (m_common.Player?.GetSessionNumber() ?? 0) < 2))
         {
             // The first puzzle of the first session starts at once, at the smallest size. A tutorial puzzle
             // left unfinished comes back as it was.
@@ -302,13 +308,13 @@ public sealed class tGameScreen : tSceneController
             m_sliderRoot?.ResetTrigger(c_slideOff);
             m_sliderRoot?.SetTrigger(c_slideOn);
             game.m_puzzleNumber = saved >= 0 ? saved : daily ? Daily.tDailyPuzzle.Get()?.Choice() ?? 0 : 0;
-            if (daily && saved < 0 && tPuzzleManager.Get() is { } puzzle)
+            if (daily && saved < 0 && Puzzle is { } puzzle)
             {
                 // With no size cards to close meanwhile, the daily's cut is started here and waited for below.
                 puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(Daily.tDailyPuzzle.c_dailyPackID);
                 puzzle.PrepareNextPuzzle();
             }
-            tFade.Get()?.FadeIn();
+            m_common.Fade?.FadeIn();
             m_state.SetMain(eState.PlayingPuzzle);
             return;
         }
@@ -319,7 +325,7 @@ public sealed class tGameScreen : tSceneController
             return;
         }
         if (game != null) game.m_puzzleNumber = saved;
-        tFade.Get()?.FadeIn();
+        m_common.Fade?.FadeIn();
         m_state.SetMain(eState.PlayingPuzzle);
     }
 
@@ -328,7 +334,7 @@ public sealed class tGameScreen : tSceneController
         if (m_state.GetSub() == 0)
         {
             SetupCurrentWord();
-            tPuzzleSelectScreen.Get()?.Open();
+            SizeChoice?.Open();
             m_state.IncSub();
             return;
         }
@@ -338,7 +344,7 @@ public sealed class tGameScreen : tSceneController
             GotoStore();
             return;
         }
-        var select = tPuzzleSelectScreen.Get();
+        var select = SizeChoice;
         if (select == null || select.HasFinishedSelection()) m_state.SetMain(eState.PlayingPuzzle);
     }
 
@@ -347,13 +353,13 @@ public sealed class tGameScreen : tSceneController
         if (m_state.GetSub() == 0)
         {
             SetupCurrentWord();
-            var puzzle = tPuzzleManager.Get();
+            var puzzle = Puzzle;
             // The daily puzzle's pieces are being cut and copied on the way (its picture shows): a big one takes a second.
             if (puzzle != null && m_state.GetTime() < c_dailyPrepareWait && puzzle.GetComponent<tPuzzleBuilder>() is { Enabled: true }
-                && Daily.tDailyPuzzle.IsDailyPack(tPlayer.Get()?.GetCurrentPackID() ?? -1)) return;
+                && Daily.tDailyPuzzle.IsDailyPack(m_common.Player?.GetCurrentPackID() ?? -1)) return;
             tControlBar.Get()?.Setup();
             // The daily puzzle is cut the same way for everyone; any other from the shared random source.
-            if (puzzle != null) puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(tPlayer.Get()?.GetCurrentPackID() ?? -1);
+            if (puzzle != null) puzzle.m_seedGrid.m_cutSeed = Daily.tDailyPuzzle.Get()?.CutSeedFor(m_common.Player?.GetCurrentPackID() ?? -1);
             puzzle?.Open();
             m_state.IncSub();
             return;
@@ -366,7 +372,7 @@ public sealed class tGameScreen : tSceneController
     /// key belongs to it: the hint offer closes (performing nothing), the other dialogs keep the screen.</summary>
     private bool BackKeyLeaves()
     {
-        if (!(tStoreCommonScene.Get()?.BackButtonPressed() ?? false)) return false;
+        if (!(m_common.StoreCommon?.BackButtonPressed() ?? false)) return false;
         var offer = tUnlimitedOffer.Get();
         if (offer != null && offer.IsOpen())
         {
@@ -374,7 +380,7 @@ public sealed class tGameScreen : tSceneController
             return false;
         }
         if (tHintMessage.Get()?.IsOpen() ?? false) return false;
-        if (tMessageBox.Get() is { } box && box.m_state.Is(tMessageBox.eState.Open)) return false;
+        if (m_common.MessageBox is { } box && box.m_state.Is(tMessageBox.eState.Open)) return false;
         return true;
     }
 
@@ -382,10 +388,10 @@ public sealed class tGameScreen : tSceneController
     {
         if (m_state.GetSub() == 0)
         {
-            tFade.Get()?.FadeOut(1);
+            m_common.Fade?.FadeOut(1);
             m_state.IncSub();
         }
-        else if (m_state.GetSub() == 1 && (tFade.Get()?.FadeFinished() ?? true))
+        else if (m_state.GetSub() == 1 && (m_common.Fade?.FadeFinished() ?? true))
         {
             m_state.IncSub();
             // A dialog left open would otherwise follow the player into the store.

@@ -23,6 +23,7 @@ public sealed class tHintMessage : Component
     public const float c_hideDelay = 1f;
 
     private static tHintMessage? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tWideText? m_titleText;
     public tWideText? m_questionText;
@@ -69,7 +70,7 @@ public sealed class tHintMessage : Component
         GameObject.SetActive(true);
         Transform.LocalPosition = Vector3.Zero;
         m_showAgainRoot?.SetActive(bShowAgain);
-        tSound.Get()?.PlaySFX(tSound.eSfx.MessageOpen, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.MessageOpen, tSound.ePriority.Med);
         var layout = bShowAgain ? 1 : 0;
         MoveTo(m_titleText, m_titlePos[layout]);
         MoveTo(m_questionText, m_descPos[layout]);
@@ -118,13 +119,13 @@ public sealed class tHintMessage : Component
 
     public void OnPlayButtonClicked()
     {
-        tSound.Get()?.PlaySFX(tSound.eSfx.MessageSelect, tSound.ePriority.High);
+        m_common.Sound?.PlaySFX(tSound.eSfx.MessageSelect, tSound.ePriority.High);
         m_result = eButtonID.Yes;
     }
 
     public void OnButtonCloseClicked()
     {
-        tSound.Get()?.PlaySFX(tSound.eSfx.MessageBack, tSound.ePriority.High);
+        m_common.Sound?.PlaySFX(tSound.eSfx.MessageBack, tSound.ePriority.High);
         m_result = eButtonID.No;
     }
 
@@ -132,7 +133,7 @@ public sealed class tHintMessage : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         if (m_state.Is(eState.Closed) && m_state.GetTime() > c_hideDelay) GameObject.SetActive(false);
     }
 

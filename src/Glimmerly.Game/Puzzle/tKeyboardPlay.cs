@@ -15,6 +15,7 @@ namespace Glimmerly.Game.Puzzle;
 /// </summary>
 public sealed class tKeyboardPlay : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eState { Off = 0, Tray = 1, Board = 2, Holding = 3 }
 
     /// <summary>The cursor's four sides, drawn over the board and the tray.</summary>
@@ -66,7 +67,7 @@ public sealed class tKeyboardPlay : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         if (m_bBackHeldOff && !m_state.Is(eState.Holding) && !World.Input.BackKeyDown)
         {
             if (m_screen.IsAlive()) m_screen!.m_bHandleBackButton = true;

@@ -15,6 +15,7 @@ namespace Glimmerly.Game.Puzzle;
 /// </summary>
 public sealed class tLockedFill : Component
 {
+    private readonly tCommonLinks m_common = new();
     /// <summary>Seconds after the last lock before the fill takes over (the glide and the flash are over).</summary>
     public const float c_delay = 0.8f;
 
@@ -43,7 +44,7 @@ public sealed class tLockedFill : Component
     protected override void Update()
     {
         if (m_pendingTime < 0) return;
-        m_pendingTime += tGameTime.Get().Delta();
+        m_pendingTime += m_common.Clock.Delta();
         if (m_pendingTime <= c_delay) return;
         m_pendingTime = -1f;
         // Pieces still gliding or flashing count as not placed yet; they are looked at again shortly.

@@ -51,7 +51,7 @@ public sealed partial class tPieceScroll
                 SetFilter(eFilter.All, 0);
                 break;
         }
-        UI.tSound.Get()?.PlaySFX(UI.tSound.eSfx.SlotHighlight, UI.tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(UI.tSound.eSfx.SlotHighlight, UI.tSound.ePriority.Med);
     }
 
     public void SetFilter(eFilter filter, int swatch)
@@ -77,7 +77,7 @@ public sealed partial class tPieceScroll
         m_filterLabel.GameObject.SetActive(m_filter != eFilter.All);
         if (m_filter == eFilter.All) return;
         var id = m_filter == eFilter.Edges ? c_edgesTextID : c_colourTextID;
-        m_filterLabel.SetText(UI.tLocalization.Get()?.GetLocalizedString(id) ?? id);
+        m_filterLabel.SetText(m_common.Localization?.GetLocalizedString(id) ?? id);
     }
 
     public const string c_edgesTextID = "TrayFilter_Edges";

@@ -35,6 +35,7 @@ public sealed partial class tPieceScroll : Component
     public const float c_touchSpan = 6f;
 
     private static tPieceScroll? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tScrollDummy? m_dummyPrebab;
     public GameObject? m_scrollObject;
@@ -69,7 +70,7 @@ public sealed partial class tPieceScroll : Component
 
     protected override void Start()
     {
-        m_dispatcher = tButtonManager.Get();
+        m_dispatcher = m_common.Dispatcher;
         m_tuning = Debugging.tDebugMenu.Get();
     }
 
@@ -82,7 +83,7 @@ public sealed partial class tPieceScroll : Component
         return (Math.Clamp(spread, c_minScrollTuning, c_maxScrollTuning), Math.Clamp(scale, c_minScrollTuning, c_maxScrollTuning));
     }
 
-    private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
+    private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = m_common.Dispatcher;
 
     // The board's zoom, which the tray sits below; looked up on first use rather than every frame.
     [NonSerialized] private tZoomControl? m_zoom;
@@ -189,7 +190,7 @@ public sealed partial class tPieceScroll : Component
             }
         }
         InsertAt(piece, index, expand: true);
-        tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
     }
 
     private void InsertAt(tPiece piece, int index, bool expand)
@@ -243,7 +244,7 @@ public sealed partial class tPieceScroll : Component
         }
         piece.m_takenFromSlot = index;
         piece.LeaveTray(tPuzzleManager.Get()?.m_puzzleRoot);
-        tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
         if (m_pressedNode == piece) m_pressedNode = null;
         m_bSpacePieces = true;
     }
@@ -374,7 +375,7 @@ public sealed partial class tPieceScroll : Component
 
     protected override void Update()
     {
-        var dt = tGameTime.Get().Delta();
+        var dt = m_common.Clock.Delta();
         m_state.Update(dt);
         var move = false;
         switch (m_state.GetMain())

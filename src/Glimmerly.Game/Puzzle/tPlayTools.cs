@@ -11,6 +11,7 @@ namespace Glimmerly.Game.Puzzle;
 /// </summary>
 public sealed class tPlayTools : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eState { Hidden = 0, Shown = 1 }
 
     /// <summary>How bright a button stands while it has nothing to do.</summary>
@@ -43,7 +44,7 @@ public sealed class tPlayTools : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         var puzzle = Puzzle;
         var playing = puzzle != null && puzzle.GetState() == tPuzzleManager.eState.Playing;
         var shown = playing ? eState.Shown : eState.Hidden;

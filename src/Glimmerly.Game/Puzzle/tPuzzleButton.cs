@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Glimmerly.Engine;
+using Glimmerly.Game.Core;
 using Glimmerly.Game.Geometry;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.UI;
@@ -14,6 +15,7 @@ namespace Glimmerly.Game.Puzzle;
 /// </summary>
 public sealed class tPuzzleButton : tButton
 {
+    private readonly tCommonLinks m_common = new();
     public const string c_buttonName = "ButtonSize";
     public const string c_animOff = "AnimOff";
     public const string c_shown = "Shown";
@@ -69,8 +71,8 @@ public sealed class tPuzzleButton : tButton
 
         var size = tPuzzleManager.GetPuzzleSize(puzzleNum);
         m_sizeText?.SetString((size * size).ToString(CultureInfo.InvariantCulture));
-        var level = tPlayer.Get()?.GetCurrentPack()?.GetLevel() ?? 0;
-        var game = tPlayerGame.Get();
+        var level = m_common.Player?.GetCurrentPack()?.GetLevel() ?? 0;
+        var game = m_common.PlayerGame;
         var coins = game != null ? game.GetPuzzleCoins(tPlayerGame.GetStage(level), Math.Clamp(puzzleNum, 0, tPlayerGame.numChoices - 1)) : 0;
         m_coinsText?.SetString(coins.ToString(CultureInfo.InvariantCulture));
 

@@ -114,7 +114,7 @@ public sealed partial class tPuzzleManager
         try
         {
             SplitIslandsOf(move);
-            var tray = tPieceScroll.Get();
+            var tray = Tray;
             var root = m_puzzleRoot!.Transform;
             var groups = new Dictionary<int, GameObject>();
             var glides = new List<(tPiece Piece, Vector3 World)>();
@@ -161,7 +161,7 @@ public sealed partial class tPuzzleManager
         {
             m_bMovingPieces = false;
         }
-        tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
         ProgressChanged();
         return true;
     }
@@ -198,7 +198,7 @@ public sealed partial class tPuzzleManager
     /// Returns how many pieces go.</summary>
     public int GatherLoosePieces()
     {
-        var tray = tPieceScroll.Get();
+        var tray = Tray;
         if (!CanTidy() || tray == null) return 0;
         m_movePieces.Clear();
         foreach (var obj in m_floaters)
@@ -223,7 +223,7 @@ public sealed partial class tPuzzleManager
         m_movePieces.Clear();
         m_history.Push(move);
         SetHightlightPiece(null);
-        tSound.Get()?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.LiftPiece, tSound.ePriority.Med);
         ProgressChanged();
         return move.Length;
     }

@@ -49,11 +49,11 @@ public sealed partial class tPuzzleManager
     {
         m_bProgressChanged = false;
         if (m_pieces.Length == 0 || GetPiece(0, 0) == null) return;
-        var state = tPlayerGame.Get()?.GetCurrentPackState();
+        var state = m_common.PlayerGame?.GetCurrentPackState();
         if (state == null) return;
         state.SetSnapshot(tPuzzleSnapshot.Of(this, m_gridWidth, SavedExtras()));
         if (!bSave) return;
-        tPlayer.Get()?.SetSaveRequired(true);
+        m_common.Player?.SetSaveRequired(true);
         tLog.Log(tLog.eType.Debugging, "tPuzzleManager | frame " + World.Time.FrameCount.ToString(CultureInfo.InvariantCulture) + ": the layout is handed to the pack");
     }
 
@@ -64,7 +64,7 @@ public sealed partial class tPuzzleManager
     private void SaveProgressNow()
     {
         PushProgress(false);
-        tPlayer.Get()?.SaveLocal();
+        m_common.Player?.SaveLocal();
     }
 
     // The puzzle is going: the pack keeps the last layout as its saved text.

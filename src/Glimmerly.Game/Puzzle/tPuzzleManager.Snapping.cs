@@ -44,7 +44,7 @@ public sealed partial class tPuzzleManager
     public void CheckForScrollReturn(tPiece piece)
     {
         if (piece.GetParent() != null || piece.IsOnScrollBar()) return;
-        var tray = tPieceScroll.Get();
+        var tray = Tray;
         if (tray == null) return;
         if (!tSnapRules.ReturnsToTray(piece.Transform.Position.Y, tray.Transform.Position.Y)) return;
         tray.InsertPiece(piece);
@@ -59,7 +59,7 @@ public sealed partial class tPuzzleManager
         if (m_floater != null) m_floater.Transform.LocalPosition = piece.GetLockPos();
         if (!GetSnapRules().LiesOnSlot(piece.Transform.Position, s)) return false;
 
-        tSound.Get()?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
         ProgressChanged();
         var island = piece.GetIsland();
         if (island == null)
@@ -134,7 +134,7 @@ public sealed partial class tPuzzleManager
 
     private void Join(tPiece piece, tPiece n, Vector3 offset)
     {
-        tSound.Get()?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
+        m_common.Sound?.PlaySFX(tSound.eSfx.PlacePiece, tSound.ePriority.Med);
         RemoveFromFloaters(piece.GameObject);
         var q = n.Transform.Position;
         var myIsland = piece.GetParent();

@@ -89,7 +89,7 @@ public sealed partial class tPuzzleManager
         }
         else
         {
-            tSound.Get()?.PlaySFX(tSound.eSfx.SlotHighlight, tSound.ePriority.Med);
+            m_common.Sound?.PlaySFX(tSound.eSfx.SlotHighlight, tSound.ePriority.Med);
         }
         SetOutline(slot);
         SetHightlightPiece(null);
@@ -145,7 +145,7 @@ public sealed partial class tPuzzleManager
 
     protected override void Update()
     {
-        var dt = tGameTime.Get().Delta();
+        var dt = m_common.Clock.Delta();
         m_state.Update(dt);
         switch (GetState())
         {
@@ -180,15 +180,15 @@ public sealed partial class tPuzzleManager
                 if (StepCoinSequence())
                 {
                     // Testers can make every finished picture the pack's last.
-                    if (Debugging.tDebugMenu.Get()?.AutoCompletePack() == true) tPlayer.Get()?.GetCurrentPack()?.SetLevel(99);
-                    var level = tPlayer.Get()?.GetCurrentPack()?.GetLevel() ?? 0;
+                    if (Debugging.tDebugMenu.Get()?.AutoCompletePack() == true) m_common.Player?.GetCurrentPack()?.SetLevel(99);
+                    var level = m_common.Player?.GetCurrentPack()?.GetLevel() ?? 0;
                     m_state.SetMain(level < 99 ? eState.PuzzleComplete : eState.PackComplete);
                 }
                 break;
             case eState.PuzzleComplete:
                 if (m_state.GetTime() > 1f)
                 {
-                    tButtonManager.Get()?.Debounce();
+                    m_common.Dispatcher?.Debounce();
                     m_state.SetMain(eState.Closing);
                 }
                 break;
@@ -207,9 +207,11 @@ public sealed partial class tPuzzleManager
 
     // The dispatcher whose drops the puzzle collects and the advert scheduler it tells of play; looked up on
     // first use rather than every frame.
-    [NonSerialized] private tButtonManager? m_dispatcher;
     [NonSerialized] private tAdManager? m_adverts;
-    private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = tButtonManager.Get();
+    [NonSerialized] private tPieceScroll? m_tray;
+    private tButtonManager? Dispatcher => m_common.Dispatcher;
+    // The tray is built with the puzzle's scene and goes with it.
+    private tPieceScroll? Tray => m_tray.IsAlive() ? m_tray : m_tray = tPieceScroll.Get();
     private tAdManager? Adverts => m_adverts.IsAlive() ? m_adverts : m_adverts = tAdManager.Get();
 
     private static void SetShopButton(bool enabled) => tStoreCommonScene.Get()?.ShopButtonEnabled(enabled);
@@ -220,7 +222,7 @@ public sealed partial class tPuzzleManager
         tControlBar.Get()?.AnimateOn();
         m_autosaveTimer = 0;
         SetShopButton(false);
-        var state = tPlayerGame.Get()?.GetCurrentPackState();
+        var state = m_common.PlayerGame?.GetCurrentPackState();
         if (state == null || state.GetPuzzleNumber() == -1)
         {
             m_state.SetMain(eState.Intro);
@@ -229,7 +231,7 @@ public sealed partial class tPuzzleManager
         m_introPicture.Hide();
         tFinalPic.Get()?.FadeOut(0);
         tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
-        tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
+        m_common.Sound?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
         tAdManager.Get()?.StartPlay();
         SetShopButton(true);
         m_state.SetMain(eState.Playing);
@@ -263,11 +265,11 @@ public sealed partial class tPuzzleManager
                 break;
             default:
                 if (m_state.GetTime() <= 0.5f) break;
-                var state = tPlayerGame.Get()?.GetCurrentPackState();
+                var state = m_common.PlayerGame?.GetCurrentPackState();
                 if (state != null)
                 {
                     state.CanSavePuzzle(true);
-                    state.SetPuzzleNumber(tPlayerGame.Get()?.m_puzzleNumber ?? 0);
+                    state.SetPuzzleNumber(m_common.PlayerGame?.m_puzzleNumber ?? 0);
                 }
                 ProgressChanged();
                 tAdManager.Get()?.StartPlay();
@@ -310,7 +312,7 @@ public sealed partial class tPuzzleManager
                 SetOutline(null);
                 SetHightlightPiece(null);
                 tControlBar.Get()?.ShowPicture();
-                tSound.Get()?.PlaySFX(tSound.eSfx.ShowPictureHint, tSound.ePriority.Med);
+                m_common.Sound?.PlaySFX(tSound.eSfx.ShowPictureHint, tSound.ePriority.Med);
                 m_state.SetMain(eState.Playing);
                 break;
             case eHint.FillSpace:
@@ -331,11 +333,11 @@ public sealed partial class tPuzzleManager
                 SetShopButton(false);
                 // A hint places pieces for coins: no move before it is taken back, and the tray shows every piece.
                 ForgetMoves();
-                tPieceScroll.Get()?.SetFilter(tPieceScroll.eFilter.All, 0);
-                tSound.Get()?.PlaySFX(tSound.eSfx.PlacePieceHint, tSound.ePriority.Med);
+                Tray?.SetFilter(tPieceScroll.eFilter.All, 0);
+                m_common.Sound?.PlaySFX(tSound.eSfx.PlacePieceHint, tSound.ePriority.Med);
                 if (m_hintType == eHint.FillSpace) m_hintPiece = m_showingOutline != null ? GetPiece(m_showingOutline.GetCoords()) : null;
                 else m_showingOutline = m_hintPiece.IsAlive() ? m_hintPiece!.m_outline : null;
-                if (m_hintPiece.IsAlive()) tPieceScroll.Get()?.MoveToPiece(m_hintPiece!.GetCoords());
+                if (m_hintPiece.IsAlive()) Tray?.MoveToPiece(m_hintPiece!.GetCoords());
                 m_state.IncSub();
                 break;
             case 1:
@@ -348,8 +350,8 @@ public sealed partial class tPuzzleManager
                     break;
                 }
                 FollowWithSparkles(piece.Transform.Position);
-                if (tPieceScroll.Get()?.IsBusy() ?? false) break;
-                if (piece.IsOnScrollBar()) tPieceScroll.Get()?.RemovePiece(piece);
+                if (Tray?.IsBusy() ?? false) break;
+                if (piece.IsOnScrollBar()) Tray?.RemovePiece(piece);
                 var island = piece.GetIsland();
                 if (island != null)
                 {
@@ -414,8 +416,8 @@ public sealed partial class tPuzzleManager
                 SetShopButton(false);
                 // A hint places pieces for coins: no move before it is taken back, and the tray shows every piece.
                 ForgetMoves();
-                tPieceScroll.Get()?.SetFilter(tPieceScroll.eFilter.All, 0);
-                tSound.Get()?.PlaySFX(tSound.eSfx.AutoComplete, tSound.ePriority.High);
+                Tray?.SetFilter(tPieceScroll.eFilter.All, 0);
+                m_common.Sound?.PlaySFX(tSound.eSfx.AutoComplete, tSound.ePriority.High);
                 m_state.SetTime(0);
                 m_state.IncSub();
                 break;
@@ -445,7 +447,7 @@ public sealed partial class tPuzzleManager
             case 2:
                 if (m_state.GetTime() > 0.1f)
                 {
-                    var tray = tPieceScroll.Get();
+                    var tray = Tray;
                     tPiece? first = null;
                     if (tray != null)
                     {
@@ -513,7 +515,7 @@ public sealed partial class tPuzzleManager
                 return false;
             case 3:
             {
-                var target = tTopPanel.Get()?.GetCoinPosition() ?? s_coinCounterFallback;
+                var target = m_common.TopPanel?.GetCoinPosition() ?? s_coinCounterFallback;
                 for (var i = 0; i < m_coins.Length; i++) m_coins[i].ShootUp(target, i * 0.2f);
                 m_state.SetTime(0);
                 m_state.IncSub();
@@ -537,13 +539,13 @@ public sealed partial class tPuzzleManager
     private void SpawnCoins()
     {
         SetShopButton(false);
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player != null) Platform.tGameLinks.s_social?.ReportScore(player.GetScore());
-        tSound.Get()?.PlaySFX(tSound.eSfx.JigsawComplete, tSound.ePriority.High);
+        m_common.Sound?.PlaySFX(tSound.eSfx.JigsawComplete, tSound.ePriority.High);
         tControlBar.Get()?.AnimateOff();
         var level = player?.GetCurrentPack()?.GetLevel() ?? 0;
         var stage = level < 99 ? level / 10 : 10;
-        var game = tPlayerGame.Get();
+        var game = m_common.PlayerGame;
         var n = game != null ? game.GetPuzzleCoins(Math.Clamp(stage, 0, tPlayerGame.numStages - 1), Math.Clamp(game.m_puzzleNumber, 0, tPlayerGame.numChoices - 1)) : 0;
         if (m_coinTemplate == null || m_puzzleRoot == null) n = 0;
         m_coins = new tCoin[Math.Max(0, n)];
@@ -590,7 +592,7 @@ public sealed partial class tPuzzleManager
         {
             tFinalPic.Get()?.FadeIn(0);
             screen?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOff);
-            tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOff, tSound.ePriority.High);
+            m_common.Sound?.PlaySFX(tSound.eSfx.JigsawSlideOff, tSound.ePriority.High);
             m_state.IncSub();
             return;
         }
@@ -600,8 +602,8 @@ public sealed partial class tPuzzleManager
         screen?.PuzzleCompleted();
         SetShopButton(true);
         tAdManager.Get()?.Trigger(tAdManager.eTrigger.JigsawComplete);
-        var game = tPlayerGame.Get();
-        var player = tPlayer.Get();
+        var game = m_common.PlayerGame;
+        var player = m_common.Player;
         if (game != null && game.m_bPlayTutorial && (player?.GetSessionNumber() ?? 0) <= 1
             && player?.GetCurrentPack()?.GetLevel() == 1)
         {

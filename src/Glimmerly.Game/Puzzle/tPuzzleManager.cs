@@ -40,6 +40,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public const float c_topBarReach = 1.0f;
 
     private static tPuzzleManager? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject? m_puzzleRoot;
     /// <summary>The zoomed board's area, within which the pieces lying on the board are drawn.</summary>
@@ -89,7 +90,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public void PrepareNextPuzzle()
     {
         if (m_builder == null || m_puzzleRoot == null) return;
-        m_builder.Begin(this, Math.Max(1, GetPuzzleSize(tPlayerGame.Get()?.m_puzzleNumber ?? 0)));
+        m_builder.Begin(this, Math.Max(1, GetPuzzleSize(m_common.PlayerGame?.m_puzzleNumber ?? 0)));
     }
 
     protected override void OnDestroy()
@@ -126,28 +127,28 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
 
     ISavedPiece? ISavedPuzzle.GetPiece(int x, int y) => GetPiece(x, y);
 
-    void ISavedPuzzle.ClearEmptySlots() => tPieceScroll.Get()?.ClearEmptySlots();
+    void ISavedPuzzle.ClearEmptySlots() => Tray?.ClearEmptySlots();
 
     // ----- Building -----
 
     /// <summary>Builds the puzzle for the current picture and puzzle size.</summary>
     public void SetupScreen()
     {
-        var size = GetPuzzleSize(tPlayerGame.Get()?.m_puzzleNumber ?? 0);
+        var size = GetPuzzleSize(m_common.PlayerGame?.m_puzzleNumber ?? 0);
         m_gridWidth = m_gridHeight = Math.Max(1, size);
         var picture = tGameScreen.Get()?.GetCurrentPicTexture();
         if (m_pictureMat != null) m_pictureMat.MainTexture = picture;
         if (m_pictureUnlitMat != null) m_pictureUnlitMat.MainTexture = picture;
         if (m_backgroundPicture?.GetComponent<MeshRenderer>() is { Material: { } bg }) bg.MainTexture = picture;
 
-        tPieceScroll.Get()?.CreateDummyList(m_gridWidth * m_gridHeight);
+        Tray?.CreateDummyList(m_gridWidth * m_gridHeight);
         CreatePuzzle();
         if (m_bAbortPuzzle)
         {
             tLog.Log(tLog.eType.Default, "tPuzzleManager | the saved puzzle could not be restored; starting afresh");
             DestroyPuzzle();
-            tPieceScroll.Get()?.CreateDummyList(m_gridWidth * m_gridHeight);
-            var state = tPlayerGame.Get()?.GetCurrentPackState();
+            Tray?.CreateDummyList(m_gridWidth * m_gridHeight);
+            var state = m_common.PlayerGame?.GetCurrentPackState();
             if (state != null)
             {
                 state.SetPuzzleNumber(-1);
@@ -175,7 +176,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         // at the tap on its size card has them drawn and its pieces cut already.
         // A saved puzzle keeps its cut: its pieces come back with the tabs they were left with.
         var prepared = m_builder?.TakeCut(w, h);
-        var savedSeeds = tPlayerGame.Get()?.GetCurrentPackState()?.GetSavedValue(c_seedsKey);
+        var savedSeeds = m_common.PlayerGame?.GetCurrentPackState()?.GetSavedValue(c_seedsKey);
         if (savedSeeds != null && prepared != null && new tSeedGrid().TryDecode(savedSeeds, w, h))
         {
             prepared.Finish();
@@ -190,7 +191,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         Settings.tSeeing.ApplyOutlines(m_outlineMat, m_outlineHighlightMat, m_highlightMat, tSlotRim.ForTheme(tColorManager.Get()?.m_colors ?? tColorManager.DefaultTheme()));
         if (m_pieceTemplate != null && m_slotTemplate != null && m_puzzleRoot != null)
         {
-            var tray = tPieceScroll.Get();
+            var tray = Tray;
             // Every piece and slot rim is cut at once, on worker threads.
             var (meshes, borders) = prepared?.Finish() ?? m_seedGrid.CutAll(15, w, h);
             var root = m_puzzleRoot.Transform;
@@ -258,13 +259,13 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         ForgetMoves();
         m_floaters.Clear();
         RestoreSavedLayout();
-        tPieceScroll.Get()?.StartColours(m_pictureMat?.MainTexture, w);
-        tControlBar.Get()?.SetPicHintTimer(tPlayerGame.Get()?.m_picHintTimer ?? -1);
+        Tray?.StartColours(m_pictureMat?.MainTexture, w);
+        tControlBar.Get()?.SetPicHintTimer(m_common.PlayerGame?.m_picHintTimer ?? -1);
     }
 
     private void RestoreSavedLayout()
     {
-        var state = tPlayerGame.Get()?.GetCurrentPackState();
+        var state = m_common.PlayerGame?.GetCurrentPackState();
         m_replay?.m_record.Clear();
         if (state == null) return;
         m_replay?.m_record.Decode(state.GetSavedValue(c_movesKey), m_gridWidth * m_gridHeight);
@@ -345,7 +346,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     /// <summary>Deals every piece into the tray: the border pieces first in random order, then the inner ones.</summary>
     public void ScatterPieces()
     {
-        var tray = tPieceScroll.Get();
+        var tray = Tray;
         var trayY = tray != null ? tray.Transform.Position.Y : 0f;
         var left = tray?.m_leftLimitObject != null ? tray.m_leftLimitObject.Transform.Position.X : -3.84f;
         int w = m_gridWidth, h = m_gridHeight;
@@ -385,7 +386,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_floaters.Clear();
         m_hintPiece = null;
         m_showingOutline = null;
-        tPieceScroll.Get()?.Clear();
+        Tray?.Clear();
         ReleaseProgress();
     }
 

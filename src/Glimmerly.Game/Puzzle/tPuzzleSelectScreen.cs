@@ -23,6 +23,7 @@ public sealed class tPuzzleSelectScreen : Component
     public const float c_headingBelowBoard = tPieceScroll.c_belowBoard;
 
     private static tPuzzleSelectScreen? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public Animator? m_textRoot;
     public tPuzzleButton?[] m_puzzleButtons = new tPuzzleButton?[4];
@@ -69,8 +70,8 @@ public sealed class tPuzzleSelectScreen : Component
     public void OnButtonSizeClicked(tButton button)
     {
         if (GetState() != eState.Open) return;
-        tSound.Get()?.PlaySFX(tSound.eSfx.ChooseSize, tSound.ePriority.High);
-        var game = tPlayerGame.Get();
+        m_common.Sound?.PlaySFX(tSound.eSfx.ChooseSize, tSound.ePriority.High);
+        var game = m_common.PlayerGame;
         if (game != null) game.m_puzzleNumber = Math.Clamp(button.m_ID, 0, tPlayerGame.numChoices - 1);
         tPuzzleManager.Get()?.PrepareNextPuzzle();
         Close();
@@ -80,7 +81,7 @@ public sealed class tPuzzleSelectScreen : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         PlaceHeading();
         switch (GetState())
         {
@@ -110,8 +111,8 @@ public sealed class tPuzzleSelectScreen : Component
                     slider.ResetTrigger(tGameScreen.c_slideOff);
                     slider.SetTrigger(tGameScreen.c_slideOn);
                 }
-                tSound.Get()?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
-                tFade.Get()?.FadeIn();
+                m_common.Sound?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
+                m_common.Fade?.FadeIn();
                 m_state.IncSub();
                 break;
             case 1:
@@ -134,7 +135,7 @@ public sealed class tPuzzleSelectScreen : Component
         {
             case 0:
             {
-                var chosen = tPlayerGame.Get()?.m_puzzleNumber ?? 0;
+                var chosen = m_common.PlayerGame?.m_puzzleNumber ?? 0;
                 if (chosen >= 0 && chosen < m_puzzleButtons.Length) m_puzzleButtons[chosen]?.PlayExitAnim();
                 m_state.IncSub();
                 break;

@@ -11,6 +11,7 @@ namespace Glimmerly.Game.Puzzle;
 /// </summary>
 public sealed class tReplay : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eState { Idle = 0, Playing = 1, Done = 2 }
 
     /// <summary>The time-lapse lasts this long at most, and at least the shorter time for a small puzzle.</summary>
@@ -80,7 +81,7 @@ public sealed class tReplay : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         if (!m_state.Is(eState.Playing) || m_mesh == null) return;
         var t = m_state.GetTime();
         if (t >= m_length + c_fadeIn || (t > 0.2f && World.Input.PointerDown))

@@ -34,6 +34,7 @@ public sealed class tUnlimitedOffer : Component
     public const string c_ratedPreference = "AppWasRatedByPlayer";
 
     private static tUnlimitedOffer? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     /// <summary>[0] close, [1] pay with coins, [2] pay with a video, [3] the use-hint button that holds both.</summary>
     public tButton?[] m_buttons = new tButton?[4];
@@ -161,7 +162,7 @@ public sealed class tUnlimitedOffer : Component
             _ => "Solve Piece",
         }));
         m_hintTitle?.SetString(tGameText.Get(msg == eNextMessage.PuzzleSizes ? "CONTINUE" : "USE HINT"));
-        var coins = tPlayer.Get()?.GetCoins() ?? 0;
+        var coins = m_common.Player?.GetCoins() ?? 0;
         SetLook(m_hintWithCoins, m_hintCoinsMaterials[coins < price ? 1 : 0]);
         var videoReady = tAdVideo.Get()?.IsAdReady(tAdVideo.s_rewardedPlacementId) ?? false;
         SetLook(m_hintWithVideo, m_hintVideoMaterials[videoReady ? 0 : 1]);
@@ -247,9 +248,9 @@ public sealed class tUnlimitedOffer : Component
     public void OnUseHintWithCoinsClicked()
     {
         if (!IsUseHintEnabled()) return;
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player == null || player.GetCoins() < price) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close(true);
         // The coins go only for an action that was started: a hint the puzzle could not take costs nothing.
         if (ShowNextMessage(nextmessage, nextbutton)) player.AddCoins(-price);
@@ -258,7 +259,7 @@ public sealed class tUnlimitedOffer : Component
     public void OnUseHintWithVideoClicked()
     {
         if (!IsUseHintEnabled()) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close(true);
         // A video that does not start pays for nothing later: the action is dropped with it.
         if (!(tAdVideo.Get()?.ShowVideo(tAdVideo.s_rewardedPlacementId, true) ?? false)) DropPendingAction();
@@ -282,14 +283,14 @@ public sealed class tUnlimitedOffer : Component
 
     public void OnCloseUnlimitedOfferClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close(false);
     }
 
     /// <summary>The rate panel's button: the player rates the game for coins.</summary>
     public void OnRateAppClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         RateApp.RateApplication();
     }
 
@@ -325,7 +326,7 @@ public sealed class tUnlimitedOffer : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         if (m_state.Is(eState.Closed) && m_state.GetTime() > c_hideDelay) Hide();
     }
 
@@ -353,7 +354,7 @@ public sealed class tUnlimitedOffer : Component
         var alpha = own?.Material?.Color.A ?? 1f;
         while (alpha < 1f)
         {
-            var step = c_fadeInRate * tGameTime.Get().DeltaUnscaled();
+            var step = c_fadeInRate * m_common.Clock.DeltaUnscaled();
             alpha = MathF.Min(1f, alpha + step);
             SetAlphaUnder(button.GameObject, alpha);
             if (m_alternativeOffer != null) SetAlphaUnder(m_alternativeOffer, 1f - alpha);
@@ -400,9 +401,9 @@ public sealed class tUnlimitedOffer : Component
 
     private bool RatePanelWanted()
     {
-        var session = tPlayer.Get()?.GetSessionNumber() ?? 0;
+        var session = m_common.Player?.GetSessionNumber() ?? 0;
         if (session < RemoteInt("SessionToShowIncentRate")) return false;
-        var platform = tProjectSettings.Get()?.m_platform ?? tProjectSettings.ePlatform.None;
+        var platform = m_common.Settings?.m_platform ?? tProjectSettings.ePlatform.None;
         var key = platform is tProjectSettings.ePlatform.Google or tProjectSettings.ePlatform.Amazon ? "GPIncentrating" : "iOSIncentRating";
         if (tFirebaseManager.GetValueByKey(key) != 1) return false;
         return World.Services.Preferences.GetInt(c_ratedPreference, 0) == 0;

@@ -50,6 +50,7 @@ public sealed class tSettingsDialog : Component
     public const float c_depth = 1.5f;
 
     private static tSettingsDialog? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     /// <summary>The parts, indexed by <see cref="eParts"/>.</summary>
     public tSettingsPanel?[] m_parts = new tSettingsPanel?[c_numParts];
@@ -112,7 +113,7 @@ public sealed class tSettingsDialog : Component
         m_bOpened = true;
         var first = m_bgMaterials[0].Color;
         m_bgMaterials[1].Color = new Color(first.R * c_secondBackground, first.G * c_secondBackground, first.B * c_secondBackground, first.A);
-        tPlayer.Get()?.ParseLogin();
+        m_common.Player?.ParseLogin();
         GameObject.SetActive(true);
         PlaceAnchor();
         Transform.Position = new Vector3(0, 0, c_depth);
@@ -140,7 +141,7 @@ public sealed class tSettingsDialog : Component
         if (m_bLanguageChanged)
         {
             m_bLanguageChanged = false;
-            if (World.Scenes.IsLoaded(tStoreCommonScene.c_storeScene)) tStoreCommonScene.Get()?.OpenStore();
+            if (World.Scenes.IsLoaded(tStoreCommonScene.c_storeScene)) m_common.StoreCommon?.OpenStore();
         }
     }
 
@@ -149,7 +150,7 @@ public sealed class tSettingsDialog : Component
 
     public void SetProfileDirty(bool dirty) => m_bProfileDirty = dirty;
 
-    private static Animator? CommonCamera() => tStoreCommonScene.Get()?.m_commonCamera?.GetComponent<Animator>();
+    private Animator? CommonCamera() => m_common.StoreCommon?.m_commonCamera?.GetComponent<Animator>();
 
     /// <summary>On screens taller than twice their width the stack starts higher up.</summary>
     private void PlaceAnchor()
@@ -209,7 +210,7 @@ public sealed class tSettingsDialog : Component
         AddPart(eParts.TextSize, true);
         AddPart(eParts.AdConsent, true);
         AddPart(eParts.ContactUs, true);
-        if (tProjectSettings.Get()?.m_platform == tProjectSettings.ePlatform.Google) AddPart(eParts.MoreGames, true);
+        if (m_common.Settings?.m_platform == tProjectSettings.ePlatform.Google) AddPart(eParts.MoreGames, true);
         AddPart(eParts.Blank, true);
         FitFrame();
         ShowSoundFace();
@@ -307,7 +308,7 @@ public sealed class tSettingsDialog : Component
 
     private void ShowSoundFace()
     {
-        var on = tPlayer.Get()?.GetSfxOn() ?? true;
+        var on = m_common.Player?.GetSfxOn() ?? true;
         m_iconSFXOff?.SetActive(!on);
         m_iconSFXOn?.SetActive(on);
     }
@@ -316,7 +317,7 @@ public sealed class tSettingsDialog : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Open:
@@ -338,7 +339,7 @@ public sealed class tSettingsDialog : Component
     private void RefreshProfile()
     {
         m_bProfileDirty = false;
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player == null) return;
         if (m_profilePicObj != null)
         {
@@ -387,19 +388,19 @@ public sealed class tSettingsDialog : Component
     public void OnButtonLeaderboardClicked()
     {
         Select();
-        tTopPanel.Get()?.ShowLeaderboard();
+        m_common.TopPanel?.ShowLeaderboard();
     }
 
     public void OnButtonAchievementsClicked()
     {
         Select();
-        tTopPanel.Get()?.ShowAchievements();
+        m_common.TopPanel?.ShowAchievements();
     }
 
     /// <summary>Switches sound effects, shows the switch's new face, then clicks (heard only when switched on).</summary>
     public void OnButtonSFXClicked()
     {
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player != null) player.SetSfxOn(!player.GetSfxOn());
         ShowSoundFace();
         Select();
@@ -412,7 +413,7 @@ public sealed class tSettingsDialog : Component
     public void StepLanguage(int step)
     {
         Select();
-        var localization = tLocalization.Get();
+        var localization = m_common.Localization;
         if (localization == null) return;
         // -1 is the device's language.
         var count = (int)tLocalization.eAppLang.Max + 1;
@@ -462,7 +463,7 @@ public sealed class tSettingsDialog : Component
 
     private void ShowLanguage()
     {
-        if (m_languageValue == null || tLocalization.Get() is not { } localization) return;
+        if (m_languageValue == null || m_common.Localization is not { } localization) return;
         var name = tLocalization.s_nativeNames[(int)localization.GetAppLang()];
         var text = tLocalization.GetChosenLanguage() == null
             ? tGameText.Get("LanguageSystem", "Device language ({0})").Replace("{0}", name, StringComparison.Ordinal)
@@ -486,7 +487,7 @@ public sealed class tSettingsDialog : Component
     public void OnButtonMoreGamesClicked()
     {
         Select();
-        var url = tProjectSettings.Get()?.m_moreGamesURL;
+        var url = m_common.Settings?.m_moreGamesURL;
         if (string.IsNullOrEmpty(url)) return;
         _ = OpenLink(url);
     }
@@ -535,7 +536,7 @@ public sealed class tSettingsDialog : Component
             ? tGameText.Get("ContactUsCopied", "No e-mail program could be opened. The message has been copied: please paste it into an e-mail to {0}.")
             : tGameText.Get("ContactUsNoMail", "No e-mail program could be opened. Please write to us at {0}.");
         var message = format.Replace("{0}", facts.Address, StringComparison.Ordinal);
-        tMessageBox.Get()?.Open(tMessageBox.eType.Ok, tGameText.Get("ContactUs", "Contact us"), message, false);
+        m_common.MessageBox?.Open(tMessageBox.eType.Ok, tGameText.Get("ContactUs", "Contact us"), message, false);
         MailFallbackShown = message;
     }
 
@@ -545,9 +546,9 @@ public sealed class tSettingsDialog : Component
     /// <summary>What the support e-mail says about this player and device.</summary>
     public tSupportMailFacts GatherMailFacts()
     {
-        var settings = tProjectSettings.Get();
-        var player = tPlayer.Get();
-        var localization = tLocalization.Get();
+        var settings = m_common.Settings;
+        var player = m_common.Player;
+        var localization = m_common.Localization;
         var network = tGameLinks.s_social?.GetCurrentNetwork() ?? eSocialNetwork.None;
         var platform = settings == null || settings.m_platform == tProjectSettings.ePlatform.None
             ? World.Services.Application.Platform

@@ -316,7 +316,7 @@ public sealed class tFacebook : tSocialBase
     public override void GetLeaderboard()
     {
         if (!IsPhonePlatform() || m_client == null) return;
-        var appID = tProjectSettings.Get()?.m_facebookAppID ?? "";
+        var appID = m_common.Settings?.m_facebookAppID ?? "";
         m_bBusy = true;
         Complete(m_client.GraphGetAsync("/" + appID + "/scores", RequestTimeout()), OnLeaderboardResponse);
     }
@@ -330,7 +330,7 @@ public sealed class tFacebook : tSocialBase
             tLog.Log(tLog.eType.Social, "Daily leaderboard | not a day: " + day);
             return;
         }
-        var appID = tProjectSettings.Get()?.m_facebookAppID ?? "";
+        var appID = m_common.Settings?.m_facebookAppID ?? "";
         m_bBusy = true;
         Complete(m_client.GraphGetAsync("/" + appID + "/scores?day=" + day, RequestTimeout()), OnLeaderboardResponse);
     }
@@ -425,7 +425,7 @@ public sealed class tFacebook : tSocialBase
             return;
         }
         var share = new tFeedShare(
-            tProjectSettings.Get()?.m_shareLink ?? "",
+            m_common.Settings?.m_shareLink ?? "",
             string.Format(CultureInfo.InvariantCulture, tGameText.Get("ShareText1", "I am playing the {0} pack in {1}!"), item.GetTitle(), tGameText.Get("GameTitle", "Glimmerly Puzzles")),
             " ",
             tGameText.Get("ShareText2", ""),

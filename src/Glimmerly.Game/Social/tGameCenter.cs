@@ -10,7 +10,7 @@ public sealed class tGameCenter : tSocialBase
 
     public override void Initialize()
     {
-        m_bProviderEnabled = tProjectSettings.Get()?.m_platform == tProjectSettings.ePlatform.iOS;
+        m_bProviderEnabled = m_common.Settings?.m_platform == tProjectSettings.ePlatform.iOS;
         if (IsPhonePlatform() && m_bProviderEnabled) m_bInitCalled = true;
     }
 
@@ -18,7 +18,7 @@ public sealed class tGameCenter : tSocialBase
     public void OnAuthenticated(bool success, string id, string userName)
     {
         m_bUserLoggedIn = success;
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (success)
         {
             tLog.Log(tLog.eType.Social, "GameCenter Login success: ID=" + id);

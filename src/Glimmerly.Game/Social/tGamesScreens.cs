@@ -25,6 +25,7 @@ public sealed class tGamesScreens : Component
     public const long c_maxPictureBytes = 4 * 1024 * 1024;
 
     private static tGamesScreens? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject? m_screen;
     public tWideText? m_title;
@@ -66,7 +67,7 @@ public sealed class tGamesScreens : Component
     public void ShowLeaderboard(IGamesNetwork network, string leaderboardID, IPictureDownloads? pictures)
     {
         m_pictures = pictures;
-        m_playerID = Player.tPlayer.Get()?.GetSocialID() ?? "";
+        m_playerID = m_common.Player?.GetSocialID() ?? "";
         m_scores = Guard(() => network.LoadScoresAsync(leaderboardID, new CancellationTokenSource(TimeSpan.FromSeconds(20)).Token));
         m_achievements = null;
         OpenScreen(eScreen.Leaderboard, tGameText.Get("GamesLeaderboardTitle", "Leaderboard"));
@@ -93,7 +94,7 @@ public sealed class tGamesScreens : Component
 
     public void OnButtonCloseGamesClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close();
     }
 
@@ -114,7 +115,7 @@ public sealed class tGamesScreens : Component
 
     protected override void Update()
     {
-        var dt = tGameTime.Get().Delta();
+        var dt = m_common.Clock.Delta();
         m_state.Update(dt);
         switch (m_state.GetMain())
         {

@@ -103,7 +103,7 @@ public sealed class tGoogle : tSocialBase
         }
         if (!m_bBusy) return;
         var screen = tNetworkSignIn.Get();
-        if (screen == null || !screen.IsOpen() || screen.IsBusy()) m_waited += tGameTime.Get().Delta();
+        if (screen == null || !screen.IsOpen() || screen.IsBusy()) m_waited += m_common.Clock.Delta();
         if (m_waited <= c_loginTimeout) return;
         tLog.Log(tLog.eType.Social, "Google PlayGamesPlatform Login Timed out (20s)");
         m_attempt++;

@@ -38,6 +38,7 @@ public sealed class tNetworkSignIn : Component
     public const float c_requestTimeout = 20f;
 
     private static tNetworkSignIn? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tWideText? m_title;
     public tWideText? m_service;
@@ -138,8 +139,8 @@ public sealed class tNetworkSignIn : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
-        m_caretTime += tGameTime.Get().Delta();
+        m_state.Update(m_common.Clock.Delta());
+        m_caretTime += m_common.Clock.Delta();
         switch (m_state.GetMain())
         {
             case eState.Closed:
@@ -229,12 +230,12 @@ public sealed class tNetworkSignIn : Component
     {
         if (!m_state.Is(eState.Open)) return;
         m_request.m_bPublish = !m_request.m_bPublish;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
     }
 
     public void OnButtonCloseSignInClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close();
     }
 
@@ -242,7 +243,7 @@ public sealed class tNetworkSignIn : Component
     public void OnButtonSubmitClicked()
     {
         if (!m_state.Is(eState.Open) || m_submitWrapped == null) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         if (m_request.m_userName.Trim().Length == 0 || m_request.m_password.Length == 0)
         {
             SetStatus(tGameText.Get("NetworkNeedDetails", "Please enter your user name and password."), true);
@@ -269,7 +270,7 @@ public sealed class tNetworkSignIn : Component
     private void SetCreate(bool create)
     {
         if (!m_state.Is(eState.Open) || m_request.m_bCreate == create) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         m_request.m_bCreate = create;
         if (!create && m_focus == eField.Name) m_focus = eField.UserName;
         SetStatus("", false);

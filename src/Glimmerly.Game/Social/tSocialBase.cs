@@ -11,6 +11,7 @@ namespace Glimmerly.Game.Social;
 /// </summary>
 public abstract class tSocialBase : Component
 {
+    protected readonly tCommonLinks m_common = new();
     public enum eState { Init = 0, Idle = 1, LoggingIn = 2, GetPlayerProfilePic = 3, GetAuthCode = 4, LoggingOut = 5, LoginFailed = 6 }
 
     /// <summary>Seconds a sign-in's profile step may take before the network gives up on it and keeps the old picture.</summary>
@@ -69,7 +70,7 @@ public abstract class tSocialBase : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         Step();
     }
 

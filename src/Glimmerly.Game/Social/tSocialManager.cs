@@ -19,6 +19,7 @@ public sealed class tSocialManager : Component, ISocialLink
     public enum eState { Init = 0, Idle = 1 }
 
     private static tSocialManager? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     /// <summary>The networks, indexed by <see cref="eSocialNetwork"/>.</summary>
     public tSocialBase?[] m_networks = new tSocialBase?[4];
@@ -49,7 +50,7 @@ public sealed class tSocialManager : Component, ISocialLink
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         if (m_state.Is(eState.Init)) m_state.SetMain(eState.Idle);
     }
 
@@ -59,7 +60,7 @@ public sealed class tSocialManager : Component, ISocialLink
     {
         if (Google is { } google)
         {
-            var platform = tProjectSettings.Get()?.m_platform ?? tProjectSettings.ePlatform.None;
+            var platform = m_common.Settings?.m_platform ?? tProjectSettings.ePlatform.None;
             google.m_bProviderEnabled = platform is tProjectSettings.ePlatform.Google or tProjectSettings.ePlatform.None;
         }
         foreach (var network in m_networks)

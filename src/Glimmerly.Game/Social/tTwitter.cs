@@ -35,7 +35,7 @@ public sealed class tTwitter : tSocialBase
                 }
                 else if (m_bRequestSuccess)
                 {
-                    tPlayer.Get()?.SetLoginMethod(eSocialNetwork.Twitter);
+                    m_common.Player?.SetLoginMethod(eSocialNetwork.Twitter);
                     tLog.Log(tLog.eType.Social, "Twitter user logged in");
                     m_bUserLoggedIn = true;
                     m_state.SetMain(eState.GetPlayerProfilePic);

@@ -29,6 +29,7 @@ public sealed class tButtonManager : Component
     public static int s_debugTouches;
 
     private static tButtonManager? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tButton[] m_objects = [];
     public tButton? m_droppedObject;
@@ -82,7 +83,7 @@ public sealed class tButtonManager : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         var input = World.Input;
         var held = input.PointerHeld;
         var pos = input.PointerPosition;

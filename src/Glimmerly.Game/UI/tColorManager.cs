@@ -36,6 +36,7 @@ public sealed class tColorManager : Component
     public const string c_cacheFileName = "/Colors.txt";
 
     private static tColorManager? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tColorEntry[] m_colors = DefaultTheme();
     public List<tMaterialEntry> m_materials = new();
@@ -78,7 +79,7 @@ public sealed class tColorManager : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Initialize:

@@ -15,6 +15,7 @@ public sealed class tFade : Component
     public const int c_layer = 31;
 
     private static tFade? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject[] m_backgrounds = [];
     public float m_fadeInTime = 0.5f;
@@ -62,7 +63,7 @@ public sealed class tFade : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Init:

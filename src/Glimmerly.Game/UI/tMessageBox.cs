@@ -31,6 +31,7 @@ public sealed class tMessageBox : Component
     ];
 
     private static tMessageBox? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tWideText? m_title;
     public tWideText? m_description;
@@ -72,7 +73,7 @@ public sealed class tMessageBox : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         if (m_state.Is(eState.Closed) && m_state.GetTime() > c_hideDelay) SetVisible(false);
     }
 
@@ -145,19 +146,19 @@ public sealed class tMessageBox : Component
 
     public void OnYesButtonClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         m_result = eButtonID.Yes;
     }
 
     public void OnNoButtonClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         m_result = eButtonID.No;
     }
 
     public void OnOkButtonClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         m_result = eButtonID.Ok;
         Close();
     }
@@ -175,7 +176,7 @@ public sealed class tMessageBox : Component
             var id = i < labels.Length ? labels[i] : null;
             button.GameObject.SetActive(id != null);
             if (id == null) continue;
-            var text = tLocalization.Get()?.GetLocalizedString(id) ?? id;
+            var text = m_common.Localization?.GetLocalizedString(id) ?? id;
             if (button.m_textMesh is not { } label) continue;
             if (label.m_bSquash) label.Transform.LocalScale = Vector3.One;
             label.SetString(text);

@@ -13,6 +13,7 @@ namespace Glimmerly.Game.UI;
 /// </summary>
 public sealed class tScrollList : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eState { Init = 0, Idle = 1, Dragging = 2, Moving = 3, Centering = 4 }
 
     /// <summary>Items sit this fraction of their width to the right of their left edge.</summary>
@@ -106,7 +107,7 @@ public sealed class tScrollList : Component
     {
         m_bActive = false;
         m_bMoving = false;
-        var dt = tGameTime.Get().Delta();
+        var dt = m_common.Clock.Delta();
         m_state.Update(dt);
         switch (m_state.GetMain())
         {

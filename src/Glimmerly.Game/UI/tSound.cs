@@ -60,6 +60,7 @@ public sealed class tSound : Component
     private static readonly Dictionary<eSfx, float> s_sfxVolumes = new() { [eSfx.AddCoin] = 0.7f };
 
     private static tSound? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public tAudioElement?[] m_musicClips = [];
     public tAudioElement?[] m_sfxClips = [];
@@ -217,7 +218,7 @@ public sealed class tSound : Component
     private void StepMusicFade()
     {
         if (!m_musicInstance.IsAlive() || m_musicFadeSpeed <= 0) return;
-        m_musicVolumeNow -= tGameTime.Get().Delta() * m_musicFadeSpeed;
+        m_musicVolumeNow -= m_common.Clock.Delta() * m_musicFadeSpeed;
         if (m_musicVolumeNow <= 0)
         {
             m_musicVolumeNow = 0;

@@ -16,6 +16,7 @@ public sealed class tStoreSound : Component
     public static readonly string[] s_resources = ["Sounds/Select"];
 
     private static tStoreSound? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public AudioSource?[] m_sources = [];
 
@@ -51,7 +52,7 @@ public sealed class tStoreSound : Component
     /// <summary>Plays the click where the main camera is, when sound is on and the click has a sound.</summary>
     public void PlaySFX(eSfx id)
     {
-        if (!(tPlayer.Get()?.GetSfxOn() ?? true)) return;
+        if (!(m_common.Player?.GetSfxOn() ?? true)) return;
         if (Camera.Main(World) is { } camera) Transform.Position = camera.Transform.Position;
         var index = (int)id;
         if (index < 0 || index >= m_sources.Length) return;

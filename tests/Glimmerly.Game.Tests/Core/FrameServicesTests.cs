@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glimmerly.Engine;
 using Glimmerly.Game.Core;
+using Glimmerly.Game.UI;
 using Glimmerly.TestSupport;
 
 namespace Glimmerly.Game.Tests.Core;
@@ -183,5 +184,30 @@ public class FrameServicesTests
         Assert.True(new tIVector2(2, 3) == new tIVector2(2, 3));
         Assert.True(new tIVector2() != new tIVector2(0, 1));
         Assert.Single(new HashSet<tIVector2> { new(1, 1), new(1, 1) });
+    }
+
+    [Fact]
+    public void AKeptManagerIsGivenUpOnceItIsDestroyedOrItsWorldHasEnded()
+    {
+        var world = TestWorld.Create();
+        var links = new tCommonLinks();
+        Assert.Null(links.StoreSound); // none made yet: nothing is kept
+
+        var first = new GameObject("StoreSound").AddComponent<tStoreSound>();
+        Assert.Same(first, links.StoreSound);
+
+        world.Destroy(first.GameObject);
+        world.Frame();
+        Assert.Null(links.StoreSound);
+        var second = new GameObject("StoreSound").AddComponent<tStoreSound>();
+        Assert.Same(second, links.StoreSound);
+
+        // A new run: the manager of the finished world is never handed out, even with no new one made.
+        TestWorld.Create();
+        Assert.Null(links.StoreSound);
+        var clock = links.Clock;
+        Assert.Same(tGameTime.Get(), clock);
+        var third = new GameObject("StoreSound").AddComponent<tStoreSound>();
+        Assert.Same(third, links.StoreSound);
     }
 }

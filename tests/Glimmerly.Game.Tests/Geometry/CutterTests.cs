@@ -21,6 +21,14 @@ public class CutterTests
     private static List<Vector3> SidePoints(tCutter cutter, int side) =>
         cutter.m_shape.Where((_, i) => cutter.m_edge[i] == side).ToList();
 
+    // The vertex of each corner of the cutter's triangle list: the mesh turns every triangle (corners 0, 2, 1).
+    private static int[] CornerVertices(Mesh mesh) =>
+        Enumerable.Range(0, mesh.Triangles.Length).Select(c => mesh.Triangles[c - c % 3 + (3 - c % 3) % 3]).ToArray();
+
+    // What each corner of the triangle list shows: where it is, how it is lit and which part of the picture.
+    private static (Vector3, Vector3, Vector2)[] Corners(Mesh mesh) =>
+        CornerVertices(mesh).Select(v => (mesh.Vertices[v], mesh.Normals![v], mesh.Uv![v])).ToArray();
+
     [Fact]
     public void The_cutter_is_reachable_and_builds_its_edge_templates()
     {
@@ -53,7 +61,7 @@ public class CutterTests
         Assert.InRange(cutter.m_shape[0].Y, 0.5f, 0.502f);
 
         var n = cutter.m_shape.Count;
-        Assert.Equal(3 * ((n - 2) + 2 * n), mesh.Vertices.Length);
+        Assert.Equal(3 * ((n - 2) + 2 * n), mesh.Triangles.Length);
     }
 
     [Fact]
@@ -114,7 +122,8 @@ public class CutterTests
         var n = cutter.m_shape.Count;
         // The triangles before the mark are exactly the face's; after it come the rim's two per outline point.
         Assert.Equal(face.Triangles.Length, piece.FineDetailStart);
-        Assert.Equal(face.Vertices, piece.Vertices[..piece.FineDetailStart]);
+        Assert.Equal(face.Triangles, piece.Triangles[..piece.FineDetailStart]);
+        Assert.Equal(face.Vertices, piece.Vertices[..face.Vertices.Length]);
         Assert.Equal(2 * n * 3, piece.Triangles.Length - piece.FineDetailStart);
         Assert.Equal(tCutter.rimWidth + tCutter.outlineGrow, piece.FineDetailWidth, 6);
         // A slot's rim is all rim: nothing to leave out.
@@ -128,13 +137,14 @@ public class CutterTests
         cutter.SetSeeds(new tSeed(20, 0, false), null, new tSeed(128, 60, true), null);
         var flat = cutter.CutPiece(0, 1, 0, false);
         var n = cutter.m_shape.Count;
-        var faceVertices = 3 * (n - 2);
+        var faceCorners = 3 * (n - 2);
         Assert.All(flat.Normals!, v => Assert.Equal(s_flat, v));
 
         var bevelled = cutter.CutPiece(0, 1, 1 << 2, false);
+        var corners = Corners(bevelled);
         for (var i = 0; i < n; i++)
         {
-            var rimNormal = bevelled.Normals![faceVertices + 6 * i];
+            var rimNormal = corners[faceCorners + 6 * i].Item2;
             if (cutter.m_edge[i] == 2)
             {
                 Assert.Equal(cutter.m_shape[i] - cutter.m_shapeInner[i], rimNormal);
@@ -153,7 +163,8 @@ public class CutterTests
         var cutter = NewCutter();
         cutter.SetSeeds(new tSeed(20, 0, false), null, null, null);
         var mesh = cutter.CutPiece(0, 1, 15, true);
-        Assert.Equal(3 * (cutter.m_shape.Count - 2), mesh.Vertices.Length);
+        Assert.Equal(3 * (cutter.m_shape.Count - 2), mesh.Triangles.Length);
+        Assert.Equal(cutter.m_shape.Count, mesh.Vertices.Length);
     }
 
     [Fact]
@@ -165,12 +176,9 @@ public class CutterTests
         var rim = cutter.CutOutline(2, 0);
 
         var n = cutter.m_shape.Count;
-        Assert.Equal(6 * n, rim.Vertices.Length);
-        var offset = piece.Vertices.Length - rim.Vertices.Length;
-        Assert.Equal(piece.Vertices[offset..], rim.Vertices);
-        Assert.Equal(piece.Normals![offset..], rim.Normals!);
-        Assert.Equal(piece.Uv![offset..], rim.Uv!);
-        Assert.Equal(Enumerable.Range(0, 2 * n).SelectMany(k => new[] { 3 * k, 3 * k + 2, 3 * k + 1 }), rim.Triangles);
+        Assert.Equal(6 * n, rim.Triangles.Length);
+        var offset = piece.Triangles.Length - rim.Triangles.Length;
+        Assert.Equal(Corners(piece)[offset..], Corners(rim));
     }
 
     [Fact]

@@ -50,7 +50,8 @@ public class FeCutterTests
             cutter.SetEdges(e[0], e[1], e[2], e[3]);
             var mesh = cutter.CutPiece(x, y);
             Assert.Null(Polygons.FindCrossing(cutter.m_shape));
-            Assert.Equal(3 * (cutter.m_shape.Count - 2), mesh.Vertices.Length);
+            Assert.Equal(3 * (cutter.m_shape.Count - 2), mesh.Triangles.Length);
+            Assert.Equal(cutter.m_shape.Count, mesh.Vertices.Length);
             Assert.Equal(Math.Abs(Polygons.SignedArea(cutter.m_shape)), Polygons.TriangleAreaSum(cutter.m_triList, cutter.m_triList.Count), 5);
             Assert.All(mesh.Normals!, n => Assert.Equal(new Vector3(0, 0, -1), n));
         }

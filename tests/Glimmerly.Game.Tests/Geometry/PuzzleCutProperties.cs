@@ -73,7 +73,9 @@ public class PuzzleCutProperties
                 Assert.True(Polygons.SignedArea(cutter.m_shape) < 0, $"outline is not clockwise: {where}");
 
                 // A complete triangulation has n − 2 triangles covering the ring's area.
-                Assert.Equal(3 * (n - 2) + 6 * n, mesh.Vertices.Length);
+                Assert.Equal(3 * (n - 2) + 6 * n, mesh.Triangles.Length);
+                // The face and the rim share the inner ring; the outer ring is the rest of the vertices.
+                Assert.Equal(2 * n, mesh.Vertices.Length);
                 var area = -Polygons.SignedArea(cutter.m_shapeInner);
                 var covered = Polygons.TriangleAreaSum(cutter.m_triList, 3 * (n - 2));
                 Assert.True(Math.Abs(area - covered) < 1e-5 * area, $"triangles cover {covered} of {area}: {where}");

@@ -9,6 +9,7 @@ namespace Glimmerly.Game.Puzzle.Effects;
 /// <summary>A reward coin: pops up on the board, flies to the coin counter, credits one coin there and bursts.</summary>
 public sealed class tCoin : Component
 {
+    private readonly tCommonLinks m_common = new();
     public enum eState { Idle = 0, Appear = 1, ShootUp = 2, Explode = 3, Kill = 4 }
 
     public const float c_appearTime = 0.4f;
@@ -50,7 +51,7 @@ public sealed class tCoin : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Appear:
@@ -88,8 +89,8 @@ public sealed class tCoin : Component
                     var t = tUtils.Tween(m_state.GetTime(), c_flightTime);
                     if (t < 0)
                     {
-                        tSound.Get()?.PlaySFX(tSound.eSfx.AddCoin, tSound.ePriority.Low);
-                        tPlayer.Get()?.AddCoins(1);
+                        m_common.Sound?.PlaySFX(tSound.eSfx.AddCoin, tSound.ePriority.Low);
+                        m_common.Player?.AddCoins(1);
                         m_state.SetMain(eState.Explode);
                         t = 1;
                     }

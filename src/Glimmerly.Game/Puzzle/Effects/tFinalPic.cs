@@ -9,6 +9,7 @@ public sealed class tFinalPic : Component
     public enum eState { Off = 0, FadingIn = 1, On = 2, FadingOut = 3 }
 
     private static tFinalPic? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public float m_fadeTime;
     public bool m_bBusy;
@@ -67,7 +68,7 @@ public sealed class tFinalPic : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Off:

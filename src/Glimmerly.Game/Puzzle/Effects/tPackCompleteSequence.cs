@@ -14,6 +14,7 @@ public sealed class tPackCompleteSequence : Component
     public const int c_coinCount = 100;
 
     private static tPackCompleteSequence? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     /// <summary>Draws the coins' scatter; tests may seed it.</summary>
     public static Random s_random = new();
@@ -33,7 +34,7 @@ public sealed class tPackCompleteSequence : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Play:
@@ -45,9 +46,9 @@ public sealed class tPackCompleteSequence : Component
                 break;
             case eState.ShootCoinsUp:
             {
-                var target = tTopPanel.Get()?.GetCoinPosition() ?? Transform.Position + new Vector3(0, 6, 0);
+                var target = m_common.TopPanel?.GetCoinPosition() ?? Transform.Position + new Vector3(0, 6, 0);
                 for (var i = 0; i < (m_coins?.Length ?? 0); i++) m_coins![i].ShootUp(target, i * 0.04f);
-                tSound.Get()?.PlaySFX(tSound.eSfx.FinishPack, tSound.ePriority.High);
+                m_common.Sound?.PlaySFX(tSound.eSfx.FinishPack, tSound.ePriority.High);
                 m_state.SetMain(eState.WaitForCoins2);
                 break;
             }

@@ -35,6 +35,7 @@ public sealed class tLeaderboardDialog : Component
     public const float c_depth = 0.9f;
 
     private static tLeaderboardDialog? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public int m_maxEntries = 7;
     public GameObject? m_titleBar;
@@ -93,7 +94,7 @@ public sealed class tLeaderboardDialog : Component
         Board()?.Open();
         GameObject.SetActive(true);
         // Centred on the camera that draws it.
-        var camera = tStoreCommonScene.Get()?.m_commonCamera ?? Camera.Main(World);
+        var camera = m_common.StoreCommon?.m_commonCamera ?? Camera.Main(World);
         var c = camera?.Transform.Position ?? Vector3.Zero;
         Transform.Position = new Vector3(c.X, c.Y, c_depth);
         m_inviteButton?.SetActive(social?.GetCurrentNetwork() == eSocialNetwork.Facebook);
@@ -156,13 +157,13 @@ public sealed class tLeaderboardDialog : Component
 
     public void OnButtonCloseClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close();
     }
 
     public void OnButtonFacebookInviteClicked()
     {
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         try
         {
             tGameLinks.s_social?.InviteFriends();
@@ -215,7 +216,7 @@ public sealed class tLeaderboardDialog : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Open:

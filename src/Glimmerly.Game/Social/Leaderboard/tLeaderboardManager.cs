@@ -28,6 +28,7 @@ public sealed class tLeaderboardManager : Component
     public const int c_pictureSide = 128;
 
     private static tLeaderboardManager? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public readonly List<tLeaderboardEntry> m_entries = new();
     public int m_playerPosition = -1;
@@ -135,7 +136,7 @@ public sealed class tLeaderboardManager : Component
 
     protected override void Update()
     {
-        m_state.Update(tGameTime.Get().Delta());
+        m_state.Update(m_common.Clock.Delta());
         switch (m_state.GetMain())
         {
             case eState.Open:
