@@ -83,6 +83,7 @@ public sealed class tStoreEntries : Component
         {
             case eState.Idle:
                 StepKeys();
+                MarkMilestone();
                 break;
             case eState.ConfirmRemove:
                 StepConfirmRemove();
@@ -110,6 +111,16 @@ public sealed class tStoreEntries : Component
             return;
         }
         m_dialog.ImportDrop(paths);
+    }
+
+    /// <summary>The milestone of a run played by script: the store takes taps, and today's daily puzzle is ready to launch.</summary>
+    public const string c_storeMilestone = "store";
+    public const string c_dailyReadyMilestone = "store-daily-ready";
+
+    private void MarkMilestone()
+    {
+        if (!AcceptsTaps()) return;
+        World.Milestone = tDailyPuzzle.Get() is { } daily && daily.IsReady() && !daily.IsDone() ? c_dailyReadyMilestone : c_storeMilestone;
     }
 
     private void StepKeys()
