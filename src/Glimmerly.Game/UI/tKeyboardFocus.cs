@@ -113,6 +113,9 @@ public sealed class tKeyboardFocus : Component
             var along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;
             var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // Only what lies ahead, within about 27° of the direction: at the end of a row Right goes nowhere rather
+            // than down to another row.
+            if (across > 0.5f * along) continue;
             // Straight ahead counts more than off to the side.
             var score = along + 2f * across;
             if (score < bestScore)
@@ -207,8 +210,13 @@ public sealed class tKeyboardFocus : Component
         var lo = camera.WorldToScreenPoint(centre - half);
         var hi = camera.WorldToScreenPoint(centre + half);
         var z = -m_ringCamera.Transform.Position.Z;
-        var a = m_ringCamera.ScreenToWorldPoint(new Vector3(MathF.Min(lo.X, hi.X) - c_ringMargin, MathF.Min(lo.Y, hi.Y) - c_ringMargin, z));
-        var b = m_ringCamera.ScreenToWorldPoint(new Vector3(MathF.Max(lo.X, hi.X) + c_ringMargin, MathF.Max(lo.Y, hi.Y) + c_ringMargin, z));
+        // Kept within the screen, so that a button reaching past its edge (the advert banner's strip) shows the
+        // whole ring rather than one bar of it.
+        float W = World.Screen.Width, H = World.Screen.Height, e = c_ringMargin / 2;
+        var a = m_ringCamera.ScreenToWorldPoint(new Vector3(Math.Clamp(MathF.Min(lo.X, hi.X) - c_ringMargin, e, W - e),
+            Math.Clamp(MathF.Min(lo.Y, hi.Y) - c_ringMargin, e, H - e), z));
+        var b = m_ringCamera.ScreenToWorldPoint(new Vector3(Math.Clamp(MathF.Max(lo.X, hi.X) + c_ringMargin, e, W - e),
+            Math.Clamp(MathF.Max(lo.Y, hi.Y) + c_ringMargin, e, H - e), z));
         m_ring.SetActive(true);
         var mid = (a + b) / 2;
         float w = b.X - a.X, h = b.Y - a.Y;

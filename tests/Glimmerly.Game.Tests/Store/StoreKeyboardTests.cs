@@ -32,6 +32,14 @@ public sealed class StoreKeyboardTests
         var x = rig.ToScreen(last.Transform.Position).X;
         Assert.InRange(x, 0, width);
 
+        // At the end of a row Right goes nowhere, rather than down to another row.
+        var rowEnd = S.m_scrollRow[0]!.m_listItems.Where(b => b.IsAlive()).Select(b => b!.GetComponent<tButton>()!).MaxBy(b => b.Transform.Position.X)!;
+        Focus.SetFocus(rowEnd);
+        rig.Host.PressKeys(InputKeys.Right);
+        Assert.Same(rowEnd, Focus.GetFocus());
+        Focus.SetFocus(last);
+        rig.Host.Step();
+
         // Back along the row with the arrow key, to the first card, which scrolls back into view.
         var first = Card(11);
         for (var i = 0; i < 12 && Focus.GetFocus() != first; i++) rig.Host.PressKeys(InputKeys.Left);
