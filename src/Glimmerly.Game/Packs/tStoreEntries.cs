@@ -45,7 +45,14 @@ public sealed class tStoreEntries : Component
     private bool AcceptsTaps() =>
         m_state.Is(eState.Idle) && (m_store?.m_state.Is(tStoreScene.eState.Open) ?? false)
         && !(tPreviewDialog.Get()?.IsUp() ?? false) && !(m_dialog?.IsOpen() ?? false)
-        && !(m_common.MessageBox is { } box && box.m_state.Is(tMessageBox.eState.Open));
+        && !(m_common.MessageBox is { } box && box.m_state.Is(tMessageBox.eState.Open))
+        && !IsCommonDialogOpen();
+
+    // The dialogs of the common overlay take the keys typed over the store (a user name with a "d" in it on the
+    // sign-in screen opened the daily puzzle).
+    private static bool IsCommonDialogOpen() =>
+        (Settings.tSettingsDialog.Get()?.IsOpen() ?? false) || (Social.tNetworkSignIn.Get()?.IsOpen() ?? false)
+        || (Social.Leaderboard.tLeaderboardDialog.Get()?.IsOpen() ?? false) || (Ads.tConsentDialog.Get()?.IsOpen() ?? false);
 
     public void OnDailyEntryClicked(tButton button) => OpenDaily();
     public void OnOwnPicturesEntryClicked(tButton button) => OpenPictures();

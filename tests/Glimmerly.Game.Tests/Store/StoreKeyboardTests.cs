@@ -49,4 +49,21 @@ public sealed class StoreKeyboardTests
         rig.Host.PressKeys(InputKeys.Enter);
         Assert.True(rig.Host.StepUntil(() => StoreRig.Store == null || rig.State != tStoreScene.eState.Open, 120), "the pack did not open");
     }
+
+    [Fact]
+    public void KeysTypedIntoADialogOverTheStoreAreTheDialogsAlone()
+    {
+        using var rig = Start();
+        rig.Host.StepSeconds(2f);
+        var signIn = Glimmerly.Game.Social.tNetworkSignIn.Get()!;
+        signIn.Open<string>(Glimmerly.Game.Social.tNetworkSignIn.eNetwork.Friends, (_, _) => new TaskCompletionSource<string>().Task, _ => { });
+        rig.Host.StepSeconds(0.5f);
+        // "d" opens the daily puzzle and "p" the pictures chooser from the store, but not from a dialog over it.
+        rig.Host.Type("dap\bpd");
+        rig.Host.StepSeconds(2f);
+        Assert.Equal("dapd", signIn.m_request.m_userName);
+        Assert.Equal(tStoreScene.eState.Open, rig.State);
+        Assert.False(tOwnPicturesDialog.Get()?.IsOpen() ?? false);
+        Assert.Null(Glimmerly.Game.Puzzle.tGameScreen.Get());
+    }
 }
