@@ -23,7 +23,7 @@ public sealed class NewPlayerJourneyTests
         var panel = tTopPanel.Get()!;
 
         // The very first start plays the tutorial pack's first picture at once, with no size cards.
-        Assert.True(rig.StepUntil(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing, 900), "the tutorial never started");
+        Assert.True(rig.Host.StepUntilWorkersDone(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing, 60), "the tutorial never started");
         rig.Host.Step(40);
         Assert.Equal(126, player.GetCurrentPackID());
         Assert.NotEqual(tPuzzleSelectScreen.eState.Open, ScreenRig.Select.GetState());
@@ -133,14 +133,5 @@ public sealed class NewPlayerJourneyTests
     }
 
     /// <summary>Steps, giving the download's worker thread time, until the game scene is up.</summary>
-    private static bool StepUntilInGame(ScreenRig rig)
-    {
-        for (var i = 0; i < 3000; i++)
-        {
-            if (tGameScreen.Get() != null) return true;
-            rig.Host.Step();
-            Thread.Sleep(1);
-        }
-        return false;
-    }
+    private static bool StepUntilInGame(ScreenRig rig) => rig.Host.StepUntilWorkersDone(() => tGameScreen.Get() != null, 60);
 }

@@ -99,11 +99,12 @@ internal sealed class ScreenRig : IDisposable
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 1200) => Host.StepUntil(condition, maxFrames);
 
+    // The cut and the pictures are made on workers: these wait in real time, which a busy machine stretches.
     public void WaitForCards() =>
-        Assert.True(StepUntil(() => tPuzzleSelectScreen.Get()?.GetState() == tPuzzleSelectScreen.eState.Open, 600), "the size cards never opened");
+        Assert.True(Host.StepUntilWorkersDone(() => tPuzzleSelectScreen.Get()?.GetState() == tPuzzleSelectScreen.eState.Open, 60), "the size cards never opened");
 
     public void WaitForPlay() =>
-        Assert.True(StepUntil(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing, 900), "the puzzle never started");
+        Assert.True(Host.StepUntilWorkersDone(() => tPuzzleManager.Get()?.GetState() == tPuzzleManager.eState.Playing, 60), "the puzzle never started");
 
     /// <summary>Taps size card n and waits until its puzzle is in play.</summary>
     public void PlayCard(int n)
