@@ -28,6 +28,9 @@ public sealed class tKeyboardFocus : Component
 
     /// <summary>Set by the puzzle while it takes the arrows and Enter itself.</summary>
     public Func<bool>? m_bArrowsTaken;
+    /// <summary>Set by a screen with text fields while it takes the typing: Tab moves between its fields and Space
+    /// types a space there; the arrows still reach its buttons, and Enter clicks the one with the focus.</summary>
+    public Func<bool>? m_bTypingTaken;
 
     private tButton? m_focus;
     private tButtonManager? m_dispatcher;
@@ -48,6 +51,9 @@ public sealed class tKeyboardFocus : Component
 
     public bool HasFocus() => GetFocus() != null;
 
+    /// <summary>Whether a button has the focus and a click at its middle would reach it now (Enter clicks it).</summary>
+    public bool HasReachableFocus() => GetFocus() is { } focus && IsReachable(focus, out _);
+
     public void ClearFocus()
     {
         m_focus = null;
@@ -63,8 +69,9 @@ public sealed class tKeyboardFocus : Component
         var input = World.Input;
         if (m_focus != null && GetFocus() == null) ClearFocus();
         var puzzleKeys = m_bArrowsTaken?.Invoke() ?? false;
+        var typing = m_bTypingTaken?.Invoke() ?? false;
 
-        if (input.KeyDown(InputKeys.Tab)) Cycle(input.KeyHeld(InputKeys.Shift) ? -1 : 1);
+        if (input.KeyDown(InputKeys.Tab) && !typing) Cycle(input.KeyHeld(InputKeys.Shift) ? -1 : 1);
         else if (!puzzleKeys || HasFocus())
         {
             if (input.KeyDown(InputKeys.Left)) Move(new Vector2(-1, 0));
@@ -72,7 +79,7 @@ public sealed class tKeyboardFocus : Component
             else if (input.KeyDown(InputKeys.Up)) Move(new Vector2(0, 1));
             else if (input.KeyDown(InputKeys.Down)) Move(new Vector2(0, -1));
         }
-        if ((input.KeyDown(InputKeys.Enter) || input.KeyDown(InputKeys.Space)) && GetFocus() is { } focus && IsReachable(focus, out _)) focus.OnClicked();
+        if ((input.KeyDown(InputKeys.Enter) || (input.KeyDown(InputKeys.Space) && !typing)) && HasReachableFocus()) m_focus!.OnClicked();
         PlaceRing();
     }
 
