@@ -63,7 +63,7 @@ internal sealed class StaticLayers : IDisposable
         var (picture, place) = Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, current);
         if (picture?.Target == null) return;
         var view = View(items[start], width, height);
-        var stretched = place != picture.Rect;
+        var stretched = place.Width != picture.Rect.Width || place.Height != picture.Rect.Height;
         _device.ScissorRectangle = new Xna.Rectangle(view.X, view.Y, view.Width, view.Height);
         _sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, stretched ? SamplerState.LinearClamp : SamplerState.PointClamp,
             DepthStencilState.None, renderer.Scissored);
@@ -133,7 +133,11 @@ internal sealed class StaticLayers : IDisposable
             var place = Mapped(kept.Rect, undo * anchor, width, height);
             if (!new PixelRect(place.X, place.Y, place.Width, place.Height).Holds(shows, slack: 1)) continue;
             if (layer.StandInSince == int.MaxValue) layer.StandInSince = renderer.Frame;
-            if (deferMoved) _moved.Add((layer, pass, items, start, end, width, height, samples));
+            // A picture only carried along stays sharp: it is drawn again once the layer rests. A stretched one
+            // is drawn again in its turn, moving or not.
+            var carried = place.Width == kept.Rect.Width && place.Height == kept.Rect.Height;
+            if (deferMoved && (!carried || anchor == layer.LastAnchor)) _moved.Add((layer, pass, items, start, end, width, height, samples));
+            if (deferMoved) layer.LastAnchor = anchor;
             return (kept, place);
         }
         var drawn = Redraw(renderer, layer, pass, items, start, end, width, height, samples, current);
@@ -235,8 +239,8 @@ internal sealed class StaticLayers : IDisposable
             || picture.Target.Width * picture.Target.Height > 4 * RoundUp(rect.Width) * RoundUp(rect.Height))
         {
             picture.Release();
-            picture.Target = new RenderTarget2D(_device, Math.Min(RoundUp(rect.Width), Math.Max(rect.Width, width)),
-                Math.Min(RoundUp(rect.Height), Math.Max(rect.Height, height)), false, SurfaceFormat.Color, DepthFormat.None, samples,
+            var (targetWidth, targetHeight) = TargetSize(rect.Width, rect.Height, width, height);
+            picture.Target = new RenderTarget2D(_device, targetWidth, targetHeight, false, SurfaceFormat.Color, DepthFormat.None, samples,
                 RenderTargetUsage.PreserveContents);
             picture.Samples = samples;
         }
@@ -267,6 +271,29 @@ internal sealed class StaticLayers : IDisposable
     }
 
     private const int TargetStep = 128;
+
+    // The size of a kept picture for a layer of w × h pixels on a screen of the given size: room to grow on both
+    // sides, and its shorter side a power of two where that still fits the screen. A software renderer compiles its
+    // code for resolving and drawing a picture anew for one with neither side a power of two (about 40 ms, in the
+    // frame that keeps the first such picture), while pictures shaped like the frame's own have it ready.
+    internal static (int Width, int Height) TargetSize(int w, int h, int screenWidth, int screenHeight)
+    {
+        var maxWidth = Math.Max(w, screenWidth);
+        var maxHeight = Math.Max(h, screenHeight);
+        var width = Math.Min(RoundUp(w), maxWidth);
+        var height = Math.Min(RoundUp(h), maxHeight);
+        if (height <= width)
+        {
+            var pot = (int)BitOperations.RoundUpToPowerOf2((uint)h);
+            if (pot <= maxHeight) height = pot;
+        }
+        else
+        {
+            var pot = (int)BitOperations.RoundUpToPowerOf2((uint)w);
+            if (pot <= maxWidth) width = pot;
+        }
+        return (width, height);
+    }
 
     // A kept picture's size with room to grow (a board being zoomed keeps its targets a while): about a quarter more,
     // in steps of 16 to 128 pixels. A flat 128 made each thin slot row of a big board eight times the memory it needs.
@@ -337,6 +364,8 @@ internal sealed class StaticLayers : IDisposable
         public readonly Picture[] Pictures;
         /// <summary>The frame since which a stand-in has been drawn for the layer; int.MaxValue while it is current.</summary>
         public int StandInSince = int.MaxValue;
+        /// <summary>Where the layer stood when last drawn from a stand-in, to tell a resting layer from a moving one.</summary>
+        public Matrix4x4 LastAnchor;
         public int LastUsed;
 
         public Layer() => Pictures = [Part, Whole];
