@@ -11,7 +11,8 @@ namespace Glimmerly.Game.Packs;
 /// <list type="bullet">
 /// <item>on a wide enough screen, in the bar's row just left of the store button (the titles wrap before it);</item>
 /// <item>on a narrow screen whose taller view leaves room between the bar and the board, under the store button;</item>
-/// <item>on any other narrow screen, at the bottom, between the two hint buttons.</item>
+/// <item>on a narrow screen that still leaves the titles some room, in the row all the same (the titles squeeze);</item>
+/// <item>on a narrower one, at the bottom, between the two hint buttons.</item>
 /// </list>
 /// </summary>
 public sealed class tGameCoinPlace : Component
@@ -33,6 +34,9 @@ public sealed class tGameCoinPlace : Component
     public Vector2 m_fullLimit;
     /// <summary>Below this half width the row has no room for the counter.</summary>
     public float m_narrowHalfWidth = 3.7f;
+    /// <summary>Down to this half width the row keeps the counter when there is no second row: the bottom row is
+    /// taken by the play tools between the hint buttons, so the counter stands there only on the narrowest screens.</summary>
+    public float m_squeezedHalfWidth = 2.8f;
     /// <summary>How much taller than the reference screen's the view must be for a second row.</summary>
     public float m_belowRoom = 0.8f;
 
@@ -65,6 +69,7 @@ public sealed class tGameCoinPlace : Component
     public eSpot SpotFor(Vector2 half)
     {
         if (half.X >= m_narrowHalfWidth) return eSpot.Beside;
-        return half.Y - tEdgeAnchor.s_referenceHalfExtents.Y >= m_belowRoom ? eSpot.Below : eSpot.Bottom;
+        if (half.Y - tEdgeAnchor.s_referenceHalfExtents.Y >= m_belowRoom) return eSpot.Below;
+        return half.X >= m_squeezedHalfWidth ? eSpot.Beside : eSpot.Bottom;
     }
 }
