@@ -123,6 +123,7 @@ public sealed class MonoGameHost : Xna.Game
         _world = _firstFrame.GetAwaiter().GetResult();
         StartupTrace.Mark("world taken over");
         _pointer = _options.ScriptedInput ?? new MonoGamePointerSource(Window, PresentRect, () => RenderSize);
+        if (_pointer is ScriptedPointer script) script.Milestone = () => _world?.Milestone;
         // Files and folders dropped onto the window go to whoever in the world wants them.
         var drops = new FileDrops();
         _world.Services.Add(drops);

@@ -63,7 +63,7 @@ internal sealed class StaticLayers : IDisposable
         var (picture, place) = Refresh(renderer, pass, passIndex, items, start, end, width, height, samples, current);
         if (picture?.Target == null) return;
         var view = View(items[start], width, height);
-        var stretched = place != picture.Rect;
+        var stretched = place.Width != picture.Rect.Width || place.Height != picture.Rect.Height;
         _device.ScissorRectangle = new Xna.Rectangle(view.X, view.Y, view.Width, view.Height);
         _sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, stretched ? SamplerState.LinearClamp : SamplerState.PointClamp,
             DepthStencilState.None, renderer.Scissored);
@@ -133,7 +133,11 @@ internal sealed class StaticLayers : IDisposable
             var place = Mapped(kept.Rect, undo * anchor, width, height);
             if (!new PixelRect(place.X, place.Y, place.Width, place.Height).Holds(shows, slack: 1)) continue;
             if (layer.StandInSince == int.MaxValue) layer.StandInSince = renderer.Frame;
-            if (deferMoved) _moved.Add((layer, pass, items, start, end, width, height, samples));
+            // A picture only carried along stays sharp: it is drawn again once the layer rests. A stretched one
+            // is drawn again in its turn, moving or not.
+            var carried = place.Width == kept.Rect.Width && place.Height == kept.Rect.Height;
+            if (deferMoved && (!carried || anchor == layer.LastAnchor)) _moved.Add((layer, pass, items, start, end, width, height, samples));
+            if (deferMoved) layer.LastAnchor = anchor;
             return (kept, place);
         }
         var drawn = Redraw(renderer, layer, pass, items, start, end, width, height, samples, current);
@@ -360,6 +364,8 @@ internal sealed class StaticLayers : IDisposable
         public readonly Picture[] Pictures;
         /// <summary>The frame since which a stand-in has been drawn for the layer; int.MaxValue while it is current.</summary>
         public int StandInSince = int.MaxValue;
+        /// <summary>Where the layer stood when last drawn from a stand-in, to tell a resting layer from a moving one.</summary>
+        public Matrix4x4 LastAnchor;
         public int LastUsed;
 
         public Layer() => Pictures = [Part, Whole];

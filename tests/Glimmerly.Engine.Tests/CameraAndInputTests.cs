@@ -118,6 +118,20 @@ public class CameraAndInputTests
         Assert.Equal([InputKeys.None, InputKeys.Control, InputKeys.Control, InputKeys.None], frames[2..].Select(f => f.KeysHeld));
     }
 
+    [Fact]
+    public void AnUntilLineHoldsTheScriptUntilTheWorldReachesItsMilestone()
+    {
+        string? milestone = null;
+        var pointer = new ScriptedPointer(ScriptedPointer.Parse("0 press 5 5\n1 until playing\n2 release 7 7"), () => 100) { Milestone = () => milestone };
+        var held = new List<bool>();
+        for (var i = 0; i < 6; i++) held.Add(pointer.Poll().Held);
+        // However long the game takes, the release waits for the milestone; then it comes a frame later.
+        Assert.All(held, Assert.True);
+        milestone = "playing";
+        Assert.True(pointer.Poll().Held);
+        Assert.False(pointer.Poll().Held);
+    }
+
     [Theory]
     [InlineData("x press 1 2", "line 1")]
     [InlineData("1 press 1", "line 1")]

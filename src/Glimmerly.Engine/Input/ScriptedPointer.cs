@@ -7,7 +7,9 @@ namespace Glimmerly.Engine;
 /// Pointer input read from a script, one event per line: "FRAME press X Y", "FRAME move X Y",
 /// "FRAME release X Y", "FRAME back", "FRAME key NAME[+NAME…]" (keys of <see cref="InputKeys"/> going down in
 /// that frame, Shift, Control and Alt among them held with it, e.g. "Control+Z"), "FRAME hold NAME[+NAME…]|none"
-/// (keys held from that frame on, until the next hold) or "FRAME wheel NOTCHES".
+/// (keys held from that frame on, until the next hold), "FRAME wheel NOTCHES" or "FRAME until MILESTONE" (the
+/// script's frames stand still from there until the world reaches that <see cref="World.Milestone"/>, so what follows
+/// waits for the game however long its work takes; later frame numbers count the script's own frames).
 /// X and Y are pixels from the top-left of the screen, as in a screenshot. Blank lines and lines starting with "#" are ignored. Between events the pointer stays where
 /// the last one left it.
 /// </summary>
@@ -20,6 +22,9 @@ public sealed class ScriptedPointer : IPointerSource
     private bool _held;
     private Vector2 _pos;
     private InputKeys _keysHeld;
+
+    /// <summary>The world's milestone now, for "until" lines; the host hands it in once the world exists.</summary>
+    public Func<string?> Milestone { get; set; } = () => null;
 
     public ScriptedPointer(IEnumerable<(int Frame, string Action, Vector2 Position)> events, Func<int> screenHeight)
     {
@@ -56,6 +61,9 @@ public sealed class ScriptedPointer : IPointerSource
                 case "hold" when parts.Length == 3 && TryParseKeys(parts[2], out var keys, out _):
                     list.Add((frame, action, new Vector2((uint)keys, 0)));
                     break;
+                case "until" when parts.Length == 3:
+                    list.Add((frame, "until:" + parts[2], Vector2.Zero));
+                    break;
                 case "wheel" when parts.Length == 3 && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches):
                     list.Add((frame, action, new Vector2(notches, 0)));
                     break;
@@ -65,7 +73,7 @@ public sealed class ScriptedPointer : IPointerSource
                     list.Add((frame, action, new Vector2(x, y)));
                     break;
                 default:
-                    throw new FormatException($"line {lineNo}: expected 'FRAME press|move|release X Y', 'FRAME back', 'FRAME key NAME[+NAME]' or 'FRAME wheel N'");
+                    throw new FormatException($"line {lineNo}: expected 'FRAME press|move|release X Y', 'FRAME back', 'FRAME key NAME[+NAME]', 'FRAME wheel N' or 'FRAME until MILESTONE'");
             }
         }
         return list;
@@ -90,9 +98,16 @@ public sealed class ScriptedPointer : IPointerSource
         var keysHeld = InputKeys.None;
         var wheel = 0f;
 
+        var waiting = false;
         while (_next < _events.Count && _events[_next].Frame <= _frame)
         {
-            var (_, action, p) = _events[_next++];
+            var (_, action, p) = _events[_next];
+            if (action.StartsWith("until:", StringComparison.Ordinal) && Milestone() != action[6..])
+            {
+                waiting = true;
+                break;
+            }
+            _next++;
             switch (action)
             {
                 case "press": _held = true; _pos = p; break;
@@ -104,7 +119,7 @@ public sealed class ScriptedPointer : IPointerSource
                 case "hold": _keysHeld = (InputKeys)(uint)p.X; break;
             }
         }
-        _frame++;
+        if (!waiting) _frame++;
         return new PointerFrame(_held, new Vector2(_pos.X, _screenHeight() - _pos.Y), back, null, null, keysDown, keysHeld | _keysHeld, wheel);
     }
 }

@@ -19,6 +19,7 @@ public sealed class tAdBannerStrip : Component
     public const float c_height = 0.5f;
 
     private static tAdBannerStrip? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public GameObject? m_root;
     public tQuad? m_back;
@@ -67,7 +68,7 @@ public sealed class tAdBannerStrip : Component
         if (m_icon?.Material != null) m_icon.Material.MainTexture = null;
     }
 
-    public void OnAdBannerClicked(tButton button) => tMoPub.Get()?.OnBannerClicked();
+    public void OnAdBannerClicked(tButton button) => m_common.AdNetwork?.OnBannerClicked();
 
     protected override void Update()
     {

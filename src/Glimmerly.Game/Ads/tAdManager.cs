@@ -155,7 +155,7 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
             tLog.Log(tLog.eType.Ads, "Ad Trigger, trigger=" + trigger + ", day=" + days.ToString(CultureInfo.InvariantCulture)
                 + ", level=" + GetLevel().ToString(CultureInfo.InvariantCulture) + ", " + Flag(showBanner) + ", " + Flag(hideBanner) + ", " + Flag(showStatic));
         }
-        if (showBanner && CanShowBanner()) tMoPub.Get()?.ShowBanner(true);
+        if (showBanner && CanShowBanner()) m_common.AdNetwork?.ShowBanner(true);
     }
 
     /// <summary>Banners show from the remote session number on.</summary>
@@ -186,7 +186,7 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
     }
 
     /// <summary>Shows or hides the banner (dialogs hide it while they are open).</summary>
-    public void ShowBanner(bool bShow) => tMoPub.Get()?.ShowBanner(bShow);
+    public void ShowBanner(bool bShow) => m_common.AdNetwork?.ShowBanner(bShow);
 
     // ----- Pause and the backup states -----
 

@@ -14,6 +14,7 @@ public sealed class tAdTestSuite : Component
     private const float c_row = 34f;
 
     private static tAdTestSuite? s_instance;
+    private readonly tCommonLinks m_common = new();
 
     public bool m_bOpen;
 
@@ -74,12 +75,12 @@ public sealed class tAdTestSuite : Component
             y += c_row;
         }
         var third = (width - 32) / 3;
-        var video = tAdVideo.Get();
-        if (gui.Button(new Rect(x + 8, y, third, c_row - 4), "Show banner")) tMoPub.Get()?.ShowBanner(true);
+        var video = m_common.AdVideo;
+        if (gui.Button(new Rect(x + 8, y, third, c_row - 4), "Show banner")) m_common.AdNetwork?.ShowBanner(true);
         if (gui.Button(new Rect(x + 16 + third, y, third, c_row - 4), "Show full-screen")) video?.ShowInterstitial();
         if (gui.Button(new Rect(x + 24 + 2 * third, y, third, c_row - 4), "Show rewarded")) video?.ShowVideo(tAdVideo.s_rewardedPlacementId, true);
         y += c_row;
-        if (gui.Button(new Rect(x + 8, y, third, c_row - 4), "Hide banner")) tMoPub.Get()?.ShowBanner(false);
+        if (gui.Button(new Rect(x + 8, y, third, c_row - 4), "Hide banner")) m_common.AdNetwork?.ShowBanner(false);
         if (gui.Button(new Rect(x + 16 + third, y, third, c_row - 4), "Consent")) Consent.ShowUMPDialog(true);
         if (gui.Button(new Rect(x + 24 + 2 * third, y, third, c_row - 4), "Close")) m_bOpen = false;
         gui.FontSize = oldFont;

@@ -69,7 +69,7 @@ public sealed class tConsentDialog : Component
         }
         if (m_blocker != null) m_blocker.Enabled = true;
         m_state.SetMain(eState.Open);
-        tMoPub.Get()?.ShowBanner(false);
+        m_common.AdNetwork?.ShowBanner(false);
         tLog.Log(tLog.eType.Ads, "tConsentDialog | open");
     }
 
@@ -105,7 +105,7 @@ public sealed class tConsentDialog : Component
         }
         if (m_blocker != null) m_blocker.Enabled = false;
         m_state.SetMain(eState.Closed);
-        tMoPub.Get()?.ShowBanner(true);
+        m_common.AdNetwork?.ShowBanner(true);
     }
 
     protected override void Update()

@@ -82,7 +82,7 @@ public sealed class tMoPub : Component
         tLog.Log(tLog.eType.Ads, "MoPub - ShowBanner " + (show ? "True" : "False"));
         try
         {
-            var scheduler = m_scheduler ?? tAdManager.Get();
+            var scheduler = m_scheduler ?? m_common.Adverts;
             if (show && scheduler != null && scheduler.CanShowBanner())
             {
                 tLog.Log(tLog.eType.Ads, "MoPub - Banners Shown");
@@ -224,9 +224,9 @@ public sealed class tMoPub : Component
         tAdClickThrough.OpenPack(advert.PackID);
     }
 
-    private static void SetRoomForBanner(bool on)
+    private void SetRoomForBanner(bool on)
     {
-        var settings = tProjectSettings.Get();
+        var settings = m_common.Settings;
         if (settings == null || settings.m_bBannersOn == on) return;
         settings.m_bBannersOn = on;
         tGameLinks.s_screens?.SetStorePacksInPlayDirty();

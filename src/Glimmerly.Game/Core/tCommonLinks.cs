@@ -1,4 +1,5 @@
 using Glimmerly.Engine;
+using Glimmerly.Game.Ads;
 using Glimmerly.Game.Packs;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.UI;
@@ -26,6 +27,9 @@ public sealed class tCommonLinks
     private tLocalization? m_localization;
     private tMessageBox? m_messageBox;
     private tProjectSettings? m_settings;
+    private tAdManager? m_adverts;
+    private tAdVideo? m_adVideo;
+    private tMoPub? m_adNetwork;
 
     /// <summary>The game's frame clock (made on first use, so never null while a world runs).</summary>
     public tGameTime Clock => Keep(ref m_clock, tGameTime.Get)!;
@@ -65,6 +69,15 @@ public sealed class tCommonLinks
 
     /// <summary>The build's project settings.</summary>
     public tProjectSettings? Settings => Keep(ref m_settings, tProjectSettings.Get);
+
+    /// <summary>The advert scheduler.</summary>
+    public tAdManager? Adverts => Keep(ref m_adverts, tAdManager.Get);
+
+    /// <summary>The rewarded video adverts.</summary>
+    public tAdVideo? AdVideo => Keep(ref m_adVideo, tAdVideo.Get);
+
+    /// <summary>The advert network's client: banners, interstitials and videos.</summary>
+    public tMoPub? AdNetwork => Keep(ref m_adNetwork, tMoPub.Get);
 
     // The kept one while it lives; otherwise whatever the lookup finds now, kept from then on.
     private static T? Keep<T>(ref T? kept, Func<T?> find) where T : Component => kept.IsAlive() ? kept : kept = find();

@@ -29,9 +29,6 @@ public sealed class tTween
         m_velocity = 0;
     }
 
-    /// <summary>One step by the game's frame time; true when the value is at the target.</summary>
-    public bool Update() => Step(tGameTime.Get().Delta());
-
     /// <summary>One step of dt seconds; true when the value is at the target.</summary>
     public bool Step(float dt)
     {

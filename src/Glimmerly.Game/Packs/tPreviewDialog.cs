@@ -121,7 +121,7 @@ public sealed class tPreviewDialog : Component
     public void Open(tStoreItem storeItem, bool bReload)
     {
         // The banner makes way for the dialog while it is open.
-        tMoPub.Get()?.ShowBanner(false);
+        m_common.AdNetwork?.ShowBanner(false);
         m_previewSet?.SetActive(true);
         m_facebookSet?.SetActive(false);
         m_shareSet?.SetActive(false);
@@ -157,7 +157,7 @@ public sealed class tPreviewDialog : Component
     {
         SlideOff();
         m_state.SetMain(eState.Closed);
-        tMoPub.Get()?.ShowBanner(true);
+        m_common.AdNetwork?.ShowBanner(true);
     }
 
     /// <summary>Slides the panel away; the store behind takes taps again at once.</summary>
@@ -349,7 +349,7 @@ public sealed class tPreviewDialog : Component
                     if (m_bPlayAdvert)
                     {
                         tAdManager.GetOrCreate().Trigger(tAdManager.eTrigger.DownloadingFreePack);
-                        tAdVideo.Get()?.ShowVideo("", false);
+                        m_common.AdVideo?.ShowVideo("", false);
                     }
                     m_bAdStarted = true;
                     m_adPlayTime = 0;
@@ -372,7 +372,7 @@ public sealed class tPreviewDialog : Component
                 // The pack opens once its archive is in and the purchase has been completed.
                 var arrived = frac >= 1f && !(m_common.Packs?.IsDownloadingPack(item.m_packID) ?? false);
                 // The pack opens once the advert over it has been closed.
-                var advertUp = tAdVideo.Get()?.IsShowing() ?? false;
+                var advertUp = m_common.AdVideo?.IsShowing() ?? false;
                 if (arrived && !advertUp && (!m_bPlayAdvert || m_adPlayTime > minAdvertTime)) m_state.SetSub(subLaunch);
                 break;
             }

@@ -45,7 +45,14 @@ public sealed class tStoreEntries : Component
     private bool AcceptsTaps() =>
         m_state.Is(eState.Idle) && (m_store?.m_state.Is(tStoreScene.eState.Open) ?? false)
         && !(tPreviewDialog.Get()?.IsUp() ?? false) && !(m_dialog?.IsOpen() ?? false)
-        && !(m_common.MessageBox is { } box && box.m_state.Is(tMessageBox.eState.Open));
+        && !(m_common.MessageBox is { } box && box.m_state.Is(tMessageBox.eState.Open))
+        && !IsCommonDialogOpen();
+
+    // The dialogs of the common overlay take the keys typed over the store (a user name with a "d" in it on the
+    // sign-in screen opened the daily puzzle).
+    private static bool IsCommonDialogOpen() =>
+        (Settings.tSettingsDialog.Get()?.IsOpen() ?? false) || (Social.tNetworkSignIn.Get()?.IsOpen() ?? false)
+        || (Social.Leaderboard.tLeaderboardDialog.Get()?.IsOpen() ?? false) || (Ads.tConsentDialog.Get()?.IsOpen() ?? false);
 
     public void OnDailyEntryClicked(tButton button) => OpenDaily();
     public void OnOwnPicturesEntryClicked(tButton button) => OpenPictures();
@@ -83,6 +90,7 @@ public sealed class tStoreEntries : Component
         {
             case eState.Idle:
                 StepKeys();
+                MarkMilestone();
                 break;
             case eState.ConfirmRemove:
                 StepConfirmRemove();
@@ -110,6 +118,16 @@ public sealed class tStoreEntries : Component
             return;
         }
         m_dialog.ImportDrop(paths);
+    }
+
+    /// <summary>The milestone of a run played by script: the store takes taps, and today's daily puzzle is ready to launch.</summary>
+    public const string c_storeMilestone = "store";
+    public const string c_dailyReadyMilestone = "store-daily-ready";
+
+    private void MarkMilestone()
+    {
+        if (!AcceptsTaps()) return;
+        World.Milestone = tDailyPuzzle.Get() is { } daily && daily.IsReady() && !daily.IsDone() ? c_dailyReadyMilestone : c_storeMilestone;
     }
 
     private void StepKeys()

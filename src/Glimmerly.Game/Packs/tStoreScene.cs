@@ -69,6 +69,9 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public float m_packsInPlayTop = 1.4f;
     // The profile's link to the other screens (the top panel) while the store is the first one it tells.
     [NonSerialized] private IProfileScreensLink? m_otherScreens;
+    // The pack preview is built with the store's scene and goes with it.
+    [NonSerialized] private tPreviewDialog? m_preview;
+    private tPreviewDialog? Preview => m_preview.IsAlive() ? m_preview : m_preview = tPreviewDialog.Get();
 
     public static tStoreScene? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -201,7 +204,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
 
     /// <summary>Cards only answer while the store is open and no dialog covers it.</summary>
     private bool AcceptsCardTaps() =>
-        m_state.Is(eState.Open) && !(tPreviewDialog.Get()?.IsUp() ?? false);
+        m_state.Is(eState.Open) && !(Preview?.IsUp() ?? false);
 
     public void OnPackButtonClicked(tButton button)
     {
@@ -241,7 +244,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         {
             m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
             var item = packs.GetStoreItemFromID(button.m_ID);
-            if (item != null) tPreviewDialog.Get()?.Open(item, false);
+            if (item != null) Preview?.Open(item, false);
         }
         m_fidgetTimer = 0;
     }
@@ -251,7 +254,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
     public bool OpenPreview(int packID)
     {
         // Another pack's preview that is only being looked at makes way; one that is buying or downloading is waited for.
-        if (m_state.Is(eState.Open) && tPreviewDialog.Get() is { } shown && shown.IsUp() && shown.GetState() == tPreviewDialog.eState.Open)
+        if (m_state.Is(eState.Open) && Preview is { } shown && shown.IsUp() && shown.GetState() == tPreviewDialog.eState.Open)
         {
             if (shown.m_storeItem?.m_packID == packID) return true;
             shown.CloseWithClick();
@@ -260,7 +263,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
         if (!AcceptsCardTaps() || (m_common.MessageBox?.m_state.Is(tMessageBox.eState.Open) ?? false)) return false;
         var packs = m_common.Packs;
         var item = packs?.GetStoreItemFromID(packID);
-        if (item != null && packs!.StartPreviewDownload(packID)) tPreviewDialog.Get()?.Open(item, false);
+        if (item != null && packs!.StartPreviewDownload(packID)) Preview?.Open(item, false);
         m_fidgetTimer = 0;
         return true;
     }
@@ -456,7 +459,7 @@ public sealed class tStoreScene : tSceneController, IProfileScreensLink
             default:
             {
                 var item = packs?.GetStoreItemFromID(id);
-                if (item != null) tPreviewDialog.Get()?.Open(item, true);
+                if (item != null) Preview?.Open(item, true);
                 m_state.SetMain(eState.Open);
                 break;
             }

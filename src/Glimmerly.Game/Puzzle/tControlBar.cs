@@ -18,6 +18,9 @@ public sealed class tControlBar : Component
 
     private static tControlBar? s_instance;
     private readonly tCommonLinks m_common = new();
+    // The puzzle is built with the hint buttons' scene and goes with it.
+    [NonSerialized] private tPuzzleManager? m_puzzle;
+    private tPuzzleManager? Puzzle => m_puzzle.IsAlive() ? m_puzzle : m_puzzle = tPuzzleManager.Get();
 
     public Animator[] m_animatedObjects = [];
     public UI.tButton? m_magicPieceButton;
@@ -87,7 +90,7 @@ public sealed class tControlBar : Component
         if (game != null) game.m_picHintTimer = t;
         if (t >= 0) return;
         ShowBackgroundPicture(false, 0);
-        tPuzzleManager.Get()?.SetOutlineAlpha(0);
+        Puzzle?.SetOutlineAlpha(0);
     }
 
     /// <summary>True once the picture has faded out completely while the outlines may still be fading.</summary>
@@ -111,15 +114,15 @@ public sealed class tControlBar : Component
         var timer = m_showPicTimer;
         if (q >= 1 && p >= 1) m_showPicTimer = -1;
         ShowBackgroundPicture(timer > 0 && m_showPicTimer >= 0, (1 - p) * m_showPicAlpha);
-        tPuzzleManager.Get()?.SetOutlineAlpha(m_showPicTimer >= 0 ? (1 - q) * m_showOutlineAlpha : 0);
+        Puzzle?.SetOutlineAlpha(m_showPicTimer >= 0 ? (1 - q) * m_showOutlineAlpha : 0);
         game.m_picHintTimer = m_showPicTimer;
     }
 
     private static float Fraction(float t, float max) => max <= 0 ? 1 : MathF.Min(1, MathF.Max(0, t / max));
 
-    private static void ShowBackgroundPicture(bool show, float alpha)
+    private void ShowBackgroundPicture(bool show, float alpha)
     {
-        var picture = tPuzzleManager.Get()?.m_backgroundPicture;
+        var picture = Puzzle?.m_backgroundPicture;
         var renderer = picture?.GetComponent<MeshRenderer>();
         if (renderer == null) return;
         renderer.Enabled = show;

@@ -31,6 +31,11 @@ public sealed class tDropHint : Component
 
     private static tDropHint? s_instance;
     private readonly tCommonLinks m_common = new();
+    // The puzzle and its tray are built with this hint's scene and go with it.
+    [NonSerialized] private tPuzzleManager? m_puzzle;
+    [NonSerialized] private tPieceScroll? m_tray;
+    private tPuzzleManager? Puzzle => m_puzzle.IsAlive() ? m_puzzle : m_puzzle = tPuzzleManager.Get();
+    private tPieceScroll? Tray => m_tray.IsAlive() ? m_tray : m_tray = tPieceScroll.Get();
 
     public tWideText? m_text;
     public GameObject? m_hand;
@@ -60,7 +65,7 @@ public sealed class tDropHint : Component
     {
         m_state.Update(m_common.Clock.Delta());
         var game = m_common.PlayerGame;
-        var puzzle = tPuzzleManager.Get();
+        var puzzle = Puzzle;
         switch (GetState())
         {
             case eState.Waiting:
@@ -110,7 +115,7 @@ public sealed class tDropHint : Component
     /// <summary>A piece still in the tray and on the screen, nearest the middle, to show the gesture with.</summary>
     private bool PickPiece()
     {
-        var tray = tPieceScroll.Get();
+        var tray = Tray;
         if (tray == null) return false;
         tPiece? best = null;
         var bestDistance = float.MaxValue;
@@ -131,7 +136,7 @@ public sealed class tDropHint : Component
 
     private void StepGlide()
     {
-        var tray = tPieceScroll.Get();
+        var tray = Tray;
         if (m_text != null && tray != null)
         {
             var p = m_text.Transform.Position;

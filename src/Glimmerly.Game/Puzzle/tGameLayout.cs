@@ -61,7 +61,7 @@ public sealed class tGameLayout : Component
         m_bLandscape = screen.Height > 0 && (float)screen.Width / screen.Height >= c_landscapeAspect;
         var half = camera.HalfExtentsAt(10f);
         var lower = m_lowerLimit.Transform.LocalPosition;
-        m_settings ??= Player.tProjectSettings.Get();
+        if (!m_settings.IsAlive()) m_settings = Player.tProjectSettings.Get();
         var bannerRoom = m_settings?.m_bBannersOn ?? false ? Scenes.tGameScene.c_bannerHeight : 0f;
         if (!m_bLandscape)
         {

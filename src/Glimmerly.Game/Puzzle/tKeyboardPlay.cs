@@ -33,11 +33,13 @@ public sealed class tKeyboardPlay : Component
     private bool m_bBackHeldOff;
     private Vector3 m_heldFrom;
     private tPuzzleManager? m_puzzle;
+    private tPieceScroll? m_tray;
     private tKeyboardFocus? m_focus;
     private tGameScreen? m_screen;
     private readonly List<tPiece> m_group = new();
 
     private tPuzzleManager? Puzzle => m_puzzle.IsAlive() ? m_puzzle : m_puzzle = tPuzzleManager.Get();
+    private tPieceScroll? Tray => m_tray.IsAlive() ? m_tray : m_tray = tPieceScroll.Get();
 
     protected override void Start() => m_screen = tGameScreen.Get();
 
@@ -74,7 +76,7 @@ public sealed class tKeyboardPlay : Component
             m_bBackHeldOff = false;
         }
         var puzzle = Puzzle;
-        var tray = tPieceScroll.Get();
+        var tray = Tray;
         _ = Focus;
         if (puzzle == null || tray == null || !TakesKeys())
         {
@@ -230,7 +232,7 @@ public sealed class tKeyboardPlay : Component
 
     private void PutBack(tPiece held)
     {
-        var tray = tPieceScroll.Get();
+        var tray = Tray;
         Release();
         held.EndDrag();
         if (m_heldFromSlot >= 0 && tray != null)

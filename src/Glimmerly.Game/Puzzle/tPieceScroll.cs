@@ -381,7 +381,7 @@ public sealed partial class tPieceScroll : Component
         switch (m_state.GetMain())
         {
             case eState.MoveTo:
-                m_smoothScrollPos.Update();
+                m_smoothScrollPos.Step(dt);
                 if (m_scrollObject != null)
                 {
                     var p = m_scrollObject.Transform.LocalPosition;

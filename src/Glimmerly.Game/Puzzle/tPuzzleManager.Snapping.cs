@@ -83,9 +83,9 @@ public sealed partial class tPuzzleManager
         return true;
     }
 
-    private static void AddPlacedScore()
+    private void AddPlacedScore()
     {
-        var player = tPlayer.Get();
+        var player = m_common.Player;
         if (player == null) return;
         player.AddScore(1);
         var pack = player.GetCurrentPack();

@@ -98,7 +98,7 @@ public sealed partial class tPuzzleManager
     public void DoButtonShowPicClicked(tButton? button)
     {
         if (GetState() != eState.Playing) return;
-        if (tControlBar.Get()?.IsPictureShowing() ?? false) return;
+        if (ControlBar?.IsPictureShowing() ?? false) return;
         SetOutline(null);
         SetHightlightPiece(null);
         m_hintType = eHint.ShowPicture;
@@ -207,19 +207,24 @@ public sealed partial class tPuzzleManager
 
     // The dispatcher whose drops the puzzle collects and the advert scheduler it tells of play; looked up on
     // first use rather than every frame.
-    [NonSerialized] private tAdManager? m_adverts;
     [NonSerialized] private tPieceScroll? m_tray;
+    [NonSerialized] private tControlBar? m_controlBar;
+    [NonSerialized] private tFinalPic? m_finalPicture;
+    [NonSerialized] private tGameScreen? m_screen;
     private tButtonManager? Dispatcher => m_common.Dispatcher;
-    // The tray is built with the puzzle's scene and goes with it.
+    private tAdManager? Adverts => m_common.Adverts;
+    // The tray, the hint buttons, the finished picture and the game screen are built with the puzzle's scene and go with it.
     private tPieceScroll? Tray => m_tray.IsAlive() ? m_tray : m_tray = tPieceScroll.Get();
-    private tAdManager? Adverts => m_adverts.IsAlive() ? m_adverts : m_adverts = tAdManager.Get();
+    private tControlBar? ControlBar => m_controlBar.IsAlive() ? m_controlBar : m_controlBar = tControlBar.Get();
+    private tFinalPic? FinalPicture => m_finalPicture.IsAlive() ? m_finalPicture : m_finalPicture = tFinalPic.Get();
+    private tGameScreen? Screen => m_screen.IsAlive() ? m_screen : m_screen = tGameScreen.Get();
 
     private static void SetShopButton(bool enabled) => tStoreCommonScene.Get()?.ShopButtonEnabled(enabled);
 
     private void StepOpening()
     {
         m_frame?.SetActive(true);
-        tControlBar.Get()?.AnimateOn();
+        ControlBar?.AnimateOn();
         m_autosaveTimer = 0;
         SetShopButton(false);
         var state = m_common.PlayerGame?.GetCurrentPackState();
@@ -229,10 +234,10 @@ public sealed partial class tPuzzleManager
             return;
         }
         m_introPicture.Hide();
-        tFinalPic.Get()?.FadeOut(0);
-        tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
+        FinalPicture?.FadeOut(0);
+        Screen?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
         m_common.Sound?.PlaySFX(tSound.eSfx.JigsawSlideOn, tSound.ePriority.High);
-        tAdManager.Get()?.StartPlay();
+        Adverts?.StartPlay();
         SetShopButton(true);
         m_state.SetMain(eState.Playing);
     }
@@ -242,11 +247,11 @@ public sealed partial class tPuzzleManager
         switch (m_state.GetSub())
         {
             case 0:
-                tFinalPic.Get()?.FadeOut(1);
+                FinalPicture?.FadeOut(1);
                 m_state.IncSub();
                 break;
             case 1:
-                if (tFinalPic.Get()?.IsBusy() ?? false)
+                if (FinalPicture?.IsBusy() ?? false)
                 {
                     m_introPicture.RevealSlots(m_gridHeight);
                     break;
@@ -255,7 +260,7 @@ public sealed partial class tPuzzleManager
                 // drawing every piece of a big puzzle at once in that frame is what would stall it.
                 ScatterPieces();
                 m_floaters.Clear();
-                tControlBar.Get()?.SetPicHintTimer(-1);
+                ControlBar?.SetPicHintTimer(-1);
                 m_state.SetTime(0);
                 m_state.IncSub();
                 break;
@@ -272,7 +277,7 @@ public sealed partial class tPuzzleManager
                     state.SetPuzzleNumber(m_common.PlayerGame?.m_puzzleNumber ?? 0);
                 }
                 ProgressChanged();
-                tAdManager.Get()?.StartPlay();
+                Adverts?.StartPlay();
                 SetShopButton(true);
                 CheckForComplete();
                 m_state.SetMain(eState.Playing);
@@ -311,7 +316,7 @@ public sealed partial class tPuzzleManager
             case eHint.ShowPicture:
                 SetOutline(null);
                 SetHightlightPiece(null);
-                tControlBar.Get()?.ShowPicture();
+                ControlBar?.ShowPicture();
                 m_common.Sound?.PlaySFX(tSound.eSfx.ShowPictureHint, tSound.ePriority.Med);
                 m_state.SetMain(eState.Playing);
                 break;
@@ -542,7 +547,7 @@ public sealed partial class tPuzzleManager
         var player = m_common.Player;
         if (player != null) Platform.tGameLinks.s_social?.ReportScore(player.GetScore());
         m_common.Sound?.PlaySFX(tSound.eSfx.JigsawComplete, tSound.ePriority.High);
-        tControlBar.Get()?.AnimateOff();
+        ControlBar?.AnimateOff();
         var level = player?.GetCurrentPack()?.GetLevel() ?? 0;
         var stage = level < 99 ? level / 10 : 10;
         var game = m_common.PlayerGame;
@@ -587,10 +592,10 @@ public sealed partial class tPuzzleManager
 
     private void StepClosing()
     {
-        var screen = tGameScreen.Get();
+        var screen = Screen;
         if (m_state.GetSub() == 0)
         {
-            tFinalPic.Get()?.FadeIn(0);
+            FinalPicture?.FadeIn(0);
             screen?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOff);
             m_common.Sound?.PlaySFX(tSound.eSfx.JigsawSlideOff, tSound.ePriority.High);
             m_state.IncSub();
@@ -601,7 +606,7 @@ public sealed partial class tPuzzleManager
         m_state.SetMain(eState.Closed);
         screen?.PuzzleCompleted();
         SetShopButton(true);
-        tAdManager.Get()?.Trigger(tAdManager.eTrigger.JigsawComplete);
+        Adverts?.Trigger(tAdManager.eTrigger.JigsawComplete);
         var game = m_common.PlayerGame;
         var player = m_common.Player;
         if (game != null && game.m_bPlayTutorial && (player?.GetSessionNumber() ?? 0) <= 1

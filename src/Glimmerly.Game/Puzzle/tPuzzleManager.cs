@@ -136,7 +136,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     {
         var size = GetPuzzleSize(m_common.PlayerGame?.m_puzzleNumber ?? 0);
         m_gridWidth = m_gridHeight = Math.Max(1, size);
-        var picture = tGameScreen.Get()?.GetCurrentPicTexture();
+        var picture = Screen?.GetCurrentPicTexture();
         if (m_pictureMat != null) m_pictureMat.MainTexture = picture;
         if (m_pictureUnlitMat != null) m_pictureUnlitMat.MainTexture = picture;
         if (m_backgroundPicture?.GetComponent<MeshRenderer>() is { Material: { } bg }) bg.MainTexture = picture;
@@ -155,7 +155,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
                 state.CreateJSON();
             }
             CreatePuzzle();
-            tGameScreen.Get()?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
+            Screen?.m_sliderRoot?.SetTrigger(tGameScreen.c_slideOn);
         }
         SetOutline(null);
         SetHightlightPiece(null);
@@ -260,7 +260,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
         m_floaters.Clear();
         RestoreSavedLayout();
         Tray?.StartColours(m_pictureMat?.MainTexture, w);
-        tControlBar.Get()?.SetPicHintTimer(m_common.PlayerGame?.m_picHintTimer ?? -1);
+        ControlBar?.SetPicHintTimer(m_common.PlayerGame?.m_picHintTimer ?? -1);
     }
 
     private void RestoreSavedLayout()

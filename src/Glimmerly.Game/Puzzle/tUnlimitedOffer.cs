@@ -164,7 +164,7 @@ public sealed class tUnlimitedOffer : Component
         m_hintTitle?.SetString(tGameText.Get(msg == eNextMessage.PuzzleSizes ? "CONTINUE" : "USE HINT"));
         var coins = m_common.Player?.GetCoins() ?? 0;
         SetLook(m_hintWithCoins, m_hintCoinsMaterials[coins < price ? 1 : 0]);
-        var videoReady = tAdVideo.Get()?.IsAdReady(tAdVideo.s_rewardedPlacementId) ?? false;
+        var videoReady = m_common.AdVideo?.IsAdReady(tAdVideo.s_rewardedPlacementId) ?? false;
         SetLook(m_hintWithVideo, m_hintVideoMaterials[videoReady ? 0 : 1]);
         return videoReady;
     }
@@ -262,7 +262,7 @@ public sealed class tUnlimitedOffer : Component
         m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         Close(true);
         // A video that does not start pays for nothing later: the action is dropped with it.
-        if (!(tAdVideo.Get()?.ShowVideo(tAdVideo.s_rewardedPlacementId, true) ?? false)) DropPendingAction();
+        if (!(m_common.AdVideo?.ShowVideo(tAdVideo.s_rewardedPlacementId, true) ?? false)) DropPendingAction();
     }
 
     /// <summary>Forgets the action a video was to pay for (the video was refused or failed to show).</summary>
@@ -365,7 +365,7 @@ public sealed class tUnlimitedOffer : Component
         m_videoNote?.SetActive(true);
         while (true)
         {
-            if (tAdVideo.Get()?.IsAdReady(tAdVideo.s_rewardedPlacementId) ?? false)
+            if (m_common.AdVideo?.IsAdReady(tAdVideo.s_rewardedPlacementId) ?? false)
             {
                 SetLook(m_hintWithVideo, m_hintVideoMaterials[0]);
                 m_videoNote?.SetActive(false);

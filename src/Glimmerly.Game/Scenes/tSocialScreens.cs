@@ -71,8 +71,8 @@ public static class tSocialScreens
         fit.m_height = height + 0.2f;
 
         var titleBar = BevelPanel("TitleBar", panel.Transform, new Vector3(0, height / 2 - 0.62f, -0.05f), width - 0.5f, 0.9f, 0.3f, s_friendsTop, s_friendsBottom, o + 5);
-        Words(Label("Title", titleBar.Transform.Parent!, new Vector3(0, 0, -0.05f), "Leaderboard", 46, Color.White, true, o + 10, width - 2.2f, squash: true),
-            "Leaderboard");
+        var title = Words(Label("Title", titleBar.Transform.Parent!, new Vector3(0, 0, -0.05f), "Leaderboard", 46, Color.White, true, o + 10, width - 2.2f, squash: true),
+            tLeaderboardDialog.c_titleID);
         tGameDialogs.CloseButton("ButtonClose", panel.Transform, new Vector3(width / 2 - 0.3f, height / 2 - 0.3f, -0.3f), o + 11);
 
         // The rows share the area between the title and the invite button.
@@ -85,9 +85,16 @@ public static class tSocialScreens
 
         var template = BuildRow(area.Transform, width - 0.6f, rowHeight, o + 4);
 
-        var invite = PanelButton("ButtonFacebookInvite", panel.Transform, new Vector3(0, -height / 2 + 0.72f, -0.1f), 3.6f, 0.82f, s_friendsTop, s_friendsBottom, o + 5);
-        Words(Label("Label", invite.Transform, new Vector3(0, 0, -0.05f), "Invite friends", 36, Color.White, true, o + 7, 3.2f, shadow: 0.02f, squash: true),
+        // Along the bottom: the invitation and the switch to today's daily puzzle's scores and back.
+        var invite = PanelButton("ButtonFacebookInvite", panel.Transform, new Vector3(-1.55f, -height / 2 + 0.72f, -0.1f), 2.9f, 0.82f, s_friendsTop, s_friendsBottom, o + 5);
+        Words(Label("Label", invite.Transform, new Vector3(0, 0, -0.05f), "Invite friends", 36, Color.White, true, o + 7, 2.6f, shadow: 0.02f, squash: true),
             "InviteFriends");
+        var daily = PanelButton("ButtonDailyBoard", panel.Transform, new Vector3(1.55f, -height / 2 + 0.72f, -0.1f), 2.9f, 0.82f, s_friendsTop, s_friendsBottom, o + 5);
+        var dailyText = Words(Label("Label", daily.Transform, new Vector3(0, 0, -0.05f), "Today's daily", 36, Color.White, true, o + 7, 2.6f, shadow: 0.02f, squash: true),
+            tLeaderboardDialog.c_toDailyID);
+        var empty = Words(Label("EmptyDaily", area.Transform, new Vector3(0, 0, -0.05f), "", 34, s_ink, false, o + 6, width - 1.4f),
+            "DailyBoardEmpty");
+        empty.GameObject.SetActive(false);
 
         var dialog = obj.AddComponent<tLeaderboardDialog>();
         dialog.m_titleBar = titleBar.Transform.Parent!.GameObject;
@@ -98,6 +105,10 @@ public static class tSocialScreens
         dialog.m_background = face;
         dialog.m_animator = tGameDialogs.SlideAnimator(obj, tLeaderboardDialog.c_animOn, tLeaderboardDialog.c_animOff);
         dialog.m_blocker = blocker;
+        dialog.m_titleText = title.GetComponent<tLocalizedString>();
+        dialog.m_boardButton = daily.GameObject;
+        dialog.m_boardButtonText = dailyText.GetComponent<tLocalizedString>();
+        dialog.m_emptyDailyText = empty.GameObject;
         SetLayer(obj, tSceneKit.c_commonLayer);
         return dialog;
     }

@@ -359,18 +359,18 @@ public sealed class tSettingsDialog : Component
 
     // ----- Buttons -----
 
-    private static void Select() => tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+    private void Select() => m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
 
-    private static void SignIn(eSocialNetwork network)
+    private void SignIn(eSocialNetwork network)
     {
         Select();
-        tTopPanel.Get()?.Login(network);
+        m_common.TopPanel?.Login(network);
     }
 
-    private static void SignOut()
+    private void SignOut()
     {
         Select();
-        tTopPanel.Get()?.Logout();
+        m_common.TopPanel?.Logout();
     }
 
     public void OnButtonFacebookClicked() => SignIn(eSocialNetwork.Facebook);

@@ -121,6 +121,13 @@ public sealed class tNetworkSignIn : Component
         if (m_blocker != null) m_blocker.Enabled = true;
         m_state.SetMain(eState.Open);
         m_submitWrapped = (request, cancel) => submit(request, cancel);
+        // The typing is the screen's: Tab goes from field to field, Enter sends (unless the arrows gave a button
+        // the focus, which Enter then clicks).
+        if (tKeyboardFocus.Get() is { } keys)
+        {
+            keys.ClearFocus();
+            keys.m_bTypingTaken = () => m_state.Is(eState.Open);
+        }
         Refresh();
     }
 
@@ -178,6 +185,7 @@ public sealed class tNetworkSignIn : Component
                     m_focus = NextField(m_focus);
                     break;
                 case '\r' or '\n':
+                    if (tKeyboardFocus.Get()?.HasReachableFocus() ?? false) return;
                     OnButtonSubmitClicked();
                     return;
                 default:

@@ -28,6 +28,9 @@ public sealed class tKeyboardFocus : Component
 
     /// <summary>Set by the puzzle while it takes the arrows and Enter itself.</summary>
     public Func<bool>? m_bArrowsTaken;
+    /// <summary>Set by a screen with text fields while it takes the typing: Tab moves between its fields and Space
+    /// types a space there; the arrows still reach its buttons, and Enter clicks the one with the focus.</summary>
+    public Func<bool>? m_bTypingTaken;
 
     private tButton? m_focus;
     private tButtonManager? m_dispatcher;
@@ -48,6 +51,9 @@ public sealed class tKeyboardFocus : Component
 
     public bool HasFocus() => GetFocus() != null;
 
+    /// <summary>Whether a button has the focus and a click at its middle would reach it now (Enter clicks it).</summary>
+    public bool HasReachableFocus() => GetFocus() is { } focus && IsReachable(focus, out _);
+
     public void ClearFocus()
     {
         m_focus = null;
@@ -63,8 +69,9 @@ public sealed class tKeyboardFocus : Component
         var input = World.Input;
         if (m_focus != null && GetFocus() == null) ClearFocus();
         var puzzleKeys = m_bArrowsTaken?.Invoke() ?? false;
+        var typing = m_bTypingTaken?.Invoke() ?? false;
 
-        if (input.KeyDown(InputKeys.Tab)) Cycle(input.KeyHeld(InputKeys.Shift) ? -1 : 1);
+        if (input.KeyDown(InputKeys.Tab) && !typing) Cycle(input.KeyHeld(InputKeys.Shift) ? -1 : 1);
         else if (!puzzleKeys || HasFocus())
         {
             if (input.KeyDown(InputKeys.Left)) Move(new Vector2(-1, 0));
@@ -72,7 +79,7 @@ public sealed class tKeyboardFocus : Component
             else if (input.KeyDown(InputKeys.Up)) Move(new Vector2(0, 1));
             else if (input.KeyDown(InputKeys.Down)) Move(new Vector2(0, -1));
         }
-        if ((input.KeyDown(InputKeys.Enter) || input.KeyDown(InputKeys.Space)) && GetFocus() is { } focus && IsReachable(focus, out _)) focus.OnClicked();
+        if ((input.KeyDown(InputKeys.Enter) || (input.KeyDown(InputKeys.Space) && !typing)) && HasReachableFocus()) m_focus!.OnClicked();
         PlaceRing();
     }
 
@@ -113,6 +120,9 @@ public sealed class tKeyboardFocus : Component
             var along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;
             var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // Only what lies ahead, within about 27° of the direction: at the end of a row Right goes nowhere rather
+            // than down to another row.
+            if (across > 0.5f * along) continue;
             // Straight ahead counts more than off to the side.
             var score = along + 2f * across;
             if (score < bestScore)
@@ -207,8 +217,13 @@ public sealed class tKeyboardFocus : Component
         var lo = camera.WorldToScreenPoint(centre - half);
         var hi = camera.WorldToScreenPoint(centre + half);
         var z = -m_ringCamera.Transform.Position.Z;
-        var a = m_ringCamera.ScreenToWorldPoint(new Vector3(MathF.Min(lo.X, hi.X) - c_ringMargin, MathF.Min(lo.Y, hi.Y) - c_ringMargin, z));
-        var b = m_ringCamera.ScreenToWorldPoint(new Vector3(MathF.Max(lo.X, hi.X) + c_ringMargin, MathF.Max(lo.Y, hi.Y) + c_ringMargin, z));
+        // Kept within the screen, so that a button reaching past its edge (the advert banner's strip) shows the
+        // whole ring rather than one bar of it.
+        float W = World.Screen.Width, H = World.Screen.Height, e = c_ringMargin / 2;
+        var a = m_ringCamera.ScreenToWorldPoint(new Vector3(Math.Clamp(MathF.Min(lo.X, hi.X) - c_ringMargin, e, W - e),
+            Math.Clamp(MathF.Min(lo.Y, hi.Y) - c_ringMargin, e, H - e), z));
+        var b = m_ringCamera.ScreenToWorldPoint(new Vector3(Math.Clamp(MathF.Max(lo.X, hi.X) + c_ringMargin, e, W - e),
+            Math.Clamp(MathF.Max(lo.Y, hi.Y) + c_ringMargin, e, H - e), z));
         m_ring.SetActive(true);
         var mid = (a + b) / 2;
         float w = b.X - a.X, h = b.Y - a.Y;

@@ -17,6 +17,14 @@ public sealed class tLocalizedString : Component
     [NonSerialized] private int m_languageVersion;
     [NonSerialized] private System.Numerics.Vector3? m_firstScale;
 
+    /// <summary>Shows the words of another string from the next frame on.</summary>
+    public void SetStringID(string id)
+    {
+        if (id == m_stringID) return;
+        m_stringID = id;
+        m_bInited = false;
+    }
+
     protected override void Update()
     {
         if (m_bInited && m_languageVersion == tLocalization.s_languageVersion) return;

@@ -105,7 +105,7 @@ public sealed class tSound : Component
         StepVoiceQueue();
     }
 
-    private static bool IsSoundOn() => tPlayer.Get()?.GetSfxOn() ?? true;
+    private bool IsSoundOn() => m_common.Player?.GetSfxOn() ?? true;
 
     // ----- Effects -----
 

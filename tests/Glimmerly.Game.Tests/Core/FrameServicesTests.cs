@@ -25,7 +25,6 @@ public class FrameServicesTests
     }
 
     private enum eStep { First = 0, Second = 1, Third = 2, Fourth = 3 }
-    private enum eWait { Entry = 0, Asked = 1, Answered = 2 }
 
     [Fact]
     public void StateTimersRestartOnlyWithTheMainState()
@@ -49,6 +48,78 @@ public class FrameServicesTests
         Assert.Equal((eStep.Fourth, 0, 0f), (s.GetMain(), s.GetSub(), s.GetTime()));
         Assert.True(s.Is(eStep.Fourth));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(97)]
+    public void TheShuffleHoldsEachIndexOnce(int n)
+    {
+        tUtils.s_shuffleRandom = new Random(n);
+        var list = new int[n];
+        tUtils.RandomOrderList(list);
+        Assert.Equal(Enumerable.Range(0, n), list.Order());
+    }
+
+    [Fact]
+    public void TheArcMoverSwingsSidewaysByHalfTheViewAndEndsOnItsTarget()
+    {
+        var world = TestWorld.Create();
+        world.Screen.Width = 768;
+        world.Screen.Height = 1024;
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.OrthographicSize = 4;
+        var points = BezierMover.ArcPoints(world, new Vector3(0, 0, 0), new Vector3(0, 2, 0), 4, 1);
+        Assert.Equal(5, points.Count);
+        Assert.Equal(Vector3.Zero, points[0]);
+        Assert.Equal(new Vector3(0, 2, 0), points[4]);
+        Assert.Equal(0.75f * 3f, points[2].X, 4); // 3/4 of the way to M.x + w at the middle, w = 4 × 0.75
+        Assert.Single(BezierMover.ArcPoints(world, Vector3.Zero, Vector3.One, 0, -1));
+
+        var mover = new GameObject("mover").AddComponent<BezierMover>();
+        var obj = new GameObject("obj");
+        var dest = new GameObject("dest");
+        dest.Transform.Position = new Vector3(1, 1, 0);
+        world.Frame();
+        mover.Move(obj, dest, 3, -1);
+        for (var i = 0; i < 5; i++) world.Frame();
+        Assert.True(Vector3.Distance(new Vector3(1, 1, 0), obj.Transform.Position) < 1e-5f);
+    }
+
+    [Fact]
+    public void AKeptManagerIsGivenUpOnceItIsDestroyedOrItsWorldHasEnded()
+    {
+        var world = TestWorld.Create();
+        var links = new tCommonLinks();
+        Assert.Null(links.StoreSound); // none made yet: nothing is kept
+
+        var first = new GameObject("StoreSound").AddComponent<tStoreSound>();
+        Assert.Same(first, links.StoreSound);
+
+        world.Destroy(first.GameObject);
+        world.Frame();
+        Assert.Null(links.StoreSound);
+        var second = new GameObject("StoreSound").AddComponent<tStoreSound>();
+        Assert.Same(second, links.StoreSound);
+
+        // A new run: the manager of the finished world is never handed out, even with no new one made.
+        TestWorld.Create();
+        Assert.Null(links.StoreSound);
+        var clock = links.Clock;
+        Assert.Same(tGameTime.Get(), clock);
+        var third = new GameObject("StoreSound").AddComponent<tStoreSound>();
+        Assert.Same(third, links.StoreSound);
+    }
+}
+
+/// <summary>The state pairs, tweens, curves and grid coordinates as plain values: no world and no singleton, so they
+/// run beside the tests that make worlds.</summary>
+[Collection(WithoutAWorld.Name)]
+public class PlainMotionTests
+{
+    private enum eStep { First = 0, Second = 1, Third = 2, Fourth = 3 }
+    private enum eWait { Entry = 0, Asked = 1, Answered = 2 }
 
     [Fact]
     public void NamedStepsKeepTheTimerAndRestartWithTheMainState()
@@ -125,19 +196,6 @@ public class FrameServicesTests
     public void TheCosineEaseRisesFromZeroToOneThenEnds(float time, float max, float expected) =>
         Assert.Equal(expected, tUtils.Tween(time, max), 5);
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(97)]
-    public void TheShuffleHoldsEachIndexOnce(int n)
-    {
-        tUtils.s_shuffleRandom = new Random(n);
-        var list = new int[n];
-        tUtils.RandomOrderList(list);
-        Assert.Equal(Enumerable.Range(0, n), list.Order());
-    }
-
     [Fact]
     public void CurvesClampTheirParameterAndHitTheirEndPointsExactly()
     {
@@ -153,61 +211,11 @@ public class FrameServicesTests
     }
 
     [Fact]
-    public void TheArcMoverSwingsSidewaysByHalfTheViewAndEndsOnItsTarget()
-    {
-        var world = TestWorld.Create();
-        world.Screen.Width = 768;
-        world.Screen.Height = 1024;
-        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        cam.OrthographicSize = 4;
-        var points = BezierMover.ArcPoints(world, new Vector3(0, 0, 0), new Vector3(0, 2, 0), 4, 1);
-        Assert.Equal(5, points.Count);
-        Assert.Equal(Vector3.Zero, points[0]);
-        Assert.Equal(new Vector3(0, 2, 0), points[4]);
-        Assert.Equal(0.75f * 3f, points[2].X, 4); // 3/4 of the way to M.x + w at the middle, w = 4 × 0.75
-        Assert.Single(BezierMover.ArcPoints(world, Vector3.Zero, Vector3.One, 0, -1));
-
-        var mover = new GameObject("mover").AddComponent<BezierMover>();
-        var obj = new GameObject("obj");
-        var dest = new GameObject("dest");
-        dest.Transform.Position = new Vector3(1, 1, 0);
-        world.Frame();
-        mover.Move(obj, dest, 3, -1);
-        for (var i = 0; i < 5; i++) world.Frame();
-        Assert.True(Vector3.Distance(new Vector3(1, 1, 0), obj.Transform.Position) < 1e-5f);
-    }
-
-    [Fact]
     public void GridCoordinatesCompareByValue()
     {
         Assert.Equal(new tIVector2(2, 3), new tIVector2(2, 3));
         Assert.True(new tIVector2(2, 3) == new tIVector2(2, 3));
         Assert.True(new tIVector2() != new tIVector2(0, 1));
         Assert.Single(new HashSet<tIVector2> { new(1, 1), new(1, 1) });
-    }
-
-    [Fact]
-    public void AKeptManagerIsGivenUpOnceItIsDestroyedOrItsWorldHasEnded()
-    {
-        var world = TestWorld.Create();
-        var links = new tCommonLinks();
-        Assert.Null(links.StoreSound); // none made yet: nothing is kept
-
-        var first = new GameObject("StoreSound").AddComponent<tStoreSound>();
-        Assert.Same(first, links.StoreSound);
-
-        world.Destroy(first.GameObject);
-        world.Frame();
-        Assert.Null(links.StoreSound);
-        var second = new GameObject("StoreSound").AddComponent<tStoreSound>();
-        Assert.Same(second, links.StoreSound);
-
-        // A new run: the manager of the finished world is never handed out, even with no new one made.
-        TestWorld.Create();
-        Assert.Null(links.StoreSound);
-        var clock = links.Clock;
-        Assert.Same(tGameTime.Get(), clock);
-        var third = new GameObject("StoreSound").AddComponent<tStoreSound>();
-        Assert.Same(third, links.StoreSound);
     }
 }

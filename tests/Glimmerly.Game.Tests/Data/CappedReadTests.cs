@@ -36,20 +36,6 @@ public sealed class CappedReadTests : IDisposable
         return path;
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1000)]
-    [InlineData(1001)]
-    public void A_file_is_read_whole_up_to_its_limit_and_refused_one_byte_past_it(int length)
-    {
-        var path = Path.Combine(_dir, "f.bin");
-        var bytes = new byte[length];
-        new Random(1).NextBytes(bytes);
-        File.WriteAllBytes(path, bytes);
-        if (length <= 1000) Assert.Equal(bytes, tCappedFile.ReadAllBytes(path, 1000));
-        else Assert.Throws<tFileTooLargeException>(() => tCappedFile.ReadAllBytes(path, 1000));
-    }
-
     [SkippableTheory]
     [InlineData(eHuge.Sparse300MB)]
     [InlineData(eHuge.EndlessDevice)]
@@ -94,5 +80,31 @@ public sealed class CappedReadTests : IDisposable
         Assert.Null(tPackManager.ReadCatalogueFile(path, out var problem));
         Assert.NotEmpty(problem);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 2 * tPackManager.maxCatalogueBytes + (1 << 20));
+    }
+}
+
+/// <summary>The capped read itself is plain file code: it makes no world and runs beside the tests that do.</summary>
+[Collection(WithoutAWorld.Name)]
+public sealed class CappedFileTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    [InlineData(1001)]
+    public void A_file_is_read_whole_up_to_its_limit_and_refused_one_byte_past_it(int length)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "glimmerly-capped-" + Guid.NewGuid().ToString("N") + ".bin");
+        var bytes = new byte[length];
+        new Random(1).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            if (length <= 1000) Assert.Equal(bytes, tCappedFile.ReadAllBytes(path, 1000));
+            else Assert.Throws<tFileTooLargeException>(() => tCappedFile.ReadAllBytes(path, 1000));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

@@ -121,6 +121,45 @@ public sealed class LeaderboardDialogTests : IDisposable
         m_dialog.Open();
         Frame();
         Assert.Equal(invite, m_dialog.m_inviteButton!.ActiveInHierarchy);
+        Assert.Equal(invite, m_dialog.m_boardButton!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheDailyButtonShowsTodaysDailyScoresAndGoesBack_AndTheTwoBoardsNeverMix()
+    {
+        Glimmerly.Game.Daily.tDailyPuzzle.s_utcNow = () => new DateTime(2026, 12, 24, 23, 30, 0, DateTimeKind.Utc);
+        Friends(3);
+        m_dialog.Open();
+        Frame();
+        Assert.Equal(3, m_dialog.m_cards.Count);
+        Assert.Equal(tLeaderboardDialog.c_toDailyID, m_dialog.m_boardButtonText!.m_stringID);
+
+        m_dialog.OnButtonDailyBoardClicked();
+        Frame();
+        Assert.Equal(["2026-12-24"], m_social.DailyBoardRequests);
+        Assert.Equal(tLeaderboardDialog.c_dailyTitleID, m_dialog.m_titleText!.m_stringID);
+        Assert.Equal(tLeaderboardDialog.c_toGameID, m_dialog.m_boardButtonText.m_stringID);
+        // Until the day's scores arrive the board is empty and says so.
+        Assert.Empty(m_dialog.m_cards);
+        Assert.True(m_dialog.m_emptyDailyText!.ActiveSelf);
+        m_board.AddEntry(new tLeaderboardEntry("f2", "Friend 2", 240));
+        m_board.SortList();
+        Frame();
+        Assert.Equal("1.", string.Join(' ', Places()));
+        Assert.False(m_dialog.m_emptyDailyText.ActiveSelf);
+
+        // Back to the game's scores, asked for again; closed on the daily board, it opens on the game's.
+        m_dialog.OnButtonDailyBoardClicked();
+        Frame();
+        Assert.Equal(2, m_social.BoardRequests);
+        Assert.Empty(m_dialog.m_cards);
+        m_dialog.OnButtonDailyBoardClicked();
+        m_dialog.OnButtonCloseClicked();
+        m_dialog.Open();
+        Frame();
+        Assert.Equal(tLeaderboardDialog.eBoard.Game, m_dialog.m_shown);
+        Assert.Equal(tLeaderboardDialog.c_titleID, m_dialog.m_titleText.m_stringID);
+        Assert.Equal(3, m_social.BoardRequests);
     }
 
     [Fact]

@@ -51,6 +51,52 @@ public class NetworkSignInTests
     }
 
     [Fact]
+    public void TabAndSpaceAreTheFieldsWhileTheArrowsStillReachTheButtonsAndEnterClicksTheOneWithTheFocus()
+    {
+        using var host = Start();
+        var screen = tNetworkSignIn.Get()!;
+        var sent = new List<tSignInRequest>();
+        screen.Open(tNetworkSignIn.eNetwork.Friends, (request, _) =>
+        {
+            sent.Add(new tSignInRequest { m_userName = request.m_userName, m_password = request.m_password, m_bCreate = request.m_bCreate });
+            return new TaskCompletionSource<tFriendsLogin>().Task;
+        }, _ => { });
+        host.StepSeconds(0.6f);
+        // As the window reports them: the key going down and its character typed.
+        void Press(Glimmerly.Engine.InputKeys key, string typed)
+        {
+            host.Key(key);
+            host.Type(typed);
+            host.Step();
+        }
+        host.Type("ann");
+        Press(Glimmerly.Engine.InputKeys.Space, " ");
+        host.Type("lee");
+        Press(Glimmerly.Engine.InputKeys.Tab, "\t");
+        host.Type("password-1");
+        host.Step();
+        Assert.False(Glimmerly.Game.UI.tKeyboardFocus.Get()!.HasFocus(), "Tab moved the focus ring instead of the caret");
+        Press(Glimmerly.Engine.InputKeys.Enter, "\r");
+        Assert.Equal([("ann lee", "password-1")], sent.Select(r => (r.m_userName, r.m_password)));
+
+        // The arrows give one of the screen's buttons the focus; Enter then clicks it rather than sending again.
+        screen.Close();
+        host.StepSeconds(1);
+        screen.Open(tNetworkSignIn.eNetwork.Friends, (request, _) =>
+        {
+            sent.Add(request);
+            return new TaskCompletionSource<tFriendsLogin>().Task;
+        }, _ => { });
+        host.StepSeconds(0.6f);
+        Press(Glimmerly.Engine.InputKeys.Up, "");
+        var focus = Glimmerly.Game.UI.tKeyboardFocus.Get()!.GetFocus();
+        Assert.NotNull(focus);
+        Assert.Contains(screen.GameObject.GetComponentsInChildren<Glimmerly.Game.UI.tButton>(), b => b == focus);
+        Press(Glimmerly.Engine.InputKeys.Enter, "\r");
+        Assert.Single(sent);
+    }
+
+    [Fact]
     public void EscapeClosesTheScreenEvenWhileARequestIsUnderWayAndTheSignInEndsCancelledOnce()
     {
         using var host = Start();

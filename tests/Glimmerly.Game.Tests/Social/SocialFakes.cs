@@ -29,6 +29,8 @@ internal sealed class FakeNetworks : ISocialLink
     public void ShowAchievements() => Achievements++;
     public bool IsNetworkEnabled(eSocialNetwork network) => Enabled.Contains(network);
     public void GetLeaderboard() => BoardRequests++;
+    public List<string> DailyBoardRequests = new();
+    public void GetDailyLeaderboard(string day) => DailyBoardRequests.Add(day);
     public void InviteFriends() => Invites++;
     public void SharePack(tStoreItem item) { }
 

@@ -32,6 +32,14 @@ public sealed class StoreKeyboardTests
         var x = rig.ToScreen(last.Transform.Position).X;
         Assert.InRange(x, 0, width);
 
+        // At the end of a row Right goes nowhere, rather than down to another row.
+        var rowEnd = S.m_scrollRow[0]!.m_listItems.Where(b => b.IsAlive()).Select(b => b!.GetComponent<tButton>()!).MaxBy(b => b.Transform.Position.X)!;
+        Focus.SetFocus(rowEnd);
+        rig.Host.PressKeys(InputKeys.Right);
+        Assert.Same(rowEnd, Focus.GetFocus());
+        Focus.SetFocus(last);
+        rig.Host.Step();
+
         // Back along the row with the arrow key, to the first card, which scrolls back into view.
         var first = Card(11);
         for (var i = 0; i < 12 && Focus.GetFocus() != first; i++) rig.Host.PressKeys(InputKeys.Left);
@@ -40,5 +48,22 @@ public sealed class StoreKeyboardTests
         // Enter opens it, as a click does.
         rig.Host.PressKeys(InputKeys.Enter);
         Assert.True(rig.Host.StepUntil(() => StoreRig.Store == null || rig.State != tStoreScene.eState.Open, 120), "the pack did not open");
+    }
+
+    [Fact]
+    public void KeysTypedIntoADialogOverTheStoreAreTheDialogsAlone()
+    {
+        using var rig = Start();
+        rig.Host.StepSeconds(2f);
+        var signIn = Glimmerly.Game.Social.tNetworkSignIn.Get()!;
+        signIn.Open<string>(Glimmerly.Game.Social.tNetworkSignIn.eNetwork.Friends, (_, _) => new TaskCompletionSource<string>().Task, _ => { });
+        rig.Host.StepSeconds(0.5f);
+        // "d" opens the daily puzzle and "p" the pictures chooser from the store, but not from a dialog over it.
+        rig.Host.Type("dap\bpd");
+        rig.Host.StepSeconds(2f);
+        Assert.Equal("dapd", signIn.m_request.m_userName);
+        Assert.Equal(tStoreScene.eState.Open, rig.State);
+        Assert.False(tOwnPicturesDialog.Get()?.IsOpen() ?? false);
+        Assert.Null(Glimmerly.Game.Puzzle.tGameScreen.Get());
     }
 }

@@ -228,6 +228,18 @@ internal static class tGameStrings
             "El puzle de hoy está hecho. Mañana llega uno nuevo. Tu racha: {0} días.",
             "Dagens pussel är klart. I morgon kommer ett nytt. Din svit: {0} dagar.",
             "Dagens puslespill er ferdig. I morgen kommer et nytt. Rekken din: {0} dager.");
+        // The friends' scores of today's daily puzzle, beside the game's in the leaderboard.
+        yield return Row("DailyBoardTitle", "Today’s daily puzzle", "Puzzle du jour", "Puzzle di oggi", "Heutiges Tagesrätsel", "Puzle de hoy",
+            "Dagens pussel", "Dagens puslespill");
+        yield return Row("DailyBoardButton", "Today’s daily", "Du jour", "Di oggi", "Heute", "De hoy", "I dag", "I dag");
+        yield return Row("AllScoresButton", "All puzzles", "Tous les puzzles", "Tutti i puzzle", "Alle Rätsel", "Todos los puzles", "Alla pussel", "Alle puslespill");
+        yield return Row("DailyBoardEmpty", "No scores yet today. Finish the daily puzzle to be the first!",
+            "Aucun score aujourd’hui. Terminez le puzzle du jour pour être le premier !",
+            "Ancora nessun punteggio oggi. Completa il puzzle del giorno per essere il primo!",
+            "Heute noch keine Punkte. Löse das Tagesrätsel und sei der Erste!",
+            "Aún no hay puntuaciones hoy. ¡Termina el puzle del día para ser el primero!",
+            "Inga poäng än i dag. Lös dagens pussel och bli först!",
+            "Ingen poeng ennå i dag. Fullfør dagens puslespill og bli den første!");
         yield return Row("DailyNotReady", "Today’s puzzle is on its way. Try again in a moment.", "Le puzzle du jour arrive. Réessayez dans un instant.",
             "Il puzzle di oggi sta arrivando. Riprova tra un momento.", "Das heutige Rätsel ist unterwegs. Versuche es gleich noch einmal.",
             "El puzle de hoy está en camino. Inténtalo de nuevo en un momento.", "Dagens pussel är på väg. Försök igen om en stund.",

@@ -10,12 +10,20 @@ namespace Glimmerly.Game.Social.Leaderboard;
 /// The friends leaderboard of a player signed in with the friends network: at most seven rows, best first,
 /// the player's own row highlighted and always on show (when the player's place lies below the rows, the
 /// last row shows the player with the true place). It asks the network for the scores as it opens, lets
-/// the list fetch the friends' pictures while it is open, and offers to invite friends. One object for the
-/// whole run, hidden until opened.
+/// the list fetch the friends' pictures while it is open, and offers to invite friends. A button switches between
+/// the game's scores and the friends' scores of today's daily puzzle. One object for the whole run, hidden until
+/// opened.
 /// </summary>
 public sealed class tLeaderboardDialog : Component
 {
     public enum eState { Closed = 0, Open = 1 }
+    /// <summary>The scores on show: the game's, or the friends' scores of today's daily puzzle.</summary>
+    public enum eBoard { Game = 0, Daily = 1 }
+
+    public const string c_titleID = "Leaderboard";
+    public const string c_dailyTitleID = "DailyBoardTitle";
+    public const string c_toDailyID = "DailyBoardButton";
+    public const string c_toGameID = "AllScoresButton";
 
     public const string c_animOn = "AnimOn";
     public const string c_animOff = "AnimOff";
@@ -42,6 +50,13 @@ public sealed class tLeaderboardDialog : Component
     public Animator? m_animator;
     /// <summary>The dimmed screen's touch box: it keeps taps from the screen behind while the dialog is open.</summary>
     public BoxCollider? m_blocker;
+    public tLocalizedString? m_titleText;
+    /// <summary>The button that switches boards, and its words (naming the board it switches to).</summary>
+    public GameObject? m_boardButton;
+    public tLocalizedString? m_boardButtonText;
+    /// <summary>Said over an empty daily board.</summary>
+    public GameObject? m_emptyDailyText;
+    public eBoard m_shown = eBoard.Game;
     public tState<eState> m_state = new();
 
     [NonSerialized] private bool m_bOpened;
@@ -68,18 +83,14 @@ public sealed class tLeaderboardDialog : Component
 
     // ----- Opening and closing -----
 
-    public void Open()
+    public void Open() => Open(eBoard.Game);
+
+    /// <summary>Opens on one of the boards.</summary>
+    public void Open(eBoard board)
     {
         m_bOpened = true;
         var social = tGameLinks.s_social;
-        try
-        {
-            social?.GetLeaderboard();
-        }
-        catch (Exception e)
-        {
-            tLog.Log(tLog.eType.Social, "tLeaderboardDialog | the leaderboard could not be asked for: " + e.Message);
-        }
+        AskForScores(board);
         Board()?.Open();
         GameObject.SetActive(true);
         // Centred on the camera that draws it.
@@ -87,6 +98,8 @@ public sealed class tLeaderboardDialog : Component
         var c = camera?.Transform.Position ?? Vector3.Zero;
         Transform.Position = new Vector3(c.X, c.Y, c_depth);
         m_inviteButton?.SetActive(social?.GetCurrentNetwork() == eSocialNetwork.Facebook);
+        // Only the friends network keeps a daily board.
+        m_boardButton?.SetActive(social?.GetCurrentNetwork() == eSocialNetwork.Facebook);
         CreatePanels();
         Populate();
         if (m_animator != null)
@@ -110,7 +123,37 @@ public sealed class tLeaderboardDialog : Component
         m_state.SetMain(eState.Closed);
     }
 
+    // The board's scores, asked of the network; switching boards starts from an empty list, so the two boards'
+    // scores never mix.
+    private void AskForScores(eBoard board)
+    {
+        if (board != m_shown) Board()?.ClearEntries();
+        m_shown = board;
+        m_titleText?.SetStringID(board == eBoard.Daily ? c_dailyTitleID : c_titleID);
+        m_boardButtonText?.SetStringID(board == eBoard.Daily ? c_toGameID : c_toDailyID);
+        var social = tGameLinks.s_social;
+        try
+        {
+            if (board == eBoard.Daily) social?.GetDailyLeaderboard(Daily.tDailyPlan.DayToText(Daily.tDailyPuzzle.Today()));
+            else social?.GetLeaderboard();
+        }
+        catch (Exception e)
+        {
+            tLog.Log(tLog.eType.Social, "tLeaderboardDialog | the leaderboard could not be asked for: " + e.Message);
+        }
+    }
+
     // ----- Buttons -----
+
+    /// <summary>Switches between the game's scores and today's daily puzzle's.</summary>
+    public void OnButtonDailyBoardClicked()
+    {
+        if (!IsOpen()) return;
+        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        AskForScores(m_shown == eBoard.Daily ? eBoard.Game : eBoard.Daily);
+        CreatePanels();
+        Populate();
+    }
 
     public void OnButtonCloseClicked()
     {
@@ -179,6 +222,7 @@ public sealed class tLeaderboardDialog : Component
             case eState.Open:
                 if (Board() is { } board && board.HasChanged()) CreatePanels();
                 Populate();
+                m_emptyDailyText?.SetActive(m_shown == eBoard.Daily && (Board()?.GetNumEntries() ?? 0) == 0);
                 break;
             case eState.Closed:
                 if (m_state.GetTime() > c_hideDelay) GameObject.SetActive(false);
