@@ -31,6 +31,9 @@ public sealed class tAdBannerStrip : Component
     public tStoreItem? m_item;
 
     [NonSerialized] private float m_fittedAspect;
+    // A store card that scrolls away or goes with its scene lets the shared icon go: the strip asks for it again,
+    // a few times at most, so an icon that cannot be read is not read every frame.
+    [NonSerialized] private int m_iconReloads;
 
     public static tAdBannerStrip? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -51,6 +54,7 @@ public sealed class tAdBannerStrip : Component
     public void Show(tStoreItem item)
     {
         m_item = item;
+        m_iconReloads = 0;
         item.SetPicRequired(true);
         m_title?.SetString(item.GetTitle());
         m_line?.SetString(item.IsFree()
@@ -76,6 +80,11 @@ public sealed class tAdBannerStrip : Component
         Fit();
         if (m_icon?.Material != null && m_item != null)
         {
+            if (m_item.GetIconRaw() == null && m_iconReloads < 3)
+            {
+                m_iconReloads++;
+                m_item.SetPicRequired(true);
+            }
             var icon = m_item.GetIcon();
             if (m_icon.Material.MainTexture != icon) m_icon.Material.MainTexture = icon;
         }

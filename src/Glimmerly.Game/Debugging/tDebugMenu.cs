@@ -136,9 +136,7 @@ public sealed class tDebugMenu : Component
         m_bDebounce = World.Input.PointerHeld;
     }
 
-    private UI.tButtonManager? m_dispatcher;
-
-    private UI.tButtonManager? Dispatcher() => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = m_common.Dispatcher;
+    private UI.tButtonManager? Dispatcher() => m_common.Dispatcher;
 
     /// <summary>A press that begins near the top and, still held, comes down past the middle opens the menu.</summary>
     private void WatchSwipe()

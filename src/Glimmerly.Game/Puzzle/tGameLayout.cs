@@ -70,7 +70,8 @@ public sealed class tGameLayout : Component
             SetSide(m_rightLimit, m_portraitHalfWidth);
             SetButton(m_leftButton, -m_portraitButtonX, m_portraitButtonInset);
             SetButton(m_rightButton, m_portraitButtonX, m_portraitButtonInset);
-            SetButton(m_backButton, m_portraitBackX, m_portraitButtonInset);
+            // The size choice's back button is not on the bar: it makes the banner's room itself.
+            SetButton(m_backButton, m_portraitBackX, m_portraitButtonInset + bannerRoom);
             for (var i = 0; i < m_toolAnchors.Length; i++)
                 SetButton(m_toolAnchors[i], (i - (m_toolAnchors.Length - 1) / 2f) * m_toolSpacing, m_portraitButtonInset);
             return;
@@ -87,7 +88,7 @@ public sealed class tGameLayout : Component
         var buttonInset = lowerY - bannerRoom + m_buttonHalfSize + 0.1f + half.Y;
         SetButton(m_leftButton, -buttonX, buttonInset);
         SetButton(m_rightButton, buttonX, buttonInset);
-        SetButton(m_backButton, -(boardHalf + c_sideGap + m_backHalfWidth), buttonInset);
+        SetButton(m_backButton, -(boardHalf + c_sideGap + m_backHalfWidth), buttonInset + bannerRoom);
         for (var i = 0; i < m_toolAnchors.Length; i++)
             SetButton(m_toolAnchors[i], -buttonX, buttonInset + m_buttonHalfSize + 0.2f + (i + 0.5f) * m_toolSpacing * 0.9f);
     }

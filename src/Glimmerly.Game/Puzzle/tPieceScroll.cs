@@ -62,15 +62,11 @@ public sealed partial class tPieceScroll : Component
 
     protected override void Awake() => s_instance = this;
 
-    // The input dispatcher, which owns the drag of a piece pulled out of the tray; looked up as the tray starts.
-    private tButtonManager? m_dispatcher;
-
     // Where testers tune the magnifier; looked up as the tray starts.
     private Debugging.tDebugMenu? m_tuning;
 
     protected override void Start()
     {
-        m_dispatcher = m_common.Dispatcher;
         m_tuning = Debugging.tDebugMenu.Get();
     }
 
@@ -83,7 +79,8 @@ public sealed partial class tPieceScroll : Component
         return (Math.Clamp(spread, c_minScrollTuning, c_maxScrollTuning), Math.Clamp(scale, c_minScrollTuning, c_maxScrollTuning));
     }
 
-    private tButtonManager? Dispatcher => m_dispatcher.IsAlive() ? m_dispatcher : m_dispatcher = m_common.Dispatcher;
+    // The input dispatcher, which owns the drag of a piece pulled out of the tray.
+    private tButtonManager? Dispatcher => m_common.Dispatcher;
 
     // The board's zoom, which the tray sits below; looked up on first use rather than every frame.
     [NonSerialized] private tZoomControl? m_zoom;

@@ -240,6 +240,22 @@ public class GameScreenTests
 
     [Theory]
     [InlineData(768, 1024, false)]
+    [InlineData(768, 1024, true)]
+    [InlineData(1280, 800, true)]
+    public void TheSizeChoicesBackButtonStandsAboveTheBanner(int width, int height, bool banners)
+    {
+        using var rig = Start(width: width, height: height, setup: (_, _) => tProjectSettings.Get()!.m_bBannersOn = banners);
+        rig.WaitForCards();
+        rig.Host.Step(5);
+        var back = ScreenRig.Select.GetComponentInChildren<Glimmerly.Game.UI.tButton>()!;
+        Assert.Equal("ButtonBack", back.Name);
+        var half = Glimmerly.Engine.Camera.Main(rig.Host.World)!.HalfExtentsAt(10f);
+        var floor = -half.Y + (banners ? Glimmerly.Game.Scenes.tGameScene.c_bannerHeight : 0f);
+        Assert.InRange(back.Transform.Position.Y - 0.4f, floor, 0);
+    }
+
+    [Theory]
+    [InlineData(768, 1024, false)]
     [InlineData(540, 1170, true)]
     public void OnAScreenMoreThanTwiceAsTallAsWideTheBackgroundMovesDown_AndWithBannersTheControlBarStandsHigher(int width, int height, bool banners)
     {

@@ -149,7 +149,7 @@ public sealed class tLeaderboardDialog : Component
     public void OnButtonDailyBoardClicked()
     {
         if (!IsOpen()) return;
-        tStoreSound.Get()?.PlaySFX(tStoreSound.eSfx.Select);
+        m_common.StoreSound?.PlaySFX(tStoreSound.eSfx.Select);
         AskForScores(m_shown == eBoard.Daily ? eBoard.Game : eBoard.Daily);
         CreatePanels();
         Populate();
