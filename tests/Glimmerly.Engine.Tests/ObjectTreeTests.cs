@@ -47,6 +47,33 @@ public class ObjectTreeTests
     }
 
     [Fact]
+    public void TheKeptListOfActiveComponentsFollowsAddsDestroysAndSwitches()
+    {
+        var world = TestWorld.Create();
+        var board = new GameObject("board");
+        var a = new GameObject("a", board.Transform).AddComponent<MeshRenderer>();
+        var b = new GameObject("b").AddComponent<MeshRenderer>();
+        void AssertAsFound() => Assert.Equal(world.FindObjectsOfType<MeshRenderer>(), world.ActiveComponentsOfType<MeshRenderer>());
+
+        Assert.Equal([a, b], world.ActiveComponentsOfType<MeshRenderer>());
+        board.SetActive(false);
+        Assert.Equal([b], world.ActiveComponentsOfType<MeshRenderer>());
+        board.SetActive(true);
+        AssertAsFound();
+        var c = new GameObject("c", board.Transform).AddComponent<MeshRenderer>();
+        Assert.Equal([a, b, c], world.ActiveComponentsOfType<MeshRenderer>());
+        world.Destroy(a.GameObject);
+        world.Frame();
+        Assert.Equal([b, c], world.ActiveComponentsOfType<MeshRenderer>());
+        // Moved under a switched-off parent, a renderer drops out too.
+        var shelf = new GameObject("shelf");
+        shelf.SetActive(false);
+        c.Transform.SetParent(shelf.Transform);
+        Assert.Equal([b], world.ActiveComponentsOfType<MeshRenderer>());
+        AssertAsFound();
+    }
+
+    [Fact]
     public void ParentingAnObjectUnderItsOwnChildIsRefused()
     {
         TestWorld.Create();

@@ -85,6 +85,7 @@ public sealed class GameObject
         var now = _activeSelf && (Transform.Parent?.GameObject._activeInHierarchy ?? true);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        World.OnActivityChanged();
         if (now) World.AwakePending(this);
         foreach (var child in Transform.Children) child.GameObject.RefreshActiveInHierarchy();
     }

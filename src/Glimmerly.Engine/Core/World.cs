@@ -16,6 +16,10 @@ public sealed class World
     private readonly List<BoxCollider> _colliders = new();
     private readonly List<Animator> _animators = new();
     private Component[] _frameBuffer = new Component[256];
+    // Bumped whenever a component comes or goes or an object is switched on or off: the kept lists of
+    // ActiveComponentsOfType stay right until then.
+    private int _activityVersion;
+    private readonly Dictionary<Type, (int Version, System.Collections.IList List)> _activeLists = new();
     private int _awakeSuspended;
     private bool _paused;
 
@@ -147,6 +151,26 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// The components that <see cref="FindObjectsOfType{T}"/> finds, in the same order, in a list the world keeps
+    /// while no component is added or destroyed and no object is switched on or off: the draw list asks for every
+    /// renderer each frame, and a big puzzle has thousands of components to look through. The list is the world's
+    /// own, to read within the frame; it must not be changed or kept.
+    /// </summary>
+    public IReadOnlyList<T> ActiveComponentsOfType<T>() where T : class
+    {
+        if (_activeLists.TryGetValue(typeof(T), out var kept) && kept.Version == _activityVersion) return (List<T>)kept.List;
+        var list = kept.List as List<T> ?? new List<T>();
+        list.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed && c.GameObject.ActiveInHierarchy) list.Add(t);
+        _activeLists[typeof(T)] = (_activityVersion, list);
+        return list;
+    }
+
+    /// <summary>An object was switched on or off (itself or through its parent).</summary>
+    internal void OnActivityChanged() => _activityVersion++;
+
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
@@ -195,6 +219,7 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         _components.Add(component);
+        _activityVersion++;
         if (_awakeSuspended > 0) _awakeQueue.Add(component);
         else TryAwake(component);
     }
@@ -237,6 +262,7 @@ public sealed class World
     {
         if (c.Destroyed) return;
         c.Destroyed = true;
+        _activityVersion++;
         Coroutines.StopAll(c);
         if (c.AwakeCalled) Guard(c, static x => x.OnDestroy());
         c.GameObject.RemoveComponent(c);

@@ -60,8 +60,8 @@ public sealed class FrameDrawList
         CulledCount = 0;
 
         var cameras = world.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        var renderers = world.FindObjectsOfType<MeshRenderer>();
-        var texts = world.FindObjectsOfType<TextMesh>();
+        var renderers = world.ActiveComponentsOfType<MeshRenderer>();
+        var texts = world.ActiveComponentsOfType<TextMesh>();
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var cam = cameras[ci];
@@ -81,8 +81,9 @@ public sealed class FrameDrawList
             PixelRect lastPixels = default;
             (Vector2 Min, Vector2 Max) lastInView = default;
 
-            foreach (var r in renderers)
+            for (var ri = 0; ri < renderers.Count; ri++)
             {
+                var r = renderers[ri];
                 if (!r.Enabled || r.Mesh == null || r.Material == null || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
                 var world4 = r.Transform.WorldMatrix;
                 var b = r.Mesh.Bounds.Transformed(world4 * view);
@@ -110,8 +111,9 @@ public sealed class FrameDrawList
                     Queue = r.Material.RenderQueue, Order = r.SortingOrder, Sequence = seq++, StaticLayer = r.StaticLayer, Clip = clip,
                 });
             }
-            foreach (var t in texts)
+            for (var ti = 0; ti < texts.Count; ti++)
             {
+                var t = texts[ti];
                 if (!t.Enabled || t.Text.Length == 0 || (cam.CullingMask & (1 << t.GameObject.Layer)) == 0) continue;
                 var world4 = t.Transform.WorldMatrix;
                 pass.Items.Add(new DrawItem
