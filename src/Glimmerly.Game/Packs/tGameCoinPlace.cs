@@ -36,7 +36,7 @@ public sealed class tGameCoinPlace : Component
     public float m_narrowHalfWidth = 3.7f;
     /// <summary>Down to this half width the row keeps the counter when there is no second row: the bottom row is
     /// taken by the play tools between the hint buttons, so the counter stands there only on the narrowest screens.</summary>
-    public float m_squeezedHalfWidth = 2.8f;
+    public float m_squeezedHalfWidth = 3.0f;
     /// <summary>How much taller than the reference screen's the view must be for a second row.</summary>
     public float m_belowRoom = 0.8f;
 

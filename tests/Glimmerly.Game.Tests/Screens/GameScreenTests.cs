@@ -346,6 +346,7 @@ public class GameScreenTests
     [Theory]
     [InlineData(768, 1024)]
     [InlineData(576, 1024)]
+    [InlineData(600, 1000)]
     [InlineData(540, 1170)]
     public void ALongWordStaysOnOneLineOfTheBar_BetweenThePictureNumberAndTheRightLimit(int width, int height)
     {

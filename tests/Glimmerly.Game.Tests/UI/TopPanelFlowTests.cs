@@ -46,7 +46,7 @@ public class TopPanelFlowTests
     [InlineData(1920, 1080, tGameCoinPlace.eSpot.Beside)]
     [InlineData(1024, 768, tGameCoinPlace.eSpot.Beside)]
     [InlineData(540, 1170, tGameCoinPlace.eSpot.Below)]
-    [InlineData(576, 1024, tGameCoinPlace.eSpot.Beside)]
+    [InlineData(576, 1024, tGameCoinPlace.eSpot.Bottom)]
     [InlineData(600, 1000, tGameCoinPlace.eSpot.Beside)]
     public void TheBarFitsTheTopOfEveryScreenShapeWithoutOverlaps(int width, int height, tGameCoinPlace.eSpot gameCounter)
     {
