@@ -168,27 +168,26 @@ public sealed class tKeyboardFocus : Component
     }
 
     // Within the screen's height but beyond its left or right edge.
-    private bool IsBesideTheScreen(tButton button, out Vector2 screen)
-    {
-        screen = default;
-        var camera = CameraOf(button);
-        var box = button.GetComponent<BoxCollider>();
-        if (camera == null || box == null || !box.Enabled) return false;
-        var s = camera.WorldToScreenPoint(button.Transform.Position);
-        screen = new Vector2(s.X, s.Y);
-        return s.Y >= 0 && s.Y <= World.Screen.Height && (s.X < 0 || s.X > World.Screen.Width);
-    }
+    private bool IsBesideTheScreen(tButton button, out Vector2 screen) =>
+        TryScreenPoint(button, out screen) && screen.Y >= 0 && screen.Y <= World.Screen.Height && (screen.X < 0 || screen.X > World.Screen.Width);
 
     private bool IsReachable(tButton button, out Vector2 screen)
     {
+        if (!TryScreenPoint(button, out screen)) return false;
+        if (screen.X < 0 || screen.Y < 0 || screen.X > World.Screen.Width || screen.Y > World.Screen.Height) return false;
+        return Dispatcher?.GetMouseOnButton(new Vector3(screen.X, screen.Y, 0)) == button;
+    }
+
+    // Where a button that takes taps stands on the screen, seen by its camera.
+    private bool TryScreenPoint(tButton button, out Vector2 screen)
+    {
         screen = default;
         var camera = CameraOf(button);
         var box = button.GetComponent<BoxCollider>();
         if (camera == null || box == null || !box.Enabled) return false;
         var s = camera.WorldToScreenPoint(button.Transform.Position);
         screen = new Vector2(s.X, s.Y);
-        if (s.X < 0 || s.Y < 0 || s.X > World.Screen.Width || s.Y > World.Screen.Height) return false;
-        return Dispatcher?.GetMouseOnButton(new Vector3(s.X, s.Y, 0)) == button;
+        return true;
     }
 
     private Camera? CameraOf(tButton button)

@@ -90,7 +90,9 @@ public sealed class NewPlayerJourneyTests
         Assert.Equal(price.ToString(), dialog.m_packPriceText!.Text);
         rig.Tap(dialog.m_buttonGetPack!);
         Assert.Equal(tPreviewDialog.eState.Downloading, dialog.GetState());
-        Assert.True(StepUntilInGame(rig), "the bought pack never opened");
+        Assert.True(StepUntilInGame(rig), "the bought pack never opened: dialog " + dialog.GetState() + ", downloading " + manager.IsDownloadingPack(packID)
+            + ", store " + tStoreScene.Get()?.m_state.GetMain() + ", common " + tStoreCommonScene.Get()?.m_state.GetMain()
+            + "\n" + string.Join("\n", rig.Host.ConsoleLines.TakeLast(25)));
         Assert.Equal(coins - price, player.m_coins);
         coins -= price;
         Assert.Equal(packID, player.GetCurrentPackID());

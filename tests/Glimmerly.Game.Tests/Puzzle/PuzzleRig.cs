@@ -52,6 +52,10 @@ internal sealed class PuzzleRig : IDisposable
         try
         {
             Assert.True(host.StepUntil(() => host.Find<Glimmerly.Game.Packs.tStoreScene>() != null && (tStoreCommonScene.Get()?.IsReady() ?? false), 400));
+            // The store starts making the daily pack on a worker; once made it saves the profile, which would land
+            // at a moment of a busy machine's choosing in the middle of a test's puzzle.
+            Assert.True(host.StepUntilWorkersDone(() => Glimmerly.Game.Daily.tDailyPuzzle.Get()?.m_state.GetMain()
+                is Glimmerly.Game.Daily.tDailyPuzzle.eState.Ready or Glimmerly.Game.Daily.tDailyPuzzle.eState.Failed, 60));
             SetSize(size);
             tStoreCommonScene.Get()!.OpenGameScene();
             rig.ChooseSizeZeroIfAsked();
