@@ -36,8 +36,7 @@ public sealed class tDailyPuzzle : Component
     public tStoreItem? m_item;
 
     private Task<tDailyPlan?>? m_work;
-    private tPackManager? m_packs;
-    private tPlayer? m_player;
+    private readonly tCommonLinks m_common = new();
     private ISaveStore? m_store;
 
     public static tDailyPuzzle? Get() => s_instance.IsAlive() ? s_instance : null;
@@ -93,15 +92,15 @@ public sealed class tDailyPuzzle : Component
 
     private void TryStart()
     {
-        m_packs ??= tPackManager.Get();
-        m_player ??= tPlayer.Get();
-        if (m_packs == null || m_packs.m_state.GetMain() < tPackManager.eState.Idle) return;
-        if (m_player == null || m_player.m_state.GetMain() is tPlayer.eState.Nothing or tPlayer.eState.Initialize) return;
+        var packs = m_common.Packs;
+        var player = m_common.Player;
+        if (packs == null || packs.m_state.GetMain() < tPackManager.eState.Idle) return;
+        if (player == null || player.m_state.GetMain() is tPlayer.eState.Nothing or tPlayer.eState.Initialize) return;
         var day = Today();
         var sources = new List<(int, string)>();
-        for (var i = 0; i < m_packs.GetNumDefaultPacks(); i++)
+        for (var i = 0; i < packs.GetNumDefaultPacks(); i++)
         {
-            var id = m_packs.GetDefaultPack(i);
+            var id = packs.GetDefaultPack(i);
             sources.Add((id, tPackZip.GetZipName(id)));
         }
         var zip = tPackZip.GetZipName(c_dailyPackID);
@@ -132,7 +131,7 @@ public sealed class tDailyPuzzle : Component
         if (store != null && store.GetInt(c_dayKey, int.MinValue) != plan.Day.DayNumber)
         {
             // Yesterday's puzzle, finished or not, gives way to today's.
-            var pack = m_player?.GetPackFromID(c_dailyPackID);
+            var pack = m_common.Player?.GetPackFromID(c_dailyPackID);
             if (pack != null)
             {
                 pack.SetLevel(0);
@@ -142,13 +141,13 @@ public sealed class tDailyPuzzle : Component
                 pack.m_packState.m_snapshot = null;
             }
             store.SetInt(c_dayKey, plan.Day.DayNumber);
-            m_player?.SaveLocal();
+            m_common.Player?.SaveLocal();
         }
         var title = tLocalization.Get()?.GetLocalizedString(c_titleID) ?? "Daily puzzle";
         if (m_item == null)
         {
             m_item = tPackManager.LocalItem(c_dailyPackID, title);
-            m_packs?.m_deviceItems.Add(m_item);
+            m_common.Packs?.m_deviceItems.Add(m_item);
         }
         m_item.m_title = title;
         // The icon is the new day's.
@@ -160,8 +159,8 @@ public sealed class tDailyPuzzle : Component
     /// <summary>Opens today's puzzle at its size; false when it is not ready, already done, or cannot be opened.</summary>
     public bool Launch()
     {
-        if (!IsReady() || IsDone() || m_player == null) return false;
-        var pack = m_player.GetPackFromID(c_dailyPackID) ?? m_player.AddPack(c_dailyPackID, true);
+        if (!IsReady() || IsDone() || m_common.Player is not { } player) return false;
+        var pack = player.GetPackFromID(c_dailyPackID) ?? player.AddPack(c_dailyPackID, true);
         pack.SetZipExists(true);
         // No size choice: the game starts the puzzle at the day's size (see Choice), or brings back the one left unfinished.
         if (pack.m_packState.GetPuzzleNumber() < 0) pack.SetLevel(0);
