@@ -80,7 +80,10 @@ public static class Program
         StartupTrace.Mark("window asked for");
         using (var host = new MonoGameHost(hostOptions, loading.World))
             host.Run();
+        StartupTrace.Mark("window closed");
         if (loading.Services.IsCompletedSuccessfully) LocalPlatform.Close(loading.Services.Result);
+        StartupTrace.Mark("services closed");
+        StartupTrace.Print();
         return 0;
     }
 

@@ -49,6 +49,8 @@ public sealed class MonoGameHost : Xna.Game
     private long _fpsStart;
     private int _targetSamples;
     private bool _firstPresented;
+    /// <summary>Whether the last frame was drawn straight into the back buffer, without a target.</summary>
+    private bool _drawnStraight;
     private bool _firstUpdateDone;
     private readonly FrameLog? _frameLog;
 
@@ -111,14 +113,12 @@ public sealed class MonoGameHost : Xna.Game
         var fonts = _options.Fonts.GetAwaiter().GetResult();
         _renderer = new MonoGameRenderer(GraphicsDevice, fonts);
         _present = new SpriteBatch(GraphicsDevice);
-        // While the loading thread may still be finishing the world, make the smoothed target every frame is
-        // drawn into and compile what the first frame draws with, into it, and the way it is presented.
+        StartupTrace.Mark("renderer made");
+        // While the loading thread may still be finishing the world, compile what the first frame draws with. The
+        // first screen is drawn unsmoothed, straight into the back buffer; the smoothed target is made by the first
+        // frame that asks for smoothing.
         RenderSize = CurrentSize();
-        EnsureTarget();
-        GraphicsDevice.SetRenderTarget(_target);
         _renderer.WarmUp();
-        GraphicsDevice.SetRenderTarget(null);
-        Present();
         StartupTrace.Mark("renderer warmed up");
         _world = _firstFrame.GetAwaiter().GetResult();
         StartupTrace.Mark("world taken over");
@@ -156,16 +156,22 @@ public sealed class MonoGameHost : Xna.Game
         ? (_options.Width, _options.Height)
         : (Math.Max(1, Window.ClientBounds.Width), Math.Max(1, Window.ClientBounds.Height));
 
-    // Every frame is drawn into a multisampled render target of the game's size and presented from there.
-    // It is made before the first frame, while the world's first frame is being stepped on the loading thread.
-    private void EnsureTarget()
+    // A smoothed frame is drawn into a multisampled render target of the game's size and presented from there; an
+    // unsmoothed one into a plain target when the back buffer is not of the game's size.
+    private void EnsureTarget(int samples)
     {
-        var samples = _options.MultiSampleCount;
         if (_target != null && _target.Width == RenderSize.Width && _target.Height == RenderSize.Height && _targetSamples == samples) return;
         _target?.Dispose();
         _targetSamples = samples;
         _target = new RenderTarget2D(GraphicsDevice, RenderSize.Width, RenderSize.Height, false, SurfaceFormat.Color, DepthFormat.None,
             samples, RenderTargetUsage.PreserveContents);
+    }
+
+    // Whether a frame can be drawn straight into the back buffer: it is of the game's size.
+    private bool BackBufferFitsRenderSize()
+    {
+        var back = GraphicsDevice.PresentationParameters;
+        return back.BackBufferWidth == RenderSize.Width && back.BackBufferHeight == RenderSize.Height;
     }
 
     // Resolves the target into the back buffer, letterboxed.
@@ -205,12 +211,22 @@ public sealed class MonoGameHost : Xna.Game
     {
         if (_world == null || _renderer == null || _present == null) return;
         _drawList.Build(_world);
-        EnsureTarget();
-        _renderer.PrepareStaticLayers(_drawList, _target!.MultiSampleCount);
-        GraphicsDevice.SetRenderTarget(_target);
-        _renderer.Render(_drawList);
-        GraphicsDevice.SetRenderTarget(null);
-        Present();
+        _drawnStraight = !_drawList.Smoothed && BackBufferFitsRenderSize();
+        if (_drawnStraight)
+        {
+            _renderer.PrepareStaticLayers(_drawList, 0);
+            GraphicsDevice.SetRenderTarget(null);
+            _renderer.Render(_drawList);
+        }
+        else
+        {
+            EnsureTarget(_drawList.Smoothed ? _options.MultiSampleCount : 0);
+            _renderer.PrepareStaticLayers(_drawList, _target!.MultiSampleCount);
+            GraphicsDevice.SetRenderTarget(_target);
+            _renderer.Render(_drawList);
+            GraphicsDevice.SetRenderTarget(null);
+            Present();
+        }
         if (_frames == 0) StartupTrace.Mark("first render");
         base.Draw(gameTime);
         _frameLog?.EndDraw();
@@ -237,6 +253,7 @@ public sealed class MonoGameHost : Xna.Game
                                   + $"managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB");
             }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            StartupTrace.Mark("exit asked");
             Exit();
         }
     }
@@ -247,12 +264,23 @@ public sealed class MonoGameHost : Xna.Game
         _frameLog?.Presented(_renderer?.LastTriangles ?? 0, _world?.Milestone);
     }
 
-    /// <summary>Writes the last rendered frame as a PNG (the render target, not the window).</summary>
+    /// <summary>Writes the last rendered frame as a PNG (the game's frame, not the window).</summary>
     public void SaveScreenshot(string path)
     {
-        if (_target == null) return;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (_drawnStraight && _renderer != null)
+        {
+            // A frame drawn straight into the back buffer is drawn again into a target that can be read back.
+            using var plain = new RenderTarget2D(GraphicsDevice, RenderSize.Width, RenderSize.Height);
+            GraphicsDevice.SetRenderTarget(plain);
+            _renderer.Render(_drawList);
+            GraphicsDevice.SetRenderTarget(null);
+            using var file = File.Create(path);
+            plain.SaveAsPng(file, plain.Width, plain.Height);
+            return;
+        }
+        if (_target == null) return;
         // A multisampled target is resolved into a plain one before it is read back.
         using var resolved = new RenderTarget2D(GraphicsDevice, _target.Width, _target.Height);
         GraphicsDevice.SetRenderTarget(resolved);

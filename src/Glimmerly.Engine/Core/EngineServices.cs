@@ -124,5 +124,10 @@ public sealed class Screen
     public int Width { get; set; } = 768;
     public int Height { get; set; } = 1024;
     public float Dpi { get; set; } = 96;
+    /// <summary>
+    /// Whether the frame's edges are smoothed (multisampled). A screen that draws soft shapes and text only may go
+    /// without: a software renderer then pays for its first smoothed frame when a screen that needs it comes.
+    /// </summary>
+    public bool Smoothed { get; set; } = true;
     public float Aspect => Height == 0 ? 1 : (float)Width / Height;
 }

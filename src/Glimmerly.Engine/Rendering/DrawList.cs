@@ -38,6 +38,8 @@ public sealed class FrameDrawList
 
     public int Width;
     public int Height;
+    /// <summary>Whether the frame is to be drawn with smoothed edges (<see cref="Screen.Smoothed"/>).</summary>
+    public bool Smoothed = true;
     public readonly List<CameraPass> Passes = new();
     public readonly List<GuiCommand> Gui = new();
     /// <summary>Meshes the world will soon draw, handed over from <see cref="World.Uploads"/> for the renderer
@@ -52,6 +54,7 @@ public sealed class FrameDrawList
     {
         Width = world.Screen.Width;
         Height = world.Screen.Height;
+        Smoothed = world.Screen.Smoothed;
         Passes.Clear();
         Gui.Clear();
         Gui.AddRange(world.Gui.Commands);

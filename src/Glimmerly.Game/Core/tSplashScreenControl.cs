@@ -35,7 +35,14 @@ public sealed class tSplashScreenControl : Component
 
     public static tSplashScreenControl? Get() => s_instance.IsAlive() ? s_instance : null;
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake()
+    {
+        s_instance = this;
+        // The splash is soft shapes and text: drawn unsmoothed, the first frames come sooner on a software renderer.
+        World.Screen.Smoothed = false;
+    }
+
+    protected override void OnDestroy() => World.Screen.Smoothed = true;
 
     protected override void Update()
     {
@@ -123,6 +130,8 @@ public sealed class tSplashScreenControl : Component
             case 0:
                 m_tick++;
                 m_common.Fade?.ForceOut(0);
+                // The cover stands still while the next scene loads: the frame that first smooths edges may take longer.
+                World.Screen.Smoothed = true;
                 m_state.IncSub();
                 break;
             case 1:

@@ -24,12 +24,18 @@ public class SceneFlowTests
         host.Step();
         var splash = tSplashScreenControl.Get()!;
         Assert.NotNull(splash);
+        // The splash is drawn unsmoothed; smoothing comes back on a frame the fade's cover fills.
+        Assert.False(host.World.Screen.Smoothed);
+        bool? coveredWhenSmoothed = null;
         var progress = new List<float>();
         Assert.True(host.StepUntil(() =>
         {
             if (tSplashScreenControl.Get() is { } s) progress.Add(s.m_progressObj!.Transform.LocalScale.X);
+            if (host.World.Screen.Smoothed) coveredWhenSmoothed ??= tFade.Get()!.m_state.Is(tFade.eState.Out);
             return MainScene(host) != null;
         }, 240));
+        Assert.True(coveredWhenSmoothed);
+        Assert.True(host.World.Screen.Smoothed);
 
         Assert.Equal(tStoreCommonScene.c_storeScene, host.World.Scenes.ActiveScene.Name);
         Assert.Null(tSplashScreenControl.Get());
