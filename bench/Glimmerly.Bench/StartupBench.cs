@@ -13,7 +13,8 @@ public static class StartupBench
     private readonly record struct Start(double WholeMs, double Frame1Ms, double Frame2Ms);
 
     /// <param name="beforeDll">another build of the game (an older one, say), timed in the same rounds</param>
-    public static void Run(string gameDll, string bareDll, int rounds = 11, string? beforeDll = null)
+    /// <param name="firstFrames">also time this many first frames, so that work moved past frame 2 shows where it went</param>
+    public static void Run(string gameDll, string bareDll, int rounds = 11, string? beforeDll = null, int firstFrames = 60)
     {
         var game = new List<Start>();
         var bare = new List<Start>();
@@ -70,6 +71,7 @@ public static class StartupBench
             Line("frame 1 (process start until on screen)", before, bare, s => s.Frame1Ms);
             Line("frame 2 alone", before, bare, s => s.Frame2Ms);
         }
+        if (firstFrames > 0) FirstFrames(gameDll, beforeDll, data, beforeData, log, firstFrames);
         Console.WriteLine($"  the untimed first starts: game (new data directory) {firstGame.WholeMs:0} ms whole, {firstGame.Frame1Ms:0} ms to frame 1; "
                           + $"bare window {firstBare.WholeMs:0} ms, {firstBare.Frame1Ms:0} ms");
         try
@@ -79,6 +81,37 @@ public static class StartupBench
             File.Delete(log);
         }
         catch (IOException) { }
+    }
+
+    // The first frames of a returning player's start (the splash, its fade and the first screen), a few rounds
+    // taking turns: the process to its exit, and the slowest frame after the second with its number, what it
+    // shows being told by the game's frame log.
+    private static void FirstFrames(string gameDll, string? beforeDll, string data, string beforeData, string log, int frames)
+    {
+        const int rounds = 5;
+        var runs = new Dictionary<string, List<(double Whole, double[] Frames)>> { ["game"] = new(), ["other build"] = new() };
+        (double, double[]) Once(string dll, string dir)
+        {
+            var start = Time(dll, $"--headless --frames {frames} --frame-log \"{log}\" --data-dir \"{dir}\"", () => (0, 0));
+            var rows = File.ReadAllLines(log).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();
+            return (start.WholeMs, rows.Select(r => double.Parse(r[2], CultureInfo.InvariantCulture)).ToArray());
+        }
+        for (var i = 0; i < rounds; i++)
+        {
+            runs["game"].Add(Once(gameDll, data));
+            if (beforeDll != null) runs["other build"].Add(Once(beforeDll, beforeData));
+        }
+        Console.WriteLine($"  the first {frames} frames, median of {rounds} rounds (frame: median ms):");
+        foreach (var (name, list) in runs)
+        {
+            if (list.Count == 0) continue;
+            var whole = list.Select(r => r.Whole).Order().ToArray()[list.Count / 2];
+            var count = list.Min(r => r.Frames.Length);
+            var median = Enumerable.Range(0, count).Select(f => list.Select(r => r.Frames[f]).Order().ToArray()[list.Count / 2]).ToArray();
+            var slowest = Enumerable.Range(2, Math.Max(0, count - 2)).OrderByDescending(f => median[f]).Take(3).ToArray();
+            Console.WriteLine($"  {name,-12} whole process {whole,6:0} ms; frames 3-{count} take {median.Skip(2).Sum(),5:0} ms; slowest: "
+                              + string.Join(", ", slowest.Select(f => $"{f + 1}: {median[f]:0}")));
+        }
     }
 
     private static void Line(string what, List<Start> game, List<Start> bare, Func<Start, double> value)

@@ -50,15 +50,16 @@ public static class Program
         }
 
         StartupTrace.Mark("options read");
-        if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
         var dataDir = options.DataDirectory;
+        // First, so that the compiling ahead covers the rest of the start too.
+        StartupJitProfile.Start(dataDir);
+        if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
         Directory.CreateDirectory(dataDir);
         using var runtimeDir = RuntimeDirectory.EnsureForSdl();
         // The console goes to the player log; a development run also shows it, and real errors always reach stderr.
         using var playerLog = new PlayerLog(dataDir);
         var console = new EngineConsole(options.Debug ? line => { playerLog.Write(line); Console.WriteLine(line); } : playerLog.Write,
             Console.Error.WriteLine);
-        StartupJitProfile.Start(dataDir);
         var loading = Loading.Start(options, dataDir, console);
         StartupTrace.Mark("loading started");
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Glimmerly.Engine.MonoGame;
@@ -15,28 +16,23 @@ internal static class SdlClickLatch
     private const int ButtonOffset = 16;
     private const byte LeftButton = 1;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void AddEventWatch(IntPtr filter, IntPtr userData);
-
-    // Kept for the life of the process: SDL holds a pointer to it.
-    private static EventFilter? s_filter;
+    private static bool s_started;
     private static int s_presses;
 
     /// <summary>Starts listening, once; false when SDL's event watch is not available.</summary>
-    public static bool Start()
+    public static unsafe bool Start()
     {
-        if (s_filter != null) return true;
+        if (s_started) return true;
         try
         {
             if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var sdl)
                 && !NativeLibrary.TryLoad("SDL2", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out sdl))
                 return false;
             if (!NativeLibrary.TryGetExport(sdl, "SDL_AddEventWatch", out var add)) return false;
-            s_filter = OnEvent;
-            Marshal.GetDelegateForFunctionPointer<AddEventWatch>(add)(Marshal.GetFunctionPointerForDelegate(s_filter), IntPtr.Zero);
+            // Plain function pointers both ways: no marshalling stubs to build on the window's thread at start.
+            var addEventWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
+            addEventWatch(&OnEvent, IntPtr.Zero);
+            s_started = true;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TargetInvocationException)
@@ -48,6 +44,7 @@ internal static class SdlClickLatch
     /// <summary>Whether the left button went down since the last call; clears the latch.</summary>
     public static bool TakePress() => Interlocked.Exchange(ref s_presses, 0) > 0;
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
         if (Marshal.ReadInt32(sdlEvent) == MouseButtonDown && Marshal.ReadByte(sdlEvent, ButtonOffset) == LeftButton)
