@@ -116,7 +116,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         var end = start + 1;
         while (end < items.Count && items[end].StaticLayer == items[start].StaticLayer && items[end].Mesh != null
-               && items[end].Clip == items[start].Clip) end++;
+               && items[end].Clip == items[start].Clip && items[end].Covered == items[start].Covered) end++;
         return end;
     }
 
@@ -139,7 +139,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 if (item.Mesh != null && item.StaticLayer != 0)
                 {
                     var end = StaticRunEnd(items, i);
-                    _layers.Draw(this, pass, p, items, i, end, frame.Width, frame.Height);
+                    if (!item.Covered) _layers.Draw(this, pass, p, items, i, end, frame.Width, frame.Height);
                     i = end - 1;
                 }
                 else if (item.Mesh != null) DrawMesh(item, pass);

@@ -15,6 +15,8 @@ public struct DrawItem
     public int Sequence;
     /// <summary>The renderer's <see cref="MeshRenderer.StaticLayer"/>; 0 for none.</summary>
     public int StaticLayer;
+    /// <summary>The renderer's <see cref="MeshRenderer.Covered"/>: its static layer's picture is kept, not drawn.</summary>
+    public bool Covered;
     /// <summary>The screen pixels the item may cover (its renderer's <see cref="MeshRenderer.Clip"/>); null for all.</summary>
     public PixelRect? Clip;
 }
@@ -109,6 +111,7 @@ public sealed class FrameDrawList
                 {
                     Mesh = r.Mesh, Material = r.Material, World = world4, Depth = b.Center.Z,
                     Queue = r.Material.RenderQueue, Order = r.SortingOrder, Sequence = seq++, StaticLayer = r.StaticLayer, Clip = clip,
+                    Covered = r.StaticLayer != 0 && r.Covered,
                 });
             }
             for (var ti = 0; ti < texts.Count; ti++)

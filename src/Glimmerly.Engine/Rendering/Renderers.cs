@@ -15,6 +15,11 @@ public sealed class MeshRenderer : Component
     /// layer's meshes again only when one of them, its material, its place or the camera changed.
     /// </summary>
     public int StaticLayer;
+    /// <summary>
+    /// For a renderer of a static layer: something opaque stands in front of it for now, so nothing of the layer is
+    /// drawn, while the renderer still keeps the layer's picture up to date for when it shows again.
+    /// </summary>
+    public bool Covered;
     /// <summary>When set and enabled, the mesh is drawn only within this area of the world.</summary>
     public ClipArea? Clip;
 

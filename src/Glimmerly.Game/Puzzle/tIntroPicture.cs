@@ -30,7 +30,13 @@ public sealed class tIntroPicture
         foreach (var piece in puzzle.m_pieces) Hide(m_hidden, piece?.m_renderer);
         // Row by row, the order in which they come back.
         for (var y = 0; y < puzzle.m_outlines.GetLength(1); y++)
-            for (var x = 0; x < puzzle.m_outlines.GetLength(0); x++) Hide(m_hiddenSlots, puzzle.m_outlines[x, y]?.m_renderer);
+            for (var x = 0; x < puzzle.m_outlines.GetLength(0); x++)
+            {
+                var slot = puzzle.m_outlines[x, y]?.m_renderer;
+                Hide(m_hiddenSlots, slot);
+                // Under the picture the slots need not be drawn: their rows' pictures are only made ready.
+                if (slot != null) slot.Covered = true;
+            }
         m_slotsRevealed = 0;
         m_rowLength = Math.Max(1, puzzle.m_outlines.GetLength(0));
         m_quad = new GameObject("IntroPicture", puzzle.m_puzzleRoot.Transform);
@@ -44,7 +50,8 @@ public sealed class tIntroPicture
     /// <summary>
     /// Brings the next rows of slots back while the picture still covers them, so that the renderer, which draws
     /// each row of slots once and keeps its picture (<see cref="MeshRenderer.StaticLayer"/>), has drawn them all
-    /// by the time the pieces leave, a few rows a frame instead of every slot in the frame of the deal.
+    /// by the time the pieces leave, a few rows a frame instead of every slot in the frame of the deal. Covered by
+    /// the picture, the rows are not drawn on the screen meanwhile (<see cref="MeshRenderer.Covered"/>).
     /// </summary>
     public void RevealSlots(int rowCount)
     {
@@ -61,6 +68,8 @@ public sealed class tIntroPicture
     public void Hide()
     {
         RevealSlots(int.MaxValue / 2);
+        foreach (var (renderer, _) in m_hiddenSlots)
+            if (renderer.IsAlive()) renderer.Covered = false;
         m_hiddenSlots.Clear();
         foreach (var (renderer, enabled) in m_hidden)
             if (renderer.IsAlive()) renderer.Enabled = enabled;

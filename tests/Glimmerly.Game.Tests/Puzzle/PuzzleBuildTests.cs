@@ -109,6 +109,8 @@ public class PuzzleBuildTests
         var rows = Enumerable.Range(0, 4).Select(y => Enumerable.Range(0, 4).Count(x => m.m_outlines[x, y]!.m_renderer!.Enabled)).ToArray();
         Assert.All(rows, r => Assert.True(r == 0 || r == 4, "a row came back in part"));
         Assert.Equal(rows.OrderByDescending(r => r), rows);
+        // Under the picture they are only made ready, not drawn.
+        Assert.All(slotsBefore, r => Assert.True(r.Covered));
 
         Assert.True(rig.Host.StepUntil(() => m.m_pieces.Cast<tPiece>().Any(p => p.IsMovingToTarget()), 200), "the pieces were never dealt");
         // In the frame the deal starts the pieces still lie where the picture shows them, so it stands in once more.
@@ -117,6 +119,6 @@ public class PuzzleBuildTests
         Assert.False(m.m_introPicture.IsShown());
         Assert.DoesNotContain(rig.Host.World.Objects, o => o.Name == "IntroPicture" && !o.IsDestroyed && o.ActiveInHierarchy);
         Assert.All(m.m_pieces.Cast<tPiece>(), p => Assert.True(p.m_renderer!.Enabled));
-        Assert.All(slotsBefore, r => Assert.True(r.Enabled));
+        Assert.All(slotsBefore, r => Assert.True(r.Enabled && !r.Covered));
     }
 }
