@@ -6,20 +6,22 @@ using Glimmerly.Platform.Local.Storage;
 
 namespace Glimmerly.Desktop;
 
-/// <summary>What the loading threads deliver: the fonts first, then the services and the world with its first scene.</summary>
-internal sealed record LoadingTasks(Task<GameFonts> Fonts, Task<EngineServices> Services, Task<World> World);
+/// <summary>What the loading threads deliver: the player log, the fonts, then the services and the world with its
+/// first scene. The program disposes the player log when it ends.</summary>
+internal sealed record LoadingTasks(Task<PlayerLog> PlayerLog, Task<GameFonts> Fonts, Task<EngineServices> Services, Task<World> World);
 
 /// <summary>
 /// While the window and its graphics device come up, worker threads load the fonts, open the save and
 /// preference databases and the sound device side by side; the world is made once they are all there. All
-/// of it is started from a loading thread of its own, so the window's thread goes straight on to open the window.
+/// of it is started from a loading thread of its own, which first starts the compile profile and opens the
+/// player log, so the window's thread goes straight on to open the window.
 /// </summary>
 internal static class Loading
 {
     /// <param name="dataDir">the data directory, as a full path</param>
-    /// <param name="console">the engine console, writing where the program chose</param>
-    public static LoadingTasks Start(DesktopOptions options, string dataDir, EngineConsole console)
+    public static LoadingTasks Start(DesktopOptions options, string dataDir)
     {
+        var playerLog = new TaskCompletionSource<PlayerLog>();
         var fonts = new TaskCompletionSource<GameFonts>();
         var services = new TaskCompletionSource<EngineServices>();
         var world = new TaskCompletionSource<World>();
@@ -27,6 +29,12 @@ internal static class Loading
         {
             try
             {
+                StartupJitProfile.Start(dataDir);
+                var log = new PlayerLog(dataDir);
+                playerLog.TrySetResult(log);
+                // The console goes to the player log; a development run also shows it, and real errors always reach stderr.
+                var console = new EngineConsole(options.Debug ? line => { log.Write(line); Console.WriteLine(line); } : log.Write,
+                    Console.Error.WriteLine);
                 var started = StartOnLoadingThread(options, dataDir, console);
                 Forward(started.Fonts, fonts);
                 Forward(started.Services, services);
@@ -34,12 +42,13 @@ internal static class Loading
             }
             catch (Exception e)
             {
+                playerLog.TrySetException(e);
                 fonts.TrySetException(e);
                 services.TrySetException(e);
                 world.TrySetException(e);
             }
         }) { IsBackground = true, Name = "Loading" }.Start();
-        return new LoadingTasks(fonts.Task, services.Task, world.Task);
+        return new LoadingTasks(playerLog.Task, fonts.Task, services.Task, world.Task);
     }
 
     private static void Forward<T>(Task<T> from, TaskCompletionSource<T> to) =>
@@ -50,7 +59,7 @@ internal static class Loading
             else to.TrySetException(done.Exception!.InnerExceptions);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-    private static LoadingTasks StartOnLoadingThread(DesktopOptions options, string dataDir, EngineConsole console)
+    private static (Task<GameFonts> Fonts, Task<EngineServices> Services, Task<World> World) StartOnLoadingThread(DesktopOptions options, string dataDir, EngineConsole console)
     {
         Directory.CreateDirectory(dataDir);
         var fonts = LoadFonts();
@@ -66,7 +75,7 @@ internal static class Loading
             StartupTrace.Mark("world built");
             return built;
         }, TaskScheduler.Default);
-        return new LoadingTasks(fonts, services, world);
+        return (fonts, services, world);
     }
 
     private static Task<GameFonts> LoadFonts() => Task.Run(() =>

@@ -50,17 +50,11 @@ public static class Program
         }
 
         StartupTrace.Mark("options read");
-        var dataDir = options.DataDirectory;
-        // First, so that the compiling ahead covers the rest of the start too.
-        StartupJitProfile.Start(dataDir);
         if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        var dataDir = options.DataDirectory;
         Directory.CreateDirectory(dataDir);
         using var runtimeDir = RuntimeDirectory.EnsureForSdl();
-        // The console goes to the player log; a development run also shows it, and real errors always reach stderr.
-        using var playerLog = new PlayerLog(dataDir);
-        var console = new EngineConsole(options.Debug ? line => { playerLog.Write(line); Console.WriteLine(line); } : playerLog.Write,
-            Console.Error.WriteLine);
-        var loading = Loading.Start(options, dataDir, console);
+        var loading = Loading.Start(options, dataDir);
         StartupTrace.Mark("loading started");
 
         hostOptions = new HostOptions
@@ -83,6 +77,7 @@ public static class Program
             host.Run();
         StartupTrace.Mark("window closed");
         if (loading.Services.IsCompletedSuccessfully) LocalPlatform.Close(loading.Services.Result);
+        if (loading.PlayerLog.IsCompletedSuccessfully) loading.PlayerLog.Result.Dispose();
         StartupTrace.Mark("services closed");
         StartupTrace.Print();
         return 0;

@@ -41,10 +41,11 @@ public interface IResourceStore
     string? LoadText(string name);
 }
 
-/// <summary>Built-in resources in folders: resource "A/B" is the file "A/B.*" under the first folder that has it.</summary>
+/// <summary>Built-in resources in folders: resource "A/B" is the file "A/B.*" under the first folder that has it.
+/// Safe to use from several threads (a worker loads the splash sound while the world starts).</summary>
 public sealed class FolderResourceStore(params string[] roots) : IResourceStore
 {
-    private readonly Dictionary<string, string?> _paths = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> _paths = new(StringComparer.Ordinal);
 
     public bool Exists(string name) => Resolve(name) != null;
 

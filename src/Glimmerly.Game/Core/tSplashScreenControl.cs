@@ -25,6 +25,8 @@ public sealed class tSplashScreenControl : Component
     private readonly tCommonLinks m_common = new();
 
     public AudioSource? m_splashAudio;
+    /// <summary>The splash sound being decoded on a worker; it plays on the first frame it is ready.</summary>
+    [NonSerialized] public Task<AudioClip?>? m_splashClip;
     public GameObject? m_progressObj;
     public int m_tick;
     public int m_maxTick = 7;
@@ -47,10 +49,10 @@ public sealed class tSplashScreenControl : Component
     protected override void Update()
     {
         m_state.Update(m_common.Clock.Delta());
+        StartSplashSoundWhenReady();
         switch (m_state.GetMain())
         {
             case eState.Init:
-                if (m_splashAudio != null && World.Services.Preferences.GetInt("SfxOn", 1) > 0) m_splashAudio.Play();
                 m_tick++;
                 m_state.SetMain(eState.LoadCommonScenes);
                 break;
@@ -63,6 +65,21 @@ public sealed class tSplashScreenControl : Component
         }
         if (m_progressObj != null)
             m_progressObj.Transform.LocalScale = new Vector3(MathF.Min((float)m_tick / m_maxTick, 1f), 1f, 1f);
+    }
+
+    private void StartSplashSoundWhenReady()
+    {
+        if (m_splashClip is not { IsCompleted: true } loading) return;
+        m_splashClip = null;
+        if (!loading.IsCompletedSuccessfully)
+        {
+            World.Console.LogError("The splash sound could not be read: " + loading.Exception?.GetBaseException().Message);
+            return;
+        }
+        if (loading.Result is not { } clip) return;
+        m_splashAudio = GameObject.AddComponent<AudioSource>();
+        m_splashAudio.Clip = clip;
+        if (World.Services.Preferences.GetInt("SfxOn", 1) > 0) m_splashAudio.Play();
     }
 
     private void LoadCommonScenes()

@@ -35,13 +35,10 @@ public static class tSplashScene
 
         var control = new GameObject("SplashControl").AddComponent<tSplashScreenControl>();
         control.m_progressObj = pivot;
-        var clip = LoadClip(control.World, "Sounds/Splash");
-        if (clip != null)
-        {
-            var audio = control.GameObject.AddComponent<AudioSource>();
-            audio.Clip = clip;
-            control.m_splashAudio = audio;
-        }
+        // The splash sound is read and decoded on a worker, so the first frame does not wait for it; it starts
+        // on the frame it is ready.
+        var resources = control.World.Services.Resources;
+        control.m_splashClip = Task.Run(() => LoadClip(resources, "Sounds/Splash"));
 
         var startup = new GameObject("Startup");
         startup.AddComponent<AsyncInitScript>();
@@ -91,9 +88,9 @@ public static class tSplashScene
         tUtils.SurviveSceneLoadsRecursive(obj);
     }
 
-    private static AudioClip? LoadClip(World world, string name)
+    private static AudioClip? LoadClip(IResourceStore resources, string name)
     {
-        var bytes = world.Services.Resources.LoadBytes(name);
+        var bytes = resources.LoadBytes(name);
         return bytes == null ? null : AudioClip.FromWav(name, bytes);
     }
 }

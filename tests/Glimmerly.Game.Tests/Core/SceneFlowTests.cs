@@ -55,6 +55,18 @@ public class SceneFlowTests
         Assert.True(tStoreCommonScene.Get()!.m_bStarted);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void TheSplashSoundIsDecodedAsideAndPlaysOnceUnlessSoundIsOff(int sfxOn, int timesHeard)
+    {
+        using var host = new HeadlessHost(configure: s => s.Preferences.SetInt("SfxOn", sfxOn));
+        host.Step();
+        Assert.True(host.StepUntilWorkersDone(() => tSplashScreenControl.Get() is { m_splashClip: null }));
+        host.Step(10);
+        Assert.Equal(timesHeard, host.Audio.Played.Count(name => name == "Sounds/Splash"));
+    }
+
     [Fact]
     public void AFirstStartCopiesTheDefaultPacksAndGivesThemToTheNewPlayer()
     {
