@@ -6,6 +6,7 @@
 #   bench/puzzle-play.sh [SIZE ...]                  sizes to play, default: 28 3
 #   GAME=path/to/Glimmerly.dll bench/puzzle-play.sh  time another build (e.g. an older one, side by side)
 #   ROUNDS=3 bench/puzzle-play.sh                    play each size this many times, taking turns
+#   bench/isolate.sh bench/puzzle-play.sh            on cores of its own, away from the machine's other work
 #
 # Per run it prints: the whole run after start-up (mean, p95, p99, max, frames over 50 ms); the tap on the card up
 # to the first playable frame (wall time, and the time beyond what the same frames take at 60 Hz, i.e. the
@@ -76,6 +77,7 @@ report() { # log peak-kb
       }
       printf "  tap -> first playable:     %d frames, %.0f ms wall, %.0f ms beyond 60 Hz; longest frame %.1f ms (frame %d: %d/%d/%d collections of gen 0/1/2), %.0f MiB allocated, %d gen-0 collections in all\n",
         play - tap, at[play] - at[tap], beyond, mx, mxf, gc0[mxf], gc1[mxf], gc2[mxf], alloc / 1024, gcs
+      tapMax = mx
       stats("tap -> first playable", tap, play)
       # The intro: from the frame the puzzle was built until play, when every piece is drawn on the board.
       n = 0; over = 0; mx = 0
@@ -84,7 +86,14 @@ report() { # log peak-kb
       stats("dragging a piece", d0 + 25, d1 - 5)
       stats("sweeping the tray", s0 + 5, s1 - 5)
       printf "  peak resident memory:      %.0f MB\n", rss / 1024
-    }' "$1"
+      # One line for the summary over the rounds: size, tap -> play wall and beyond 60 Hz, longest frame from
+      # the tap, longest frame of the intro, drag mean, peak memory.
+      n = 0; sum = 0
+      for (i = d0 + 25; i <= d1 - 5 && i <= last; i++) { n++; sum += ms[i] }
+      introMax = 0
+      for (i = puzzle; i < play; i++) if (ms[i] > introMax) introMax = ms[i]
+      printf "%s %.0f %.0f %.1f %.1f %.2f %.0f\n", size, at[play] - at[tap], beyond, tapMax, introMax, n ? sum / n : 0, rss / 1024 >> summary
+    }' size="$3" summary="$work/summary.txt" "$1"
 }
 
 run() { # size round
@@ -96,9 +105,36 @@ run() { # size round
     --input "$work/script.txt" --data-dir "$dir" --frame-log "$log" >/dev/null; } 2>&1 | awk '/peak-rss-kb:/ { print $2 }')
   [[ -n "${KEEP_LOGS:-}" ]] && cp "$log" "$KEEP_LOGS/frames-$1-$2.txt"
   echo "$1 x $1 (round $2):"
-  report "$log" "$rss"
+  report "$log" "$rss" "$1"
 }
 
 for ((r = 1; r <= rounds; r++)); do
   for size in "${sizes[@]}"; do run "$size" "$r"; done
 done
+
+# Medians over the rounds. Where 3 x 3 was played too, each size is also set against it round by round: the tap ->
+# play time beyond the 3 x 3's (the same cards and frames with a puzzle too small to cost anything, so what the
+# bigger puzzle adds beyond the card's own animation) and the drag's ratio to the 3 x 3's.
+[[ -s "$work/summary.txt" ]] || exit 0
+echo "medians over $rounds round(s):"
+awk '
+  function median(list,   a, n, i, j, v) { n = split(list, a, " "); for (i = 2; i <= n; i++) { v = a[i]; for (j = i - 1; j >= 1 && a[j] + 0 > v + 0; j--) a[j + 1] = a[j]; a[j + 1] = v }
+    return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
+  { k = ++count[$1]; wall[$1] = wall[$1] " " $2; beyond[$1] = beyond[$1] " " $3; longest[$1] = longest[$1] " " $4
+    intro[$1] = intro[$1] " " $5; drag[$1] = drag[$1] " " $6; rss[$1] = rss[$1] " " $7; w[$1, k] = $2; d[$1, k] = $6
+    if (!($1 in seen)) { seen[$1] = 1; order[++sizes] = $1 } }
+  END {
+    for (s = 1; s <= sizes; s++) {
+      z = order[s]
+      printf "  %2d x %-2d tap -> play %5.0f ms wall, %4.0f ms beyond 60 Hz, longest frame %5.1f ms; intro longest %5.1f ms; drag %5.2f ms; peak %4.0f MB", z, z,
+        median(wall[z]), median(beyond[z]), median(longest[z]), median(intro[z]), median(drag[z]), median(rss[z])
+      if (z != 3 && (3 in seen)) {
+        extra = ""; ratio = ""
+        for (k = 1; k <= count[z] && k <= count[3]; k++) { extra = extra " " (w[z, k] - w[3, k]); ratio = ratio " " (d[3, k] > 0 ? d[z, k] / d[3, k] : 0) }
+        printf "; against 3 x 3: tap -> play %+.0f ms, drag %.2fx", median(extra), median(ratio)
+      }
+      printf "\n"
+    }
+  }' "$work/summary.txt"
+[[ -n "${KEEP_LOGS:-}" ]] && cp "$work/summary.txt" "$KEEP_LOGS/summary.txt"
+exit 0

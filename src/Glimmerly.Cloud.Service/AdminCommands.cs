@@ -12,7 +12,7 @@ public static class AdminCommands
         var builder = WebApplication.CreateBuilder(args.Skip(Arity(args[0]) + 1).ToArray());
         var settings = ServiceSettings.From(builder.Configuration);
         var root = builder.Environment.ContentRootPath;
-        using var core = await CloudCore.OpenAsync(settings.CreateStore(root), settings.ToOptions(root));
+        using var core = await CloudCore.OpenAsync(settings.CreateStore(root), settings.ToOptions(root, keepKeyFile: args[0] == "credential"));
         try
         {
             switch (args)

@@ -28,13 +28,18 @@ public sealed class ServiceSettings
     public static ServiceSettings From(IConfiguration configuration) =>
         configuration.GetSection("Cloud").Get<ServiceSettings>() ?? new ServiceSettings();
 
-    public CloudOptions ToOptions(string contentRoot) => new()
+    /// <param name="keepKeyFile">false for work that signs nothing lasting (an administrator's push or gift): a key
+    /// file already beside the database is read, but none is left behind where there was none, so a command run
+    /// against a game's own data directory adds no file to it</param>
+    public CloudOptions ToOptions(string contentRoot, bool keepKeyFile = true) => new()
     {
-        SigningKey = string.IsNullOrWhiteSpace(SigningKey)
-            ? SigningKeyFile.LoadOrCreate(Path.Combine(contentRoot, Database + ".key"))
-            : Convert.FromBase64String(SigningKey),
+        SigningKey = !string.IsNullOrWhiteSpace(SigningKey) ? Convert.FromBase64String(SigningKey)
+            : keepKeyFile || File.Exists(KeyFilePath(contentRoot)) ? SigningKeyFile.LoadOrCreate(KeyFilePath(contentRoot))
+            : System.Security.Cryptography.RandomNumberGenerator.GetBytes(32),
         AccessTokenLifetime = TimeSpan.FromMinutes(AccessTokenMinutes),
     };
+
+    private string KeyFilePath(string contentRoot) => Path.Combine(contentRoot, Database + ".key");
 
     public ICloudStore CreateStore(string contentRoot) =>
         CloudCore.CreateStore(Postgres, Path.Combine(contentRoot, Database));

@@ -185,8 +185,11 @@ public sealed class tAdManager : Component, IAdvertScheduleLink
         return player != null && session >= from && sessionSeconds > gap && lastAd > gap && IsServed(eAdKind.Video);
     }
 
-    /// <summary>Shows or hides the banner (dialogs hide it while they are open).</summary>
+    /// <summary>Shows or hides the banner.</summary>
     public void ShowBanner(bool bShow) => m_common.AdNetwork?.ShowBanner(bShow);
+
+    /// <summary>A dialog opens over the screen (or closes): the banner gives way to it, the screens keep their room.</summary>
+    public void GiveWay(Component dialog, bool open) => m_common.AdNetwork?.GiveWay(dialog, open);
 
     // ----- Pause and the backup states -----
 

@@ -180,7 +180,7 @@ public sealed class tAdVideo : Component, IConsentListener
             return false;
         }
         m_showing = advert;
-        m_common.AdNetwork?.ShowBanner(false);
+        m_common.AdNetwork?.GiveWay(this, true);
         screen.Show(advert, item, m_network, OnAdvertEvent);
         return true;
     }
@@ -226,6 +226,6 @@ public sealed class tAdVideo : Component, IConsentListener
     private void Finish()
     {
         m_showing = null;
-        m_common.AdNetwork?.ShowBanner(true);
+        m_common.AdNetwork?.GiveWay(this, false);
     }
 }

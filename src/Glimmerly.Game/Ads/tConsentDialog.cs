@@ -69,7 +69,7 @@ public sealed class tConsentDialog : Component
         }
         if (m_blocker != null) m_blocker.Enabled = true;
         m_state.SetMain(eState.Open);
-        m_common.AdNetwork?.ShowBanner(false);
+        m_common.AdNetwork?.GiveWay(this, true);
         tLog.Log(tLog.eType.Ads, "tConsentDialog | open");
     }
 
@@ -105,7 +105,7 @@ public sealed class tConsentDialog : Component
         }
         if (m_blocker != null) m_blocker.Enabled = false;
         m_state.SetMain(eState.Closed);
-        m_common.AdNetwork?.ShowBanner(true);
+        m_common.AdNetwork?.GiveWay(this, false);
     }
 
     protected override void Update()

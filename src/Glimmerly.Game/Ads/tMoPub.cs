@@ -45,8 +45,10 @@ public sealed class tMoPub : Component
     [NonSerialized] private float m_sinceStart;
     [NonSerialized] private int m_showRequest;
     [NonSerialized] private tMessageBox? m_messageBox;
-    /// <summary>The banner was wanted when the message box opened and comes back when it closes.</summary>
+    /// <summary>The message box is open: the banner gives way to it as to a dialog.</summary>
     [NonSerialized] private bool m_bHeldByMessageBox;
+    /// <summary>The dialogs open over the screen that the banner gives way to.</summary>
+    [NonSerialized] private HashSet<Component>? m_givingWayTo;
 
     public static tMoPub? Get() => s_instance.IsAlive() ? s_instance : null;
 
@@ -70,11 +72,44 @@ public sealed class tMoPub : Component
 
     /// <summary>Shows the banner (when the banner rule allows it) or hides it. A failure of the banner is logged,
     /// never thrown into the caller.</summary>
-    public void ShowBanner(bool show)
+    public void ShowBanner(bool show) => Switch(show);
+
+    /// <summary>A dialog opens over the screen, or closes. While any is open the strip is out of sight, but the banner
+    /// keeps its place: the screens under the dialog keep their room, so nothing moves behind it, and the same banner
+    /// is back the moment the last dialog has closed. A banner switched off meanwhile stays off.</summary>
+    public void GiveWay(Component dialog, bool open)
     {
-        // A caller's own choice outlasts the message box's hold.
-        m_bHeldByMessageBox = false;
-        Switch(show);
+        var was = IsGivingWay();
+        m_givingWayTo ??= new HashSet<Component>();
+        if (open) m_givingWayTo.Add(dialog);
+        else m_givingWayTo.Remove(dialog);
+        if (IsGivingWay() != was) FollowGivingWay();
+    }
+
+    /// <summary>Whether a dialog or the message box has the strip out of sight now.</summary>
+    public bool IsGivingWay()
+    {
+        // A dialog gone with its scene holds nothing.
+        m_givingWayTo?.RemoveWhere(d => !d.IsAlive());
+        return m_bHeldByMessageBox || (m_givingWayTo?.Count ?? 0) > 0;
+    }
+
+    private void FollowGivingWay()
+    {
+        var strip = tAdBannerStrip.Get();
+        if (IsGivingWay())
+        {
+            tLog.Log(tLog.eType.Ads, "MoPub - banner gives way");
+            strip?.Hide();
+            return;
+        }
+        if (strip == null || !IsBannerShown()) return;
+        var item = m_common.Packs?.GetStoreItemFromID(m_onScreen!.PackID);
+        if (item == null) return;
+        tLog.Log(tLog.eType.Ads, "MoPub - banner back");
+        strip.Show(item);
+        // Its time on the screen starts again: out of sight it was seen by no one.
+        m_state.SetMain(eState.Shown);
     }
 
     private void Switch(bool show)
@@ -109,16 +144,10 @@ public sealed class tMoPub : Component
     {
         if (!m_messageBox.IsAlive()) m_messageBox = m_common.MessageBox;
         var open = m_messageBox?.m_state.Is(tMessageBox.eState.Open) ?? false;
-        if (open && !m_bHeldByMessageBox && IsBannerWanted())
-        {
-            Switch(false);
-            m_bHeldByMessageBox = true;
-        }
-        else if (!open && m_bHeldByMessageBox)
-        {
-            m_bHeldByMessageBox = false;
-            Switch(true);
-        }
+        if (open == m_bHeldByMessageBox) return;
+        var was = IsGivingWay();
+        m_bHeldByMessageBox = open;
+        if (IsGivingWay() != was) FollowGivingWay();
     }
 
     protected override void Update()
@@ -137,6 +166,8 @@ public sealed class tMoPub : Component
         var served = m_scheduler?.IsServed(tAdManager.eAdKind.Banner) ?? true;
         if (!served) return;
         m_banner.Step(dt, m_network, Kelvane.Consent.IsPersonalised());
+        // Behind a dialog no banner comes or is replaced: the screens under it stay as they are.
+        if (IsGivingWay()) return;
         switch (m_state.GetMain())
         {
             case eState.Waiting:
@@ -201,7 +232,7 @@ public sealed class tMoPub : Component
         }
         m_banner.Shown();
         m_onScreen = advert;
-        tAdBannerStrip.Get()?.Show(item);
+        if (!IsGivingWay()) tAdBannerStrip.Get()?.Show(item);
         m_state.SetMain(eState.Shown);
         SetRoomForBanner(true);
     }

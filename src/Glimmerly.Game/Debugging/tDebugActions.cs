@@ -57,14 +57,22 @@ public sealed class tDebugActions(tDebugMenu menu)
         player.FirebaseLogout();
     }
 
-    /// <summary>Flips the banner; the screens make room while it is on. The banner itself shows once its advert has
-    /// loaded (the banner rule still applies), and the flag follows what is really on the screen.</summary>
+    /// <summary>What the banner really does now: on the screen, asked for and waiting for its advert, or off.</summary>
+    public string BannerState()
+    {
+        var banner = tMoPub.Get();
+        menu.m_bBannerOn = banner?.IsBannerWanted() ?? menu.m_bBannerOn;
+        if (banner == null) return menu.m_bBannerOn ? "On" : "Off";
+        return banner.IsBannerShown() ? "On" : banner.IsBannerWanted() ? "Waiting" : "Off";
+    }
+
+    /// <summary>Flips the banner from what it really is. The banner shows once its advert has loaded (the banner rule
+    /// still applies), and the screens make room only while it is on the screen.</summary>
     public void ToggleBanner()
     {
-        menu.m_bBannerOn = !menu.m_bBannerOn;
-        if (m_common.Settings is { } settings) settings.m_bBannersOn = menu.m_bBannerOn;
-        tStoreScene.Get()?.PacksInPlayDirty(true);
+        menu.m_bBannerOn = !(tMoPub.Get()?.IsBannerWanted() ?? menu.m_bBannerOn);
         tAdManager.GetOrCreate().ShowBanner(menu.m_bBannerOn);
+        tStoreScene.Get()?.PacksInPlayDirty(true);
     }
 
     public void ShowInterstitial()

@@ -138,6 +138,9 @@ public sealed class tDebugMenu : Component
 
     private UI.tButtonManager? Dispatcher() => m_common.Dispatcher;
 
+    [NonSerialized] private Notifications.tPushToast? m_toast;
+    private Notifications.tPushToast? Toast => m_toast.IsAlive() ? m_toast : m_toast = Notifications.tPushToast.Get();
+
     /// <summary>A press that begins near the top and, still held, comes down past the middle opens the menu.</summary>
     private void WatchSwipe()
     {
@@ -148,7 +151,8 @@ public sealed class tDebugMenu : Component
         var held = input.PointerHeld;
         if (!m_bActivating)
         {
-            if (held && !m_bDebounce && y > c_swipeStart)
+            // A press on the push card is the card's click, never the start of a swipe.
+            if (held && !m_bDebounce && y > c_swipeStart && !(Toast?.Covers(input.PointerPosition) ?? false))
             {
                 m_bActivating = true;
                 tLog.Log(tLog.eType.Debugging, "Debug menu swipe started");
@@ -230,7 +234,7 @@ public sealed class tDebugMenu : Component
     {
         var rowsArea = Begin(gui, area, 8);
         var row = 0;
-        if (gui.Button(Row(rowsArea, row++), "Toggle Banner " + OnOff(m_bBannerOn))) m_actions.ToggleBanner();
+        if (gui.Button(Row(rowsArea, row++), "Toggle Banner (" + m_actions.BannerState() + ")")) m_actions.ToggleBanner();
         if (gui.Button(Row(rowsArea, row++), "Show Interstitial")) m_actions.ShowInterstitial();
         if (gui.Button(Row(rowsArea, row++), "Show Rewarded")) m_actions.ShowRewarded();
         if (gui.Button(Row(rowsArea, row++), "Show Test Suite")) m_actions.ShowTestSuite();

@@ -75,6 +75,14 @@ public sealed class tPushToast : Component
         if (m_state.Is(eState.Hidden)) Next();
     }
 
+    /// <summary>Whether a screen point falls on the card while it is out (a press there is the card's, not the
+    /// screen's under it).</summary>
+    public bool Covers(Vector3 screenPos)
+    {
+        if (m_state.Is(eState.Hidden) || m_card == null || !m_card.ActiveSelf || !m_camera.IsAlive()) return false;
+        return Physics.Raycast(World, m_camera!.ScreenPointToRay(screenPos), out _, tButtonManager.c_rayLength, 1 << c_layer);
+    }
+
     /// <summary>The card was clicked: what it names is opened and it goes.</summary>
     public void OnToastClicked(tButton button)
     {

@@ -126,7 +126,7 @@ public sealed class tPreviewDialog : Component
     public void Open(tStoreItem storeItem, bool bReload)
     {
         // The banner makes way for the dialog while it is open.
-        m_common.AdNetwork?.ShowBanner(false);
+        m_common.AdNetwork?.GiveWay(this, true);
         m_previewSet?.SetActive(true);
         m_facebookSet?.SetActive(false);
         m_shareSet?.SetActive(false);
@@ -162,7 +162,7 @@ public sealed class tPreviewDialog : Component
     {
         SlideOff();
         m_state.SetMain(eState.Closed);
-        m_common.AdNetwork?.ShowBanner(true);
+        m_common.AdNetwork?.GiveWay(this, false);
     }
 
     /// <summary>Slides the panel away; the store behind takes taps again at once.</summary>

@@ -16,6 +16,8 @@ public sealed class tPuzzleBuilder : Component
     public const int c_pairsPerFrame = 16;
     /// <summary>Frames the copying may take at most: well within the cards' closing, which lasts about two seconds.</summary>
     public const int c_framesToCopy = 90;
+    /// <summary>Threads that cut the prepared puzzle.</summary>
+    public static readonly int s_cutWorkers = Math.Max(2, Environment.ProcessorCount / 4);
 
     private tPuzzleManager? m_manager;
     private GameObject? m_holder;
@@ -36,7 +38,9 @@ public sealed class tPuzzleBuilder : Component
             m_holder.SetActive(false);
         }
         manager.m_seedGrid.Create(size, size);
-        m_cut = manager.m_seedGrid.StartCutAll(15, size, size);
+        // A few workers only: the cards' closing gives the cut time enough, and the frames drawn meanwhile (on a
+        // software renderer, on the same cores) stay smooth.
+        m_cut = manager.m_seedGrid.StartCutAll(15, size, size, s_cutWorkers);
         m_wanted = size * size;
         m_bUploadsQueued = false;
         Enabled = true;

@@ -409,11 +409,12 @@ public sealed class tUnlimitedOffer : Component
         return World.Services.Preferences.GetInt(c_ratedPreference, 0) == 0;
     }
 
-    private static void ShowBanner(bool bShow)
+    /// <summary>The banner gives way while the popup is open and comes back when it closes.</summary>
+    private void ShowBanner(bool bShow)
     {
         try
         {
-            tAdManager.GetOrCreate().ShowBanner(bShow);
+            tAdManager.GetOrCreate().GiveWay(this, !bShow);
         }
         catch (Exception e)
         {

@@ -256,6 +256,22 @@ public sealed class PushTests
         await service.DisposeAsync();
     }
 
+    [Fact]
+    public async Task ThePushAndGiftCommandsRunAgainstAGamesDataDirectoryLeaveNoKeyFileThere()
+    {
+        // The game's embedded service keeps its own key under another name; the commands sign nothing lasting.
+        var folder = TestFolders.New("game-data");
+        var database = Path.Combine(folder, EmbeddedCloudTransport.DatabaseFileName);
+        Assert.Equal(0, await AdminCommands.RunAsync(["push", "all", "135", "A new pack is in the store", $"--Cloud:Database={database}"]));
+        Assert.Equal(0, await AdminCommands.RunAsync(["gift", "someone", "50", $"--Cloud:Database={database}"]));
+        Assert.True(File.Exists(database));
+        Assert.False(File.Exists(database + ".key"));
+
+        // A credential is checked later by the service with the same key, so that command keeps it.
+        Assert.Equal(0, await AdminCommands.RunAsync(["credential", "facebook", "123", $"--Cloud:Database={database}"]));
+        Assert.True(File.Exists(database + ".key"));
+    }
+
     [SkippableFact]
     public async Task APushSentThroughOneInstanceReachesADeviceListeningOnAnother()
     {

@@ -65,14 +65,20 @@ public sealed class AdvertScreenTests
         using var rig = Start(adverts: adverts);
         var banner = tMoPub.Get()!;
         var box = tMessageBox.Get()!;
+        var strip = tAdBannerStrip.Get()!;
         Assert.True(rig.Host.StepUntil(() => banner.IsBannerShown(), 60 * 8));
+        rig.Host.Step(3);
+        var packsInPlay = S.m_scrollInPlay!.Transform.Position;
 
+        // Out of sight behind the box, the banner keeps its room: the store under the box does not move.
         box.Open(tMessageBox.eType.Ok, "Title", "Words", false);
         rig.Host.Step(2);
-        Assert.False(tAdBannerStrip.Get()!.IsShown());
-        Assert.False(tProjectSettings.Get()!.m_bBannersOn);
+        Assert.False(strip.IsShown());
+        Assert.True(tProjectSettings.Get()!.m_bBannersOn);
         box.Close();
-        Assert.True(rig.Host.StepUntil(() => banner.IsBannerShown(), 60 * 3));
+        rig.Host.Step(2);
+        Assert.True(strip.IsShown());
+        Assert.Equal(packsInPlay, S.m_scrollInPlay.Transform.Position);
 
         // A dialog that hides the banner while the box is open keeps it hidden when the box closes.
         box.Open(tMessageBox.eType.Ok, "Title", "Words", false);
@@ -81,6 +87,41 @@ public sealed class AdvertScreenTests
         box.Close();
         rig.Host.StepSeconds(2f);
         Assert.False(banner.IsBannerWanted());
+    }
+
+    [Fact]
+    public void WhileAPreviewCoversTheStoreTheListsStayWhereTheyAre_AndTheSameBannerIsBackWhenItCloses()
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Banner, Answer.Fill);
+        using var rig = Start(adverts: adverts);
+        var banner = tMoPub.Get()!;
+        var strip = tAdBannerStrip.Get()!;
+        Assert.True(rig.Host.StepUntil(() => banner.IsBannerShown(), 60 * 8));
+        rig.Host.Step(3);
+        var packsInPlay = S.m_scrollInPlay!.Transform.Position;
+        var onScreen = banner.m_onScreen;
+        var impressions = adverts.Impressions.Count;
+
+        // Long enough open that a banner on the screen would have been replaced.
+        rig.OpenPreview(131);
+        rig.Host.StepSeconds(tMoPub.c_refreshSeconds + 2);
+        Assert.False(strip.IsShown());
+        Assert.Equal(packsInPlay, S.m_scrollInPlay.Transform.Position);
+        Dialog.Close();
+        rig.Host.Step();
+        Assert.True(strip.IsShown());
+        Assert.Same(onScreen, banner.m_onScreen);
+        Assert.Equal(impressions, adverts.Impressions.Count);
+        Assert.Equal(packsInPlay, S.m_scrollInPlay.Transform.Position);
+
+        // A banner switched off while the dialog is open is gone for good, and so is its room.
+        rig.OpenPreview(131);
+        banner.ShowBanner(false);
+        Dialog.Close();
+        rig.Host.Step(3);
+        Assert.False(strip.IsShown());
+        Assert.False(tProjectSettings.Get()!.m_bBannersOn);
+        Assert.Equal(S.m_pipBottomPos!.Transform.Position, S.m_scrollInPlay.Transform.Position);
     }
 
     [Fact]

@@ -236,6 +236,31 @@ public class HintOfferTests
     }
 
     [Fact]
+    public void AWatchedShowcasePaysTheSolveHint_AndItsCloseButtonOverTheStoreButtonLeavesThePlayerInTheGame()
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Rewarded, ScriptedAdverts.eAnswer.Fill);
+        using var rig = Start(adverts: adverts);
+        rig.WaitForCards();
+        rig.PlayCard(0);
+        rig.WaitForPlay();
+        var level = ThePlayer.GetCurrentPack()!.GetLevel();
+        Offer.Open(tUnlimitedOffer.eNextMessage.SolveAllPuzzle, null, true);
+        rig.Host.Step(40);
+        Assert.True(Offer.m_hintWithVideo!.GameObject.ActiveInHierarchy);
+        rig.Tap(Offer.m_hintWithVideo);
+        var showcase = Glimmerly.Game.Ads.tAdShowcase.Get()!;
+        Assert.True(rig.Host.StepUntilWorkersDone(() => showcase.m_state.Is(Glimmerly.Game.Ads.tAdShowcase.eState.Playing)));
+        rig.Host.StepSeconds(15.5f);
+        Assert.True(showcase.m_close!.GameObject.ActiveInHierarchy);
+        var close = rig.ToScreen(showcase.m_close.Transform.Position, showcase.m_close.GameObject.Layer);
+        rig.Host.Tap(close.X, close.Y);
+        rig.Host.StepSeconds(6f);
+        Assert.False(showcase.IsShowing());
+        Assert.Equal(level + 1, ThePlayer.GetCurrentPack()!.GetLevel());
+        Assert.Null(Glimmerly.Game.Packs.tStoreScene.Get());
+    }
+
+    [Fact]
     public void TheRatePanelShowsOnEverySecondOpeningWhileItsConditionsHold_AndNeverOnceTheGameWasRated()
     {
         using var rig = Start(remoteConfig: "{\"iOSIncentRating\": 1, \"GPIncentrating\": 1, \"SessionToShowIncentRate\": 1}");

@@ -3,6 +3,7 @@ using Glimmerly.Engine;
 using Glimmerly.Game.Core;
 using Glimmerly.Game.Debugging;
 using Glimmerly.Game.Notifications;
+using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.Puzzle;
 using Glimmerly.Game.Tests.Puzzle;
@@ -147,12 +148,14 @@ public class DebugMenuTests
         Assert.Equal(tDebugMenu.eState.AdvertTest, Menu.m_state.GetMain());
         host.Step();
 
+        // The network has no banner in this run: the store's ask waits, and the screens keep no room for it.
+        Click(host, "Toggle Banner (Waiting)");
+        Assert.False(Menu.m_bBannerOn);
+        host.Step();
         Click(host, "Toggle Banner (Off)");
         Assert.True(Menu.m_bBannerOn);
-        Assert.True(tProjectSettings.Get()!.m_bBannersOn);
-        Assert.True(Glimmerly.Game.Packs.tStoreScene.Get()!.m_bPacksInPlayDirty || host.ConsoleLines.Contains("ShowBanner True"));
         host.Step();
-        Click(host, "Toggle Banner (On)");
+        Assert.True(Drawn(host, "Toggle Banner (Waiting)"));
         Assert.False(tProjectSettings.Get()!.m_bBannersOn);
 
         // The network has no advert in this run: the full-screen button says so, the rewarded one tells the player.
@@ -170,6 +173,52 @@ public class DebugMenuTests
 
         Click(host, "Main Debug Menu");
         Assert.Equal(tDebugMenu.eState.MainMenu, Menu.m_state.GetMain());
+    }
+
+    [Fact]
+    public void TheBannerButtonSaysWhatTheRealBannerDoes_AndAPressOnAPushCardStartsNoSwipe()
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Banner, ScriptedAdverts.eAnswer.Fill);
+        using var host = new HeadlessHost(debugBuild: true, configure: s =>
+        {
+            s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1);
+            s.Add<IAdvertNetwork>(adverts);
+        });
+        var banner = () => Glimmerly.Game.Ads.tMoPub.Get();
+        Assert.True(host.StepUntil(() => banner()?.IsBannerShown() ?? false, 60 * 10), "no banner came");
+
+        // The push card lies in the swipe's starting band; a press on it, dragged down, is no swipe.
+        var toast = tPushToast.Get()!;
+        toast.Show(new Dictionary<string, string> { ["title"] = "Glimmerly Puzzles", ["body"] = "A new pack is in the store" });
+        host.StepSeconds(tPushToast.c_slideInTime + 0.1f);
+        var camera = host.World.Cameras.Where(c => c.IsActiveAndEnabled && (c.CullingMask & (1 << tPushToast.c_layer)) != 0).MaxBy(c => c.Depth)!;
+        var card = camera.WorldToScreenPoint(toast.m_card!.Transform.Position);
+        var cardFromTop = 1f - card.Y / host.World.Screen.Height;
+        Assert.True(cardFromTop < 1 - tDebugMenu.c_swipeStart, "the card is not where a swipe starts");
+        host.Press(card.X, host.World.Screen.Height - card.Y);
+        host.Step();
+        Assert.False(Menu.m_bActivating);
+        host.Move(card.X, 0.7f * host.World.Screen.Height);
+        host.Step(3);
+        host.Release(card.X, 0.7f * host.World.Screen.Height);
+        host.Step(3);
+        Assert.Equal(tDebugMenu.eState.Off, Menu.m_state.GetMain());
+
+        // Opened beside the card, the advert page names the banner that is on the screen without being told.
+        host.StepSeconds(tPushToast.c_maxShowTime);
+        Open(host);
+        Click(host, "Advert Testing");
+        host.Step();
+        Click(host, "Toggle Banner (On)");
+        host.Step(3);
+        Assert.False(banner()!.IsBannerWanted());
+        Assert.False(tProjectSettings.Get()!.m_bBannersOn);
+        Assert.True(Drawn(host, "Toggle Banner (Off)"));
+        Click(host, "Toggle Banner (Off)");
+        Assert.True(host.StepUntil(() => banner()!.IsBannerShown(), 60 * 3));
+        host.Step();
+        Assert.True(Drawn(host, "Toggle Banner (On)"));
+        Assert.True(tProjectSettings.Get()!.m_bBannersOn);
     }
 
     [Theory]
