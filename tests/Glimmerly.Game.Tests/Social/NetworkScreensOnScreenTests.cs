@@ -47,6 +47,28 @@ public sealed class NetworkScreensOnScreenTests : IDisposable
         Assert.True(face.Min.Y > centre.Y && face.Max.Y < centre.Y + half.Y - 0.5f, $"the banner {face.Min}..{face.Max} under a top at {centre.Y + half.Y}");
     }
 
+    [Fact]
+    public void TheAdvertBannerMakesWayForTheSettingsSheetAndTheLeaderboardWhileEitherIsOpen()
+    {
+        using var host = new HeadlessHost(width: 1280, height: 720);
+        StepToTheStore(host);
+        var banner = Glimmerly.Game.Ads.tMoPub.Get()!;
+        var settings = Glimmerly.Game.Settings.tSettingsDialog.Get()!;
+        var board = Glimmerly.Game.Social.Leaderboard.tLeaderboardDialog.Get()!;
+        Assert.False(banner.IsGivingWay());
+
+        settings.Open();
+        host.Step(2);
+        Assert.True(banner.IsGivingWay());
+        board.Open();
+        settings.Close();
+        host.Step(2);
+        Assert.True(banner.IsGivingWay(), "the leaderboard is still open");
+        board.Close();
+        host.Step(2);
+        Assert.False(banner.IsGivingWay());
+    }
+
     [Theory]
     [InlineData("French", tNetworkSignIn.eNetwork.Friends, "Se connecter à Glimmerly Friends")]
     [InlineData("German", tNetworkSignIn.eNetwork.Games, "Bei Glimmerly Games anmelden")]
