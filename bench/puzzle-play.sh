@@ -63,7 +63,7 @@ report() { # log peak-kb
         pick(a, n, 0.95), pick(a, n, 0.99), mx, over
     }
     /^#/ { next }
-    { f = $1; at[f] = $2; ms[f] = $3; gc0[f] = $6; gc1[f] = $7; gc2[f] = $8; kb[f] = $9; tri[f] = $10; mile[f] = $11; last = f
+    { f = $1; at[f] = $2; ms[f] = $3; gc0[f] = $6; gc1[f] = $7; gc2[f] = $8; kb[f] = $9; tri[f] = $10; mile[f] = $11; cpu[f] = $12; last = f
       if (play == 0 && f > tap && $11 == "playing") play = f
       if (puzzle == 0 && f > tap && ($11 == "puzzle" || $11 == "playing")) puzzle = f }
     END {
@@ -88,11 +88,12 @@ report() { # log peak-kb
       printf "  peak resident memory:      %.0f MB\n", rss / 1024
       # One line for the summary over the rounds: size, tap -> play wall and beyond 60 Hz, longest frame from
       # the tap, longest frame of the intro, drag mean, peak memory.
-      n = 0; sum = 0
-      for (i = d0 + 25; i <= d1 - 5 && i <= last; i++) { n++; sum += ms[i] }
+      n = 0; sum = 0; cpuSum = 0
+      for (i = d0 + 25; i <= d1 - 5 && i <= last; i++) { n++; sum += ms[i]; cpuSum += cpu[i] }
+      if (n) printf "  dragging, processor time:  %.2f ms a frame (all threads)\n", cpuSum / n
       introMax = 0
       for (i = puzzle; i < play; i++) if (ms[i] > introMax) introMax = ms[i]
-      printf "%s %.0f %.0f %.1f %.1f %.2f %.0f\n", size, at[play] - at[tap], beyond, tapMax, introMax, n ? sum / n : 0, rss / 1024 >> summary
+      printf "%s %.0f %.0f %.1f %.1f %.2f %.0f %.2f\n", size, at[play] - at[tap], beyond, tapMax, introMax, n ? sum / n : 0, rss / 1024, n ? cpuSum / n : 0 >> summary
     }' size="$3" summary="$work/summary.txt" "$1"
 }
 
@@ -122,16 +123,20 @@ awk '
     return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
   { k = ++count[$1]; wall[$1] = wall[$1] " " $2; beyond[$1] = beyond[$1] " " $3; longest[$1] = longest[$1] " " $4
     intro[$1] = intro[$1] " " $5; drag[$1] = drag[$1] " " $6; rss[$1] = rss[$1] " " $7; w[$1, k] = $2; d[$1, k] = $6
+    dcpu[$1] = dcpu[$1] " " $8; c[$1, k] = $8
     if (!($1 in seen)) { seen[$1] = 1; order[++sizes] = $1 } }
   END {
     for (s = 1; s <= sizes; s++) {
       z = order[s]
-      printf "  %2d x %-2d tap -> play %5.0f ms wall, %4.0f ms beyond 60 Hz, longest frame %5.1f ms; intro longest %5.1f ms; drag %5.2f ms; peak %4.0f MB", z, z,
-        median(wall[z]), median(beyond[z]), median(longest[z]), median(intro[z]), median(drag[z]), median(rss[z])
+      printf "  %2d x %-2d tap -> play %5.0f ms wall, %4.0f ms beyond 60 Hz, longest frame %5.1f ms; intro longest %5.1f ms; drag %5.2f ms (processor %5.2f ms); peak %4.0f MB", z, z,
+        median(wall[z]), median(beyond[z]), median(longest[z]), median(intro[z]), median(drag[z]), median(dcpu[z]), median(rss[z])
       if (z != 3 && (3 in seen)) {
-        extra = ""; ratio = ""
-        for (k = 1; k <= count[z] && k <= count[3]; k++) { extra = extra " " (w[z, k] - w[3, k]); ratio = ratio " " (d[3, k] > 0 ? d[z, k] / d[3, k] : 0) }
-        printf "; against 3 x 3: tap -> play %+.0f ms, drag %.2fx", median(extra), median(ratio)
+        extra = ""; ratio = ""; cratio = ""
+        for (k = 1; k <= count[z] && k <= count[3]; k++) {
+          extra = extra " " (w[z, k] - w[3, k]); ratio = ratio " " (d[3, k] > 0 ? d[z, k] / d[3, k] : 0)
+          cratio = cratio " " (c[3, k] > 0 ? c[z, k] / c[3, k] : 0)
+        }
+        printf "; against 3 x 3: tap -> play %+.0f ms, drag %.2fx (processor time %.2fx)", median(extra), median(ratio), median(cratio)
       }
       printf "\n"
     }

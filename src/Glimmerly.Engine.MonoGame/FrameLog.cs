@@ -7,14 +7,15 @@ namespace Glimmerly.Engine.MonoGame;
 /// <summary>
 /// Records how long every frame took, split into the world's step, the drawing and the rest (presenting and
 /// waiting), with the garbage collections and allocations made in the frame and the milestone the game had
-/// reached. The rows are kept in memory and written as one text file when the program ends, so that keeping
+/// reached, and the processor time the whole process (every thread: a software renderer draws on several) spent in
+/// it, which a busy machine's other work does not add to as it does to the wall-clock times. The rows are kept in memory and written as one text file when the program ends, so that keeping
 /// the log does not slow the frames it measures.
 /// </summary>
 public sealed class FrameLog
 {
     /// <summary>The columns, in the order of each row.</summary>
     public const string Header =
-        "# frame presented_ms frame_ms update_ms draw_ms gc0 gc1 gc2 alloc_kb triangles milestone";
+        "# frame presented_ms frame_ms update_ms draw_ms gc0 gc1 gc2 alloc_kb triangles milestone cpu_ms";
 
     private readonly string _path;
     private readonly List<Row> _rows = new(4096);
@@ -25,6 +26,7 @@ public sealed class FrameLog
     private long _drawEnd;
     private int _gc0, _gc1, _gc2;
     private long _allocated;
+    private TimeSpan _cpu;
 
     public FrameLog(string path)
     {
@@ -50,12 +52,14 @@ public sealed class FrameLog
         var gc1 = GC.CollectionCount(1);
         var gc2 = GC.CollectionCount(2);
         var allocated = GC.GetTotalAllocatedBytes();
+        var cpu = Environment.CpuUsage.TotalTime;
         var start = _rows.Count == 0 ? _processStartTicks : _frameStart;
         var updateEnd = Math.Max(_updateEnd, start);
         var drawEnd = Math.Max(_drawEnd, updateEnd);
         _rows.Add(new Row(
             Ms(_processStartTicks, now), Ms(start, now), Ms(start, updateEnd), Ms(updateEnd, drawEnd),
-            gc0 - _gc0, gc1 - _gc1, gc2 - _gc2, (allocated - _allocated) / 1024, triangles, milestone));
+            gc0 - _gc0, gc1 - _gc1, gc2 - _gc2, (allocated - _allocated) / 1024, triangles, milestone,
+            (cpu - _cpu).TotalMilliseconds));
         TakeCounts();
     }
 
@@ -65,6 +69,7 @@ public sealed class FrameLog
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
         _allocated = GC.GetTotalAllocatedBytes();
+        _cpu = Environment.CpuUsage.TotalTime;
     }
 
     /// <summary>Writes the rows recorded so far. Failing to write is reported, never thrown.</summary>
@@ -75,7 +80,7 @@ public sealed class FrameLog
         {
             var r = _rows[i];
             text.Append(CultureInfo.InvariantCulture,
-                $"{i + 1} {r.Presented:0.00} {r.Frame:0.00} {r.Update:0.00} {r.Draw:0.00} {r.Gc0} {r.Gc1} {r.Gc2} {r.AllocatedKb} {r.Triangles} {r.Milestone ?? "-"}");
+                $"{i + 1} {r.Presented:0.00} {r.Frame:0.00} {r.Update:0.00} {r.Draw:0.00} {r.Gc0} {r.Gc1} {r.Gc2} {r.AllocatedKb} {r.Triangles} {r.Milestone ?? "-"} {r.Cpu:0.00}");
             text.AppendLine();
         }
         try
@@ -93,5 +98,5 @@ public sealed class FrameLog
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private readonly record struct Row(double Presented, double Frame, double Update, double Draw, int Gc0, int Gc1, int Gc2,
-        long AllocatedKb, int Triangles, string? Milestone);
+        long AllocatedKb, int Triangles, string? Milestone, double Cpu);
 }

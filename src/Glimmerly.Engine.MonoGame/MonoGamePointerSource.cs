@@ -14,6 +14,7 @@ public sealed class MonoGamePointerSource : IPointerSource
     private readonly Func<(int Width, int Height)> _renderSize;
     private readonly System.Text.StringBuilder _typed = new();
     private bool _escapeWasDown;
+    private bool _escapeLatched;
     private InputKeys _keysWereHeld;
     private InputKeys _keysLatched;
     private int _lastWheel = int.MinValue;
@@ -46,6 +47,7 @@ public sealed class MonoGamePointerSource : IPointerSource
         {
             foreach (var (key, name) in s_keys)
                 if (key == e.Key) lock (_typed) _keysLatched |= name;
+            if (e.Key == Keys.Escape) lock (_typed) _escapeLatched = true;
         };
     }
 
@@ -55,7 +57,14 @@ public sealed class MonoGamePointerSource : IPointerSource
         var pressedSinceLastFrame = SdlClickLatch.TakePress();
         var keyboard = Keyboard.GetState();
         var escape = keyboard.IsKeyDown(Keys.Escape);
-        var back = escape && !_escapeWasDown;
+        bool escapeLatched;
+        lock (_typed)
+        {
+            escapeLatched = _escapeLatched;
+            _escapeLatched = false;
+        }
+        // A quick tap of Escape, down and up between two frames, is a back press too (a held one counts once).
+        var back = (escape || escapeLatched) && !_escapeWasDown;
         _escapeWasDown = escape;
         var held = InputKeys.None;
         foreach (var (key, name) in s_keys)

@@ -26,6 +26,9 @@ public sealed class tPreviewDialog : Component
     public const float hideAfterClose = 1f;
     /// <summary>An advert-supported download opens its pack no sooner than this after the advert was asked for.</summary>
     public const float minAdvertTime = 2f;
+    /// <summary>The share offer stands at least this long in sight before the pack opens unanswered: an archive can
+    /// arrive in a blink, and a free pack's advert covers the whole of its download.</summary>
+    public const float c_shareOfferTime = 3f;
     /// <summary>The panel's size in world units, which the dialog shrinks to fit narrow screens.</summary>
     public static readonly Vector2 s_panelSize = new(7.3f, 9.3f);
 
@@ -78,6 +81,8 @@ public sealed class tPreviewDialog : Component
     public bool m_bPlayAdvert;
     public bool m_bAdStarted;
     public float m_adPlayTime;
+    /// <summary>How long the share offer has been in sight, unanswered, with no advert over it.</summary>
+    public float m_shareOfferTime;
     public tState<eState, eStep> m_state = new();
     public tState<eFadeState> m_fadeState = new();
     public Material?[] m_buttonMaterials = new Material?[2];
@@ -334,6 +339,7 @@ public sealed class tPreviewDialog : Component
                     Close();
                     return;
                 }
+                m_shareOfferTime = 0;
                 var social = tGameLinks.s_social;
                 var network = social?.GetCurrentNetwork() ?? eSocialNetwork.None;
                 // The sign-in offer only where the friends network exists and can be signed in to.
@@ -373,7 +379,10 @@ public sealed class tPreviewDialog : Component
                 var arrived = frac >= 1f && !(m_common.Packs?.IsDownloadingPack(item.m_packID) ?? false);
                 // The pack opens once the advert over it has been closed.
                 var advertUp = m_common.AdVideo?.IsShowing() ?? false;
-                if (arrived && !advertUp && (!m_bPlayAdvert || m_adPlayTime > minAdvertTime)) m_state.SetSub(subLaunch);
+                var shareOffered = m_toPanel == m_shareSet && m_shareSet is { ActiveSelf: true };
+                if (shareOffered && !advertUp) m_shareOfferTime += m_common.Clock.Delta();
+                var offerSeen = !shareOffered || m_shareOfferTime >= c_shareOfferTime;
+                if (arrived && !advertUp && offerSeen && (!m_bPlayAdvert || m_adPlayTime > minAdvertTime)) m_state.SetSub(subLaunch);
                 break;
             }
             case subLaunch:

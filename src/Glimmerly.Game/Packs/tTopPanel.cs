@@ -5,6 +5,7 @@ using Glimmerly.Game.Core;
 using Glimmerly.Game.Platform;
 using Glimmerly.Game.Player;
 using Glimmerly.Game.Settings;
+using Glimmerly.Game.Social;
 using Glimmerly.Game.Social.Leaderboard;
 using Glimmerly.Game.UI;
 
@@ -232,7 +233,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
             case eState.Login:
                 if (m_state.GetSub() == 0)
                 {
-                    box?.Open(tMessageBox.eType.Info, Text("Login"), Text("Facebook_Login_Process"), false);
+                    box?.Open(tMessageBox.eType.Info, Text("Login"), Named(Text("Facebook_Login_Process"), social), false);
                     Guard(() => social?.Login(), "sign-in");
                     m_state.IncSub();
                 }
@@ -261,7 +262,7 @@ public sealed class tTopPanel : Component, IProfileScreensLink
             case eState.Logout:
                 if (m_state.GetSub() == 0)
                 {
-                    box?.Open(tMessageBox.eType.YesNo, Text("LogoutFBTitle"), Text("LogoutWarning"), false);
+                    box?.Open(tMessageBox.eType.YesNo, Named(Text("LogoutFBTitle"), social), Text("LogoutWarning"), false);
                     m_state.IncSub();
                 }
                 else if (Answered(box, out var answer))
@@ -305,6 +306,20 @@ public sealed class tTopPanel : Component, IProfileScreensLink
                 }
                 break;
         }
+    }
+
+    /// <summary>A sign-in or sign-out text with the current network's name as the player knows it in its "{0}".</summary>
+    private static string Named(string text, ISocialLink? social)
+    {
+        var name = social?.GetCurrentNetwork() switch
+        {
+            eSocialNetwork.Facebook => tNetworkSignIn.NetworkName(tNetworkSignIn.eNetwork.Friends),
+            eSocialNetwork.GooglePlus => tNetworkSignIn.NetworkName(tNetworkSignIn.eNetwork.Games),
+            eSocialNetwork.Twitter => "Twitter",
+            eSocialNetwork.GameCenter => "Game Center",
+            _ => "",
+        };
+        return text.Contains("{0}", StringComparison.Ordinal) ? text.Replace("{0}", name, StringComparison.Ordinal) : text;
     }
 
     /// <summary>Whether the box has been answered (a missing box counts as answered with no answer).</summary>

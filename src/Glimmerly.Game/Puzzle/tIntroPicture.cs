@@ -53,9 +53,12 @@ public sealed class tIntroPicture
     /// by the time the pieces leave, a few rows a frame instead of every slot in the frame of the deal. Covered by
     /// the picture, the rows are not drawn on the screen meanwhile (<see cref="MeshRenderer.Covered"/>).
     /// </summary>
-    public void RevealSlots(int rowCount)
+    /// <param name="band">rows drawn as one picture: they come back together</param>
+    public void RevealSlots(int rowCount, int band = 1)
     {
+        band = Math.Max(1, band);
         var rows = Math.Max(1, (int)MathF.Ceiling(rowCount / (float)c_slotRevealFrames));
+        rows = (rows + band - 1) / band * band;
         var end = Math.Min(m_hiddenSlots.Count, m_slotsRevealed + rows * m_rowLength);
         for (; m_slotsRevealed < end; m_slotsRevealed++)
         {

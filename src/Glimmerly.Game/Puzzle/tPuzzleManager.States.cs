@@ -253,7 +253,7 @@ public sealed partial class tPuzzleManager
             case 1:
                 if (FinalPicture?.IsBusy() ?? false)
                 {
-                    m_introPicture.RevealSlots(m_gridHeight);
+                    m_introPicture.RevealSlots(m_gridHeight, SlotBand());
                     break;
                 }
                 // The picture stays for the frame the deal starts in: the pieces still lie where it shows them, and

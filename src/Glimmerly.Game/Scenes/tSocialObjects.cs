@@ -79,8 +79,9 @@ public static class tSocialObjects
             RoundedQuad("Plain", tab.Transform, Vector3.Zero, 2.6f, 0.7f, 0.35f, new Color(0.93f, 0.91f, 0.97f), new Color(0.86f, 0.84f, 0.92f), o + 4);
             var on = RoundedQuad("Lit", tab.Transform, new Vector3(0, 0, -0.01f), 2.6f, 0.7f, 0.35f, s_lilacTop, s_lilacBottom, o + 5);
             lit[i] = on.GameObject;
-            Label("Label", tab.Transform, new Vector3(0, 0, -0.05f), Puzzle.tGameText.Get(i == 0 ? "NetworkTabSignIn" : "NetworkTabCreate", tabs[i].Item2),
-                28, s_ink, true, o + 7, 2.4f, shadow: 0, squash: true);
+            // Fixed words follow the game language when the player changes it.
+            tSocialScreens.Words(Label("Label", tab.Transform, new Vector3(0, 0, -0.05f), Puzzle.tGameText.Get("Network" + tabs[i].Item1, tabs[i].Item2),
+                28, s_ink, true, o + 7, 2.4f, shadow: 0, squash: true), "Network" + tabs[i].Item1);
         }
 
         // The fields.
@@ -96,7 +97,9 @@ public static class tSocialObjects
             row.Transform.LocalPosition = new Vector3(0, fieldY - i * 1.2f, -0.1f);
             var caption = Label("Caption", row.Transform, new Vector3(-width / 2 + 0.45f, 0.42f, -0.05f), Puzzle.tGameText.Get("Network" + rows[i].Item1, rows[i].Item2),
                 24, s_softInk, false, o + 5, width - 0.9f, TextAnchor.MiddleLeft, shadow: 0);
+            // The name's caption says who sees the name, set as the screen opens.
             if (i == 1) nameCaption = caption;
+            else tSocialScreens.Words(caption, "Network" + rows[i].Item1);
             var field = new GameObject(rows[i].Item1, row.Transform);
             field.Transform.LocalPosition = new Vector3(0, -0.08f, 0);
             field.AddComponent<BoxCollider>().Size = new Vector3(width - 0.8f, 0.62f, 0.1f);
@@ -121,9 +124,9 @@ public static class tSocialObjects
         var on0 = RoundedQuad("On", publish.Transform, new Vector3(boxX, 0, -0.04f), 0.44f, 0.44f, 0.1f, s_greenTop, s_greenBottom, o + 7);
         Bar("Tick0", on0.Transform, new Vector3(-0.07f, -0.04f, -0.05f), 0.17f, 0.06f, -45f, Color.White, o + 8);
         Bar("Tick1", on0.Transform, new Vector3(0.06f, 0.02f, -0.05f), 0.3f, 0.06f, 50f, Color.White, o + 8);
-        Label("Words", publish.Transform, new Vector3(boxX + 0.4f, 0, -0.05f),
+        tSocialScreens.Words(Label("Words", publish.Transform, new Vector3(boxX + 0.4f, 0, -0.05f),
             Puzzle.tGameText.Get("NetworkPublishPermission", "Let Glimmerly Puzzles post scores and shares for me"), 22, s_softInk, false, o + 6, width - 1.5f,
-            TextAnchor.MiddleLeft, shadow: 0);
+            TextAnchor.MiddleLeft, shadow: 0), "NetworkPublishPermission");
 
         var status = Label("Status", panel.Transform, new Vector3(0, -height / 2 + 1.55f, -0.05f), "", 24, s_softInk, false, o + 5, width - 0.7f, shadow: 0);
         var submit = PanelButton("ButtonSubmit", panel.Transform, new Vector3(0, -height / 2 + 0.7f, -0.1f), 3.4f, 0.84f, s_greenTop, s_greenBottom, o + 5);

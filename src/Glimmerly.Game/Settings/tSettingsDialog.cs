@@ -111,6 +111,8 @@ public sealed class tSettingsDialog : Component
     public void Open()
     {
         m_bOpened = true;
+        // The advert banner makes way for the sheet while it is open (on a landscape screen it covered its foot).
+        m_common.AdNetwork?.GiveWay(this, true);
         var first = m_bgMaterials[0].Color;
         m_bgMaterials[1].Color = new Color(first.R * c_secondBackground, first.G * c_secondBackground, first.B * c_secondBackground, first.A);
         m_common.Player?.ParseLogin();
@@ -138,6 +140,7 @@ public sealed class tSettingsDialog : Component
         CommonCamera()?.SetTrigger("AnimOff");
         if (m_blocker != null) m_blocker.Enabled = false;
         m_state.SetMain(eState.Closed);
+        m_common.AdNetwork?.GiveWay(this, false);
         if (m_bLanguageChanged)
         {
             m_bLanguageChanged = false;

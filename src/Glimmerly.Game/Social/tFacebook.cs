@@ -36,6 +36,11 @@ public sealed class tFacebook : tSocialBase
     public Task<byte[]>? m_profilePicWWW;
     public bool m_bHasPublshPermission = true;
 
+    /// <summary>Told when the network's own screen covers the game (false) and when it has gone (true); on the
+    /// desktop that screen is the sign-in screen. Given at initialisation, as the network's hide/show callback.</summary>
+    public Action<bool>? m_onGameShown;
+    public bool m_bGameShown = true;
+
     private IFriendsNetwork? m_client;
     private IPictureDownloads? m_pictures;
     private bool m_bInitAnswered;
@@ -53,6 +58,7 @@ public sealed class tFacebook : tSocialBase
             return;
         }
         m_bInitCalled = true;
+        m_onGameShown = OnGameShown;
         // The network's client is ready at once; its answer is taken on the next frame, once the profile has loaded.
         m_bInitAnswered = true;
     }
@@ -158,11 +164,24 @@ public sealed class tFacebook : tSocialBase
             return;
         }
         tLog.Log(tLog.eType.Social, "FB.LogInWithReadPermissions: " + string.Join(",", permissions));
+        m_onGameShown?.Invoke(false);
         screen.Open(tNetworkSignIn.eNetwork.Friends,
             (request, cancel) => request.m_bCreate
                 ? client.SignUpAsync(request.m_userName, request.m_name, request.m_password, request.m_bPublish, cancel)
                 : client.SignInAsync(request.m_userName, request.m_password, request.m_bPublish, cancel),
-            answer => onResult(answer is tFriendsLogin login ? new tSocialLoginResult(null, true, login.AccessToken) : new tSocialLoginResult(null, false, null)));
+            answer =>
+            {
+                m_onGameShown?.Invoke(true);
+                onResult(answer is tFriendsLogin login ? new tSocialLoginResult(null, true, login.AccessToken) : new tSocialLoginResult(null, false, null));
+            });
+    }
+
+    /// <summary>The network's screen covers the game or has gone: logged; the game under it waits behind the screen's
+    /// backdrop, so nothing is paused.</summary>
+    private void OnGameShown(bool isGameShown)
+    {
+        m_bGameShown = isGameShown;
+        tLog.Log(tLog.eType.Social, "FB.OnHideGame | is game shown: " + (isGameShown ? "True" : "False"));
     }
 
     /// <summary>The login's result: the access token goes to the cloud sign-in (it is never logged).</summary>

@@ -96,6 +96,10 @@ public sealed class tNetworkSignIn : Component
     public void Open<T>(eNetwork network, Func<tSignInRequest, CancellationToken, Task<T>> submit, Action<object?> done) where T : class
     {
         if (IsOpen()) Finish(null);
+        // The user name is kept for another try on the same network; a display name belongs to one sign-up, and
+        // another network's account is another account.
+        if (network != m_network) m_request.m_userName = "";
+        m_request.m_name = "";
         m_network = network;
         m_done = done;
         m_request.m_password = "";

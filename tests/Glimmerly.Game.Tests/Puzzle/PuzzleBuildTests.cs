@@ -87,10 +87,13 @@ public class PuzzleBuildTests
         Assert.Equal(36, m.m_outlines.Cast<tOutline?>().Count(o => o.IsAlive()));
     }
 
-    [Fact]
-    public void TheIntroShowsOnePictureUntilThePiecesAreDealtThenThePiecesAndSlotsAsTheyWere()
+    [Theory]
+    [InlineData(4, 1)]
+    // A bigger board keeps its slots in pictures of bands of rows, and a band comes back whole.
+    [InlineData(14, 2)]
+    public void TheIntroShowsOnePictureUntilThePiecesAreDealtThenThePiecesAndSlotsAsTheyWere(int size, int band)
     {
-        using var rig = PuzzleRig.Choose(4);
+        using var rig = PuzzleRig.Choose(size);
         Assert.True(rig.Host.StepUntilWorkersDone(() => PuzzleRig.Manager?.GetState() == tPuzzleManager.eState.Intro));
         var m = PuzzleRig.M;
         var slotsBefore = m.m_outlines.Cast<tOutline>().Select(o => o.m_renderer!).ToArray();
@@ -99,16 +102,19 @@ public class PuzzleBuildTests
         Assert.Same(m.m_pictureMat, picture.Material);
         // One quad over the whole grid, in the pieces' place.
         Assert.Equal(2, picture.Mesh!.Triangles.Length / 3);
-        Assert.Equal(new Vector3(4, 4, 0), picture.Mesh.Bounds.Size);
+        Assert.Equal(new Vector3(size, size, 0), picture.Mesh.Bounds.Size);
         Assert.All(m.m_pieces.Cast<tPiece>(), p => Assert.False(p.m_renderer!.Enabled));
         Assert.All(slotsBefore, r => Assert.False(r.Enabled));
 
         // Behind the picture, the slots come back a row at a time, the first rows first.
         Assert.True(rig.Host.StepUntil(() => slotsBefore.Any(r => r.Enabled), 30), "no slot came back during the intro");
         Assert.True(m.m_introPicture.IsShown());
-        var rows = Enumerable.Range(0, 4).Select(y => Enumerable.Range(0, 4).Count(x => m.m_outlines[x, y]!.m_renderer!.Enabled)).ToArray();
-        Assert.All(rows, r => Assert.True(r == 0 || r == 4, "a row came back in part"));
+        var rows = Enumerable.Range(0, size).Select(y => Enumerable.Range(0, size).Count(x => m.m_outlines[x, y]!.m_renderer!.Enabled)).ToArray();
+        Assert.All(rows, r => Assert.True(r == 0 || r == size, "a row came back in part"));
         Assert.Equal(rows.OrderByDescending(r => r), rows);
+        Assert.Equal(0, rows.Count(r => r == size) % band);
+        Assert.Equal(band, m.SlotBand());
+        for (var y = 0; y < size; y++) Assert.Equal(1 + y / band, m.m_outlines[0, y]!.m_renderer!.StaticLayer);
         // Under the picture they are only made ready, not drawn.
         Assert.All(slotsBefore, r => Assert.True(r.Covered));
 

@@ -51,6 +51,35 @@ public class NetworkSignInTests
     }
 
     [Fact]
+    public void AnOpeningKeepsOnlyTheUserNameOfTheSameNetwork()
+    {
+        using var host = Start();
+        var screen = tNetworkSignIn.Get()!;
+        Task<object> Never(tSignInRequest request, CancellationToken cancel) => new TaskCompletionSource<object>().Task;
+        screen.Open<object>(tNetworkSignIn.eNetwork.Friends, Never, _ => { });
+        screen.OnTabCreateClicked();
+        host.Step(2);
+        host.Type("tessb	Tess Berg");
+        host.Step(2);
+        screen.Close();
+        host.Step(2);
+
+        screen.Open<object>(tNetworkSignIn.eNetwork.Friends, Never, _ => { });
+        host.Step(2);
+        Assert.Equal(("tessb", ""), (screen.m_request.m_userName, screen.m_request.m_name));
+        screen.Close();
+        host.Step(2);
+
+        // The games network's sign-up starts empty: typing goes into clean fields, not after the friends account's.
+        screen.Open<object>(tNetworkSignIn.eNetwork.Games, Never, _ => { });
+        screen.OnTabCreateClicked();
+        host.Step(2);
+        Assert.Equal(("", ""), (screen.m_request.m_userName, screen.m_request.m_name));
+        Assert.Equal("", screen.m_fieldTexts[0]!.GetString()!.TrimEnd('|'));
+        Assert.Equal("", screen.m_fieldTexts[1]!.GetString()!.TrimEnd('|'));
+    }
+
+    [Fact]
     public void TabAndSpaceAreTheFieldsWhileTheArrowsStillReachTheButtonsAndEnterClicksTheOneWithTheFocus()
     {
         using var host = Start();

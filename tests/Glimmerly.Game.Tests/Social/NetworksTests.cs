@@ -272,6 +272,28 @@ public class SignInWaitTests
         Assert.True(host.StepUntil(() => panel.m_state.Is(tTopPanel.eState.Idle), 60));
         Assert.Equal(eSocialNetwork.Facebook, tSocialManager.Get()!.GetCurrentNetwork());
     }
+
+    [Fact]
+    public void TheFriendsNetworksHideAndShowCallbackHearsItsSignInScreenCoverTheGameAndLeave()
+    {
+        using var host = new HeadlessHost(configure: s =>
+        {
+            s.Preferences.SetInt(tSplashScreenControl.c_notFirstGameKey, 1);
+            s.Add<IFriendsNetwork>(new FakeFriendsNetwork());
+        });
+        Assert.True(host.StepUntil(() => tPlayer.Get()?.IsLoaded() == true && tStoreCommonScene.Get()?.IsReady() == true, 600));
+        var facebook = tSocialManager.Get()!.Facebook!;
+        Assert.NotNull(facebook.m_onGameShown);
+        tTopPanel.Get()!.Login(eSocialNetwork.Facebook);
+        Assert.True(host.StepUntil(() => tNetworkSignIn.Get()!.IsOpen(), 30));
+        Assert.False(facebook.m_bGameShown);
+        // Closed without signing in: the game is shown again all the same.
+        tNetworkSignIn.Get()!.Close();
+        host.Step(2);
+        Assert.True(facebook.m_bGameShown);
+        Assert.Equal(["FB.OnHideGame | is game shown: False", "FB.OnHideGame | is game shown: True"],
+            host.ConsoleLines.Where(l => l.StartsWith("FB.OnHideGame", StringComparison.Ordinal)));
+    }
 }
 
 /// <summary>The daily puzzle's score goes to the friends network with its day, under the permission rule.</summary>

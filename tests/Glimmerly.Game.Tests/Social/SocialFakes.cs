@@ -32,7 +32,8 @@ internal sealed class FakeNetworks : ISocialLink
     public List<string> DailyBoardRequests = new();
     public void GetDailyLeaderboard(string day) => DailyBoardRequests.Add(day);
     public void InviteFriends() => Invites++;
-    public void SharePack(tStoreItem item) { }
+    public List<tStoreItem> Shares = new();
+    public void SharePack(tStoreItem item) => Shares.Add(item);
 
     public void RequestProfilePicURL(string id)
     {

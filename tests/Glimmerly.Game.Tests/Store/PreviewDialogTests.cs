@@ -56,6 +56,49 @@ public sealed class PreviewDialogTests
         Assert.Equal(134, Manager.GetPackZip()!.GetPackID());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SignedInWithTheFriendsNetworkTheShareOfferStandsLongEnoughToBeTaken_ThenThePackOpens(bool share)
+    {
+        using var rig = Start(coins: 100);
+        Profile.m_bAllDownloadsShowVideo = false;
+        var social = new Social.FakeNetworks { Network = eSocialNetwork.Facebook };
+        tGameLinks.s_social = social;
+        rig.OpenPreview(134);
+        rig.Tap(Dialog.m_buttonGetPack!);
+        Assert.True(rig.StepUntil(() => rig.Cloud.IsPending("packs/134.zip")));
+        // The archive arrives in a blink, as on the desktop, just as the offer comes into sight: it stays to be taken.
+        rig.Cloud.Complete("packs/134.zip");
+        // (However long the machine takes to unpack it, the offer counts as just come.)
+        Assert.True(rig.Host.StepUntilWorkersDone(() =>
+        {
+            Dialog.m_shareOfferTime = 0;
+            return !Manager.IsDownloadingPack(134) && Dialog.m_shareSet!.ActiveSelf && !Dialog.m_previewSet!.ActiveSelf;
+        }, 20));
+        rig.Host.StepSeconds(1f);
+        Assert.False(Launching() || InGame(rig));
+        Assert.Equal(tPreviewDialog.eState.Downloading, Dialog.GetState());
+
+        if (share)
+        {
+            rig.Tap(Dialog.m_shareSet!.Transform.Find("ButtonShare")!.GameObject);
+            Assert.Equal([134], social.Shares.Select(i => i.m_packID));
+            // Answered: the pack opens without waiting out the offer.
+            Assert.True(rig.StepUntil(() => Launching() || InGame(rig), 30));
+        }
+        else
+        {
+            // Unanswered, the pack opens once the offer has stood its time.
+            rig.Host.StepSeconds(tPreviewDialog.c_shareOfferTime - 1.3f);
+            Assert.False(Launching() || InGame(rig));
+            Assert.True(rig.StepUntil(() => Launching() || InGame(rig), 40));
+            Assert.Empty(social.Shares);
+        }
+        Assert.True(rig.StepUntil(() => InGame(rig)));
+        Assert.Equal(134, Manager.GetPackZip()!.GetPackID());
+    }
+
     [Fact]
     public void ADownloadThatFailsHalfWayChargesNothing_AndTheRetryButtonStartsItAgain()
     {

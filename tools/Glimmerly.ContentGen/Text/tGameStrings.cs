@@ -29,13 +29,13 @@ internal static class tGameStrings
         yield return Row("Error", "Error", "Erreur", "Errore", "Fehler", "Error", "Fel", "Feil");
         yield return Row("Login", "Sign in", "Connexion", "Accesso", "Anmelden", "Iniciar sesión", "Logga in", "Logg inn");
         yield return Row("Facebook_Login_Process",
-            "Signing in to Facebook...\nPlease wait.",
-            "Connexion à Facebook...\nVeuillez patienter.",
-            "Accesso a Facebook in corso...\nAttendi un momento.",
-            "Anmeldung bei Facebook...\nBitte warten.",
-            "Iniciando sesión en Facebook...\nEspera un momento.",
-            "Loggar in på Facebook...\nVänta lite.",
-            "Logger inn på Facebook...\nVent litt.");
+            "Signing in to {0}...\nPlease wait.",
+            "Connexion à {0}...\nVeuillez patienter.",
+            "Accesso a {0} in corso...\nAttendi un momento.",
+            "Anmeldung bei {0}...\nBitte warten.",
+            "Iniciando sesión en {0}...\nEspera un momento.",
+            "Loggar in på {0}...\nVänta lite.",
+            "Logger inn på {0}...\nVent litt.");
         yield return Row("LoginFailed",
             "Sign-in failed. Please check your connection and try again.",
             "La connexion a échoué. Vérifiez votre connexion et réessayez.",
@@ -44,8 +44,8 @@ internal static class tGameStrings
             "No se pudo iniciar sesión. Comprueba tu conexión e inténtalo de nuevo.",
             "Inloggningen misslyckades. Kontrollera anslutningen och försök igen.",
             "Innloggingen mislyktes. Sjekk tilkoblingen og prøv igjen.");
-        yield return Row("LogoutFBTitle", "Sign out of Facebook", "Se déconnecter de Facebook", "Esci da Facebook", "Von Facebook abmelden",
-            "Cerrar sesión en Facebook", "Logga ut från Facebook", "Logg ut av Facebook");
+        yield return Row("LogoutFBTitle", "Sign out of {0}", "Se déconnecter de {0}", "Esci da {0}", "Von {0} abmelden",
+            "Cerrar sesión en {0}", "Logga ut från {0}", "Logg ut av {0}");
         yield return Row("LogoutWarning",
             "Are you sure you want to sign out? Your progress stays with your account: sign in again to get it back.",
             "Voulez-vous vraiment vous déconnecter ? Votre progression reste liée à votre compte : reconnectez-vous pour la retrouver.",
@@ -196,6 +196,78 @@ internal static class tGameStrings
         yield return Row("ConnectFriends", "Sign in to play with your friends", "Connectez-vous pour jouer avec vos amis", "Accedi per giocare con i tuoi amici",
             "Melde dich an, um mit Freunden zu spielen", "Inicia sesión para jugar con tus amigos", "Logga in för att spela med dina vänner", "Logg inn for å spille med vennene dine");
         yield return Row("Logout", "Sign out", "Déconnexion", "Esci", "Abmelden", "Cerrar sesión", "Logga ut", "Logg ut");
+        // The networks' own screens: sign-in, the games network's leaderboard and achievements, invitations.
+        yield return Row("FriendsNetworkName", "Glimmerly Friends", "Glimmerly Friends", "Glimmerly Friends", "Glimmerly Friends", "Glimmerly Friends",
+            "Glimmerly Friends", "Glimmerly Friends");
+        yield return Row("GamesNetworkName", "Glimmerly Games", "Glimmerly Games", "Glimmerly Games", "Glimmerly Games", "Glimmerly Games",
+            "Glimmerly Games", "Glimmerly Games");
+        yield return Row("NetworkSignInTitle", "Sign in to {0}", "Se connecter à {0}", "Accedi a {0}", "Bei {0} anmelden", "Iniciar sesión en {0}",
+            "Logga in på {0}", "Logg inn på {0}");
+        yield return Row("NetworkServiceEmbedded", "Served by Glimmerly Cloud, built into this game", "Fourni par Glimmerly Cloud, intégré à ce jeu",
+            "Fornito da Glimmerly Cloud, integrato in questo gioco", "Bereitgestellt von Glimmerly Cloud, in dieses Spiel eingebaut",
+            "Ofrecido por Glimmerly Cloud, integrado en este juego", "Tillhandahålls av Glimmerly Cloud, inbyggt i spelet",
+            "Levert av Glimmerly Cloud, innebygd i dette spillet");
+        yield return Row("NetworkServiceAt", "Served by Glimmerly Cloud at {0}", "Fourni par Glimmerly Cloud sur {0}", "Fornito da Glimmerly Cloud su {0}",
+            "Bereitgestellt von Glimmerly Cloud unter {0}", "Ofrecido por Glimmerly Cloud en {0}", "Tillhandahålls av Glimmerly Cloud på {0}",
+            "Levert av Glimmerly Cloud på {0}");
+        yield return Row("NetworkTabSignIn", "Sign in", "Connexion", "Accedi", "Anmelden", "Iniciar sesión", "Logga in", "Logg inn");
+        yield return Row("NetworkTabCreate", "Create account", "Créer un compte", "Crea account", "Konto erstellen", "Crear cuenta", "Skapa konto", "Opprett konto");
+        yield return Row("NetworkSignInButton", "Sign in", "Connexion", "Accedi", "Anmelden", "Iniciar sesión", "Logga in", "Logg inn");
+        yield return Row("NetworkCreateButton", "Create account", "Créer un compte", "Crea account", "Konto erstellen", "Crear cuenta", "Skapa konto", "Opprett konto");
+        yield return Row("NetworkFieldUserName", "User name", "Nom d’utilisateur", "Nome utente", "Benutzername", "Nombre de usuario", "Användarnamn", "Brukernavn");
+        yield return Row("NetworkFieldName", "Your name (shown to friends)", "Votre nom (visible par vos amis)", "Il tuo nome (visibile agli amici)",
+            "Dein Name (für Freunde sichtbar)", "Tu nombre (lo verán tus amigos)", "Ditt namn (visas för vänner)", "Navnet ditt (vises for venner)");
+        yield return Row("NetworkFieldNamePlayers", "Your name (shown to other players)", "Votre nom (visible par les autres joueurs)",
+            "Il tuo nome (visibile agli altri giocatori)", "Dein Name (für andere Spieler sichtbar)", "Tu nombre (lo verán otros jugadores)",
+            "Ditt namn (visas för andra spelare)", "Navnet ditt (vises for andre spillere)");
+        yield return Row("NetworkFieldPassword", "Password", "Mot de passe", "Password", "Passwort", "Contraseña", "Lösenord", "Passord");
+        yield return Row("NetworkPublishPermission", "Let Glimmerly Puzzles post scores and shares for me",
+            "Autoriser Glimmerly Puzzles à publier mes scores et partages", "Consenti a Glimmerly Puzzles di pubblicare punteggi e condivisioni per me",
+            "Glimmerly Puzzles darf Punkte und Beiträge für mich veröffentlichen", "Permitir que Glimmerly Puzzles publique puntuaciones y publicaciones por mí",
+            "Låt Glimmerly Puzzles publicera poäng och delningar åt mig", "La Glimmerly Puzzles publisere poeng og delinger for meg");
+        yield return Row("NetworkNeedDetails", "Please enter your user name and password.", "Saisissez votre nom d’utilisateur et votre mot de passe.",
+            "Inserisci nome utente e password.", "Bitte gib Benutzername und Passwort ein.", "Escribe tu nombre de usuario y contraseña.",
+            "Ange ditt användarnamn och lösenord.", "Skriv inn brukernavn og passord.");
+        yield return Row("NetworkWrongPassword", "That user name and password do not match. Please try again.",
+            "Ce nom d’utilisateur et ce mot de passe ne correspondent pas. Réessayez.", "Nome utente e password non corrispondono. Riprova.",
+            "Benutzername und Passwort passen nicht zusammen. Bitte versuche es erneut.", "El nombre de usuario y la contraseña no coinciden. Inténtalo de nuevo.",
+            "Användarnamnet och lösenordet stämmer inte. Försök igen.", "Brukernavnet og passordet stemmer ikke. Prøv igjen.");
+        yield return Row("NetworkTooManyTries", "Too many tries. Please wait a few minutes, then try again.",
+            "Trop de tentatives. Attendez quelques minutes, puis réessayez.", "Troppi tentativi. Attendi qualche minuto, poi riprova.",
+            "Zu viele Versuche. Bitte warte ein paar Minuten und versuche es dann erneut.", "Demasiados intentos. Espera unos minutos y vuelve a intentarlo.",
+            "För många försök. Vänta några minuter och försök sedan igen.", "For mange forsøk. Vent noen minutter, og prøv igjen.");
+        yield return Row("NetworkNameTaken", "That user name is taken. Please choose another.", "Ce nom d’utilisateur est déjà pris. Choisissez-en un autre.",
+            "Questo nome utente è già in uso. Scegline un altro.", "Dieser Benutzername ist vergeben. Bitte wähle einen anderen.",
+            "Ese nombre de usuario ya existe. Elige otro.", "Användarnamnet är upptaget. Välj ett annat.", "Brukernavnet er tatt. Velg et annet.");
+        yield return Row("NetworkUnavailable", "The service cannot be reached. Please check your connection and try again.",
+            "Le service est injoignable. Vérifiez votre connexion et réessayez.", "Il servizio non è raggiungibile. Controlla la connessione e riprova.",
+            "Der Dienst ist nicht erreichbar. Prüfe deine Verbindung und versuche es erneut.",
+            "No se puede conectar con el servicio. Comprueba tu conexión e inténtalo de nuevo.",
+            "Tjänsten går inte att nå. Kontrollera anslutningen och försök igen.", "Tjenesten kan ikke nås. Sjekk tilkoblingen og prøv igjen.");
+        yield return Row("GamesLeaderboardTitle", "Leaderboard", "Classement", "Classifica", "Bestenliste", "Clasificación", "Topplista", "Toppliste");
+        yield return Row("GamesAchievementsTitle", "Achievements", "Succès", "Obiettivi", "Erfolge", "Logros", "Prestationer", "Prestasjoner");
+        yield return Row("GamesLoading", "Loading…", "Chargement…", "Caricamento…", "Wird geladen…", "Cargando…", "Laddar…", "Laster inn…");
+        yield return Row("GamesLocked", "Locked", "Verrouillé", "Bloccato", "Gesperrt", "Bloqueado", "Låst", "Låst");
+        yield return Row("GamesUnlocked", "Unlocked", "Débloqué", "Sbloccato", "Freigeschaltet", "Desbloqueado", "Upplåst", "Låst opp");
+        yield return Row("GamesUnlockedCount", "{0} of {1} unlocked", "{0} sur {1} débloqués", "{0} di {1} sbloccati", "{0} von {1} freigeschaltet",
+            "{0} de {1} desbloqueados", "{0} av {1} upplåsta", "{0} av {1} låst opp");
+        yield return Row("GamesAchievementUnlocked", "Achievement unlocked", "Succès débloqué", "Obiettivo sbloccato", "Erfolg freigeschaltet",
+            "Logro desbloqueado", "Prestation upplåst", "Prestasjon låst opp");
+        yield return Row("GamesNoScores", "No scores yet. Finish a picture to be the first!", "Aucun score pour l’instant. Terminez une image pour être le premier !",
+            "Ancora nessun punteggio. Completa un’immagine per essere il primo!", "Noch keine Punkte. Vollende ein Bild und sei der Erste!",
+            "Aún no hay puntuaciones. ¡Completa una imagen para ser el primero!", "Inga poäng än. Gör klart en bild och bli först!",
+            "Ingen poeng ennå. Fullfør et bilde og bli den første!");
+        yield return Row("GamesUnavailable", "The games network cannot be reached. Please try again later.", "Le réseau de jeux est injoignable. Réessayez plus tard.",
+            "La rete di gioco non è raggiungibile. Riprova più tardi.", "Das Spielenetzwerk ist nicht erreichbar. Bitte versuche es später erneut.",
+            "No se puede conectar con la red de juegos. Inténtalo más tarde.", "Spelnätverket går inte att nå. Försök igen senare.",
+            "Spillnettverket kan ikke nås. Prøv igjen senere.");
+        yield return Row("InviteSent", "Your invitation went to {0} friends.", "Votre invitation a été envoyée à {0} amis.", "Il tuo invito è stato inviato a {0} amici.",
+            "Deine Einladung ging an {0} Freunde.", "Tu invitación se envió a {0} amigos.", "Din inbjudan skickades till {0} vänner.",
+            "Invitasjonen din ble sendt til {0} venner.");
+        yield return Row("InviteFailed", "The invitation could not be sent. Please try again later.", "L’invitation n’a pas pu être envoyée. Réessayez plus tard.",
+            "Impossibile inviare l’invito. Riprova più tardi.", "Die Einladung konnte nicht gesendet werden. Bitte versuche es später erneut.",
+            "No se pudo enviar la invitación. Inténtalo más tarde.", "Inbjudan kunde inte skickas. Försök igen senare.",
+            "Invitasjonen kunne ikke sendes. Prøv igjen senere.");
         yield return Row("WellDone", "Well done!", "Bravo !", "Bravo!", "Gut gemacht!", "¡Muy bien!", "Bra jobbat!", "Godt gjort!");
         yield return Row("PackComplete", "Pack complete!", "Pack terminé !", "Pacchetto completato!", "Paket geschafft!", "¡Paquete completado!", "Paketet klart!", "Pakken er ferdig!");
         // A pack download that arrived broken, or that the disk had no room for.

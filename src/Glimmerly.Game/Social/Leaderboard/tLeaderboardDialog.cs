@@ -109,6 +109,8 @@ public sealed class tLeaderboardDialog : Component
         }
         if (m_blocker != null) m_blocker.Enabled = true;
         m_state.SetMain(eState.Open);
+        // The advert banner makes way while the board is open, as for the other dialogs.
+        m_common.AdNetwork?.GiveWay(this, true);
     }
 
     public void Close()
@@ -121,6 +123,7 @@ public sealed class tLeaderboardDialog : Component
         }
         if (m_blocker != null) m_blocker.Enabled = false;
         m_state.SetMain(eState.Closed);
+        m_common.AdNetwork?.GiveWay(this, false);
     }
 
     // The board's scores, asked of the network; switching boards starts from an empty list, so the two boards'
