@@ -112,7 +112,6 @@ public sealed class MonoGameHost : Xna.Game
         StartupTrace.Mark("device ready");
         var fonts = _options.Fonts.GetAwaiter().GetResult();
         _renderer = new MonoGameRenderer(GraphicsDevice, fonts);
-        _present = new SpriteBatch(GraphicsDevice);
         StartupTrace.Mark("renderer made");
         // While the loading thread may still be finishing the world, compile what the first frame draws with. The
         // first screen is drawn unsmoothed, straight into the back buffer; the smoothed target is made by the first
@@ -174,13 +173,18 @@ public sealed class MonoGameHost : Xna.Game
         return back.BackBufferWidth == RenderSize.Width && back.BackBufferHeight == RenderSize.Height;
     }
 
+    // What draws the target into the back buffer: made by the first frame drawn through a target (the first screen
+    // is drawn straight into the back buffer).
+    private SpriteBatch Presenter => _present ??= new SpriteBatch(GraphicsDevice);
+
     // Resolves the target into the back buffer, letterboxed.
     private void Present()
     {
         GraphicsDevice.Clear(Xna.Color.Black);
-        _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        _present.Draw(_target, PresentRect(), Xna.Color.White);
-        _present.End();
+        var present = Presenter;
+        present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+        present.Draw(_target, PresentRect(), Xna.Color.White);
+        present.End();
     }
 
     protected override void Update(Xna.GameTime gameTime)
@@ -209,7 +213,7 @@ public sealed class MonoGameHost : Xna.Game
 
     protected override void Draw(Xna.GameTime gameTime)
     {
-        if (_world == null || _renderer == null || _present == null) return;
+        if (_world == null || _renderer == null) return;
         _drawList.Build(_world);
         _drawnStraight = !_drawList.Smoothed && BackBufferFitsRenderSize();
         if (_drawnStraight)
@@ -284,9 +288,10 @@ public sealed class MonoGameHost : Xna.Game
         // A multisampled target is resolved into a plain one before it is read back.
         using var resolved = new RenderTarget2D(GraphicsDevice, _target.Width, _target.Height);
         GraphicsDevice.SetRenderTarget(resolved);
-        _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-        _present.Draw(_target, Xna.Vector2.Zero, Xna.Color.White);
-        _present.End();
+        var present = Presenter;
+        present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        present.Draw(_target, Xna.Vector2.Zero, Xna.Color.White);
+        present.End();
         GraphicsDevice.SetRenderTarget(null);
         using var stream = File.Create(path);
         resolved.SaveAsPng(stream, resolved.Width, resolved.Height);
