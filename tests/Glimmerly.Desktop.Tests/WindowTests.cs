@@ -108,7 +108,9 @@ public class WindowTests
         double At(string[] row, int column) => double.Parse(row[column], System.Globalization.CultureInfo.InvariantCulture);
         for (var i = 0; i < rows.Length; i++)
         {
-            Assert.Equal(11, rows[i].Length);
+            Assert.Equal(12, rows[i].Length);
+            // The whole process's processor time in the frame: never negative.
+            Assert.True(At(rows[i], 11) >= 0, string.Join(' ', rows[i]));
             Assert.Equal(i + 1, int.Parse(rows[i][0], System.Globalization.CultureInfo.InvariantCulture));
             // A frame's step and drawing fit in the frame, and frames are presented one after the other.
             Assert.True(At(rows[i], 3) + At(rows[i], 4) <= At(rows[i], 2) + 0.05, string.Join(' ', rows[i]));
