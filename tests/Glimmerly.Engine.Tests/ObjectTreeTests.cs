@@ -114,6 +114,48 @@ public class ObjectTreeTests
         Assert.DoesNotContain(obj, world.Objects);
     }
 
+    // The world calls only the steps a component's type has: these inherit theirs, or have a step of another shape.
+    private class UpdatesOnly : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    private sealed class InheritsUpdate : UpdatesOnly
+    {
+        public int Guis;
+        protected internal override void OnGUI() => Guis++;
+    }
+
+    private sealed class OtherShapes : Component
+    {
+        public int Calls;
+        public void Update(int times) => Calls += times;
+        protected internal override void Start() => Calls++;
+    }
+
+    [Fact]
+    public void StepsAreCalledWhereATypeOrItsBaseHasThem()
+    {
+        var world = TestWorld.Create();
+        var obj = new GameObject("obj");
+        var updates = obj.AddComponent<UpdatesOnly>();
+        var inherits = obj.AddComponent<InheritsUpdate>();
+        var other = obj.AddComponent<OtherShapes>();
+        world.Frame();
+        world.Frame();
+        Assert.Equal(2, updates.Updates);
+        Assert.Equal((2, 2), (inherits.Updates, inherits.Guis));
+        Assert.Equal(1, other.Calls);
+        Assert.False(other.HasUpdate || other.HasGui);
+
+        // Copies of a template are made without a constructor, and are stepped all the same.
+        var copied = world.Instantiate(obj).GetComponent<InheritsUpdate>()!;
+        var (before, guisBefore) = (copied.Updates, copied.Guis);
+        world.Frame();
+        Assert.Equal((before + 1, guisBefore + 1), (copied.Updates, copied.Guis));
+    }
+
     [Fact]
     public void InactiveObjectsWaitForTheirAwakeAndGetNoUpdates()
     {

@@ -25,6 +25,18 @@ public abstract class Component
     internal bool StartCalled;
     internal bool Destroyed;
 
+    /// <summary>Whether the component's type has an <see cref="Update"/> / <see cref="OnGUI"/> of its own: the world
+    /// calls only those, as a big puzzle has thousands of renderers and colliders that have neither. Set when the
+    /// component is attached (copies of a template are made without running a constructor).</summary>
+    internal bool HasUpdate;
+    internal bool HasGui;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Gui)> s_overrides = new();
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
     public Transform Transform => GameObject.Transform;
     public World World => GameObject.World;
@@ -43,7 +55,11 @@ public abstract class Component
     /// <summary>True once the component or its object has been destroyed (possibly still pending).</summary>
     public bool IsDestroyed => Destroyed || (_gameObject?.IsDestroyed ?? true);
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        (HasUpdate, HasGui) = s_overrides.GetOrAdd(GetType(), static type => (Overrides(type, nameof(Update)), Overrides(type, nameof(OnGUI))));
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }

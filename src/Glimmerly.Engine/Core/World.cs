@@ -107,7 +107,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = _frameBuffer[i];
-            if (c.StartCalled && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+            if (c.HasUpdate && c.StartCalled && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
         }
 
         Coroutines.Step(this, Time.DeltaTime);
@@ -118,7 +118,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = _frameBuffer[i];
-            if (c.StartCalled && c.IsActiveAndEnabled) Guard(c, static x => x.OnGUI());
+            if (c.HasGui && c.StartCalled && c.IsActiveAndEnabled) Guard(c, static x => x.OnGUI());
         }
         Gui.EndFrame();
 
