@@ -23,6 +23,7 @@ public sealed class SharedAssetAttribute : Attribute;
 internal static class ObjectCloner
 {
     private static readonly ConditionalWeakTable<Type, FieldInfo[]> s_fields = new();
+    private static readonly ConditionalWeakTable<Type, StrongBox<bool>> s_shared = new();
 
     public static GameObject Clone(World world, GameObject template, Transform? parent, bool keepWorld)
     {
@@ -100,8 +101,10 @@ internal static class ObjectCloner
             return CopyObject(value, type);
         }
 
-        private static bool IsShared(Type type) => type.IsDefined(typeof(SharedAssetAttribute), inherit: true)
-            || Array.Exists(type.GetInterfaces(), i => i.IsDefined(typeof(SharedAssetAttribute), inherit: false));
+        // Asked for every field value copied: kept per type, as reading attributes is slow.
+        private static bool IsShared(Type type) => s_shared.GetValue(type, static t => new StrongBox<bool>(
+            t.IsDefined(typeof(SharedAssetAttribute), inherit: true)
+            || Array.Exists(t.GetInterfaces(), i => i.IsDefined(typeof(SharedAssetAttribute), inherit: false)))).Value;
 
         private object CopyStruct(object value, Type type)
         {
