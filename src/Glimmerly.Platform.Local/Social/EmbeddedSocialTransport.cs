@@ -19,27 +19,13 @@ public sealed class EmbeddedSocialTransport : ISocialTransport
 
     private readonly Lazy<Task<CloudCore>> _core;
 
-    /// <summary>The file in the data directory that keeps the embedded demo players' password, readable by its owner only.</summary>
-    public const string DemoPasswordFileName = "demo-password";
-
     public EmbeddedSocialTransport(Task<CloudCore> core, string dataDirectory) =>
         _core = new Lazy<Task<CloudCore>>(async () =>
         {
             var open = await core.ConfigureAwait(false);
-            await open.SeedDemoAccountsAsync(DemoPassword(dataDirectory)).ConfigureAwait(false);
+            await open.SeedDemoAccountsAsync(DemoPlayersPassword.For(dataDirectory)).ConfigureAwait(false);
             return open;
         });
-
-    // The demo players' password: made at random for this data directory the first time and kept for the next starts.
-    private static string DemoPassword(string dataDirectory)
-    {
-        var path = Path.Combine(dataDirectory, DemoPasswordFileName);
-        if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: >= 8 } kept) return kept;
-        var fresh = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
-        Directory.CreateDirectory(dataDirectory);
-        OwnerOnlyFile.WriteAllText(path, fresh);
-        return fresh;
-    }
 
     /// <summary>The core with its demo players seeded.</summary>
     public Task<CloudCore> Core => _core.Value;
