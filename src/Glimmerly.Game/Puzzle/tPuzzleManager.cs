@@ -54,21 +54,6 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
     public GameObject? m_backgroundPicture;
     public int m_gridWidth = 3;
     public int m_gridHeight = 3;
-
-    /// <summary>Bands of rows of slots the board is kept in as pictures (<see cref="MeshRenderer.StaticLayer"/>).</summary>
-    public const int c_slotBands = 7;
-    /// <summary>Slots in one band at most: a band is drawn again in the frame one of them changes (a piece put in its
-    /// place), which on a software renderer costs about a tenth of a millisecond a slot.</summary>
-    public const int c_maxSlotsInBand = 120;
-
-    /// <summary>
-    /// Rows of slots drawn as one kept picture. A row's picture reaches into the rows beside it by the height of a tab,
-    /// so pictures of single rows would cover the board about twice over, and on a software renderer blending them is
-    /// a good part of every frame of a big board; a band of rows covers it about once. A band is drawn again whenever
-    /// one of its slots changes, so bands stay a few rows tall and hold a hundred slots or so.
-    /// </summary>
-    public int SlotBand() =>
-        Math.Max(1, Math.Min((m_gridHeight + c_slotBands - 1) / c_slotBands, c_maxSlotsInBand / Math.Max(1, m_gridWidth)));
     public tSeed?[,] m_hSeeds = new tSeed?[0, 0];
     public tSeed?[,] m_vSeeds = new tSeed?[0, 0];
     public tPiece?[,] m_pieces = new tPiece?[0, 0];
@@ -146,6 +131,21 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
 
     // ----- Building -----
 
+    /// <summary>Bands of rows of slots the board is kept in as pictures (<see cref="MeshRenderer.StaticLayer"/>).</summary>
+    public const int c_slotBands = 7;
+    /// <summary>Slots in one band at most: a band is drawn again in the frame one of them changes (a piece put in its
+    /// place), which on a software renderer costs about a tenth of a millisecond a slot.</summary>
+    public const int c_maxSlotsInBand = 120;
+
+    /// <summary>
+    /// Rows of slots drawn as one kept picture. A row's picture reaches into the rows beside it by the height of a tab,
+    /// so pictures of single rows would cover the board about twice over, and on a software renderer blending them is
+    /// a good part of every frame of a big board; a band of rows covers it about once. A band is drawn again whenever
+    /// one of its slots changes, so bands stay a few rows tall and hold a hundred slots or so.
+    /// </summary>
+    public int SlotBand() =>
+        Math.Max(1, Math.Min((m_gridHeight + c_slotBands - 1) / c_slotBands, c_maxSlotsInBand / Math.Max(1, m_gridWidth)));
+
     /// <summary>Builds the puzzle for the current picture and puzzle size.</summary>
     public void SetupScreen()
     {
@@ -210,6 +210,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
             // Every piece and slot rim is cut at once, on worker threads.
             var (meshes, borders) = prepared?.Finish() ?? m_seedGrid.CutAll(15, w, h);
             var root = m_puzzleRoot.Transform;
+            var band = SlotBand();
             for (var y = 0; y < h; y++)
             {
                 for (var x = 0; x < w; x++)
@@ -250,7 +251,7 @@ public sealed partial class tPuzzleManager : Component, ISavedPuzzle
                         slot.m_renderer.Material = m_outlineMat;
                         slot.m_renderer.Enabled = true;
                         // The slots of a band of rows are drawn as one picture while none of them changes.
-                        slot.m_renderer.StaticLayer = 1 + y / SlotBand();
+                        slot.m_renderer.StaticLayer = 1 + y / band;
                     }
                     m_outlines[x, y] = slot;
                     piece.m_outline = slot;
