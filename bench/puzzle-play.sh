@@ -93,7 +93,7 @@ report() { # log peak-kb
       if (n) printf "  dragging, processor time:  %.2f ms a frame (all threads)\n", cpuSum / n
       introMax = 0
       for (i = puzzle; i < play; i++) if (ms[i] > introMax) introMax = ms[i]
-      printf "%s %.0f %.0f %.1f %.1f %.2f %.0f %.2f\n", size, at[play] - at[tap], beyond, tapMax, introMax, n ? sum / n : 0, rss / 1024, n ? cpuSum / n : 0 >> summary
+      printf "%s %.0f %.0f %.1f %.1f %.2f %.0f %.2f %d\n", size, at[play] - at[tap], beyond, tapMax, introMax, n ? sum / n : 0, rss / 1024, n ? cpuSum / n : 0, play - tap >> summary
     }' size="$3" summary="$work/summary.txt" "$1"
 }
 
@@ -115,7 +115,10 @@ done
 
 # Medians over the rounds. Where 3 x 3 was played too, each size is also set against it round by round: the tap ->
 # play time beyond the 3 x 3's (the same cards and frames with a puzzle too small to cost anything, so what the
-# bigger puzzle adds beyond the card's own animation) and the drag's ratio to the 3 x 3's.
+# bigger puzzle adds beyond the card's own animation) and the drag's ratio to the 3 x 3's. The tap -> play time is
+# given as a player's 60 Hz screen shows it (a frame takes at least a 60th of a second; the extra frames and the time
+# frames run over it) and as the unthrottled headless run took it, where every frame's cost counts even when it is
+# under a 60th and the player would not see it (what bench/puzzle-window.sh measures in a real window is the former).
 [[ -s "$work/summary.txt" ]] || exit 0
 echo "medians over $rounds round(s):"
 awk '
@@ -123,7 +126,7 @@ awk '
     return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
   { k = ++count[$1]; wall[$1] = wall[$1] " " $2; beyond[$1] = beyond[$1] " " $3; longest[$1] = longest[$1] " " $4
     intro[$1] = intro[$1] " " $5; drag[$1] = drag[$1] " " $6; rss[$1] = rss[$1] " " $7; w[$1, k] = $2; d[$1, k] = $6
-    dcpu[$1] = dcpu[$1] " " $8; c[$1, k] = $8
+    dcpu[$1] = dcpu[$1] " " $8; c[$1, k] = $8; b[$1, k] = $3; nf[$1, k] = $9
     if (!($1 in seen)) { seen[$1] = 1; order[++sizes] = $1 } }
   END {
     for (s = 1; s <= sizes; s++) {
@@ -131,12 +134,13 @@ awk '
       printf "  %2d x %-2d tap -> play %5.0f ms wall, %4.0f ms beyond 60 Hz, longest frame %5.1f ms; intro longest %5.1f ms; drag %5.2f ms (processor %5.2f ms); peak %4.0f MB", z, z,
         median(wall[z]), median(beyond[z]), median(longest[z]), median(intro[z]), median(drag[z]), median(dcpu[z]), median(rss[z])
       if (z != 3 && (3 in seen)) {
-        extra = ""; ratio = ""; cratio = ""
+        extra = ""; held = ""; ratio = ""; cratio = ""
         for (k = 1; k <= count[z] && k <= count[3]; k++) {
           extra = extra " " (w[z, k] - w[3, k]); ratio = ratio " " (d[3, k] > 0 ? d[z, k] / d[3, k] : 0)
+          held = held " " ((nf[z, k] - nf[3, k]) * 1000 / 60 + b[z, k] - b[3, k])
           cratio = cratio " " (c[3, k] > 0 ? c[z, k] / c[3, k] : 0)
         }
-        printf "; against 3 x 3: tap -> play %+.0f ms, drag %.2fx (processor time %.2fx)", median(extra), median(ratio), median(cratio)
+        printf "; against 3 x 3: tap -> play %+.0f ms at 60 Hz (%+.0f ms unthrottled), drag %.2fx (processor time %.2fx)", median(held), median(extra), median(ratio), median(cratio)
       }
       printf "\n"
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Glimmerly.Engine;
 using Glimmerly.Engine.MonoGame;
 using Glimmerly.Game.Scenes;
@@ -74,7 +75,19 @@ public static class Program
 
         StartupTrace.Mark("window asked for");
         using (var host = new MonoGameHost(hostOptions, loading.World))
+        {
+            // Asked to stop by the system (a log-out, kill, Ctrl+C in a terminal), the game closes as from its
+            // window, saving first, instead of being cut off.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
             host.Run();
+
+            void Close(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                host.RequestClose();
+            }
+        }
         StartupTrace.Mark("window closed");
         if (loading.Services.IsCompletedSuccessfully) LocalPlatform.Close(loading.Services.Result);
         if (loading.PlayerLog.IsCompletedSuccessfully) loading.PlayerLog.Result.Dispose();

@@ -88,6 +88,12 @@ public sealed class MonoGameHost : Xna.Game
 
     public World? World => _world;
 
+    /// <summary>Ends the program after the frame being made, as the window's close button does; callable from any
+    /// thread (the system asking the process to stop).</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    private volatile bool _closeRequested;
+
     /// <summary>The size the game renders at: the window's client area, or the requested size without a window.</summary>
     public (int Width, int Height) RenderSize { get; private set; }
 
@@ -206,7 +212,7 @@ public sealed class MonoGameHost : Xna.Game
         var dt = _options.Frames != null || _options.ScriptedInput != null ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _world.Step(dt, _pointer.Poll());
         if (_frames == 0) StartupTrace.Mark("first update");
-        if (_world.QuitRequested) Exit();
+        if (_world.QuitRequested || _closeRequested) Exit();
         base.Update(gameTime);
         _frameLog?.EndUpdate();
     }
@@ -313,6 +319,9 @@ public sealed class MonoGameHost : Xna.Game
     {
         if (disposing)
         {
+            // However the game ends (the window closed, the system asking, the last counted frame), the world
+            // hears it as a pause first, which saves everything as it stands.
+            _world?.SetPaused(true);
             _frameLog?.Write();
             _renderer?.Dispose();
             _target?.Dispose();

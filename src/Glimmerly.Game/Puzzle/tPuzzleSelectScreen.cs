@@ -19,6 +19,9 @@ public sealed class tPuzzleSelectScreen : Component
 
     public const string c_animOn = "AnimOn";
     public const string c_animOff = "AnimOff";
+    /// <summary>The world's milestone from the tap on a size card until the puzzle is built: where the time to
+    /// play starts for the benchmarks that read the frame log.</summary>
+    public const string c_sizeChosenMilestone = "size-chosen";
     /// <summary>How far under the board the heading sits: on the tray's strip, which is empty while choosing.</summary>
     public const float c_headingBelowBoard = tPieceScroll.c_belowBoard;
 
@@ -73,6 +76,7 @@ public sealed class tPuzzleSelectScreen : Component
         m_common.Sound?.PlaySFX(tSound.eSfx.ChooseSize, tSound.ePriority.High);
         var game = m_common.PlayerGame;
         if (game != null) game.m_puzzleNumber = Math.Clamp(button.m_ID, 0, tPlayerGame.numChoices - 1);
+        World.Milestone = c_sizeChosenMilestone;
         tPuzzleManager.Get()?.PrepareNextPuzzle();
         Close();
     }

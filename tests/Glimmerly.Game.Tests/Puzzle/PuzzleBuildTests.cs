@@ -94,7 +94,10 @@ public class PuzzleBuildTests
     public void TheIntroShowsOnePictureUntilThePiecesAreDealtThenThePiecesAndSlotsAsTheyWere(int size, int band)
     {
         using var rig = PuzzleRig.Choose(size);
+        // The frame log's readers time the way to play from the tap on the card.
+        Assert.Equal(tPuzzleSelectScreen.c_sizeChosenMilestone, rig.Host.World.Milestone);
         Assert.True(rig.Host.StepUntilWorkersDone(() => PuzzleRig.Manager?.GetState() == tPuzzleManager.eState.Intro));
+        Assert.Equal("puzzle", rig.Host.World.Milestone);
         var m = PuzzleRig.M;
         var slotsBefore = m.m_outlines.Cast<tOutline>().Select(o => o.m_renderer!).ToArray();
         var picture = rig.Host.World.Objects.Single(o => o.Name == "IntroPicture" && !o.IsDestroyed).GetComponent<MeshRenderer>()!;
