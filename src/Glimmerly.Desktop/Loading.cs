@@ -92,13 +92,13 @@ internal static class Loading
     {
         var preferences = Task.Run(() =>
         {
-                var store = LocalPlatform.CreatePreferences(dataDir, console);
+            var store = LocalPlatform.CreatePreferences(dataDir, console);
             StartupTrace.Mark("preferences open");
             return store;
         });
         var audio = Task.Run(() =>
         {
-                var device = new MonoGameAudioDevice(console);
+            var device = new MonoGameAudioDevice(console);
             device.Open();
             StartupTrace.Mark("sound device open");
             return device;

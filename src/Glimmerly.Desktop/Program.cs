@@ -74,26 +74,30 @@ public static class Program
         };
 
         StartupTrace.Mark("window asked for");
-        using (var host = new MonoGameHost(hostOptions, loading.World))
-        {
-            // Asked to stop by the system (a log-out, kill, Ctrl+C in a terminal), the game closes as from its
-            // window, saving first, instead of being cut off.
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        var host = new MonoGameHost(hostOptions, loading.World);
+        // Asked to stop by the system (a log-out, kill, Ctrl+C in a terminal), the game closes as from its
+        // window, saving first, instead of being cut off.
+        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close))
+        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Close))
             host.Run();
-
-            void Close(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                host.RequestClose();
-            }
-        }
+        host.Finish();
         StartupTrace.Mark("window closed");
         if (loading.Services.IsCompletedSuccessfully) LocalPlatform.Close(loading.Services.Result);
         if (loading.PlayerLog.IsCompletedSuccessfully) loading.PlayerLog.Result.Dispose();
         StartupTrace.Mark("services closed");
         StartupTrace.Print();
+        // Everything the game keeps is saved and closed. The window, the graphics and the sound device are left for
+        // the end of the process to take down all at once: closing them one by one took about 25 ms at every exit
+        // and keeps nothing. The host stays reachable until then, so no finalizer starts on them meanwhile.
+        GC.SuppressFinalize(host);
+        GC.KeepAlive(host);
         return 0;
+
+        void Close(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.RequestClose();
+        }
     }
 
 }

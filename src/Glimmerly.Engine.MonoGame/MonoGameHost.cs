@@ -315,14 +315,26 @@ public sealed class MonoGameHost : Xna.Game
         return new Xna.Rectangle((back.BackBufferWidth - pw) / 2, (back.BackBufferHeight - ph) / 2, pw, ph);
     }
 
+    /// <summary>
+    /// Ends the game's part once <see cref="Xna.Game.Run"/> has returned: however the game ended (the window
+    /// closed, the system asking, the last counted frame), the world hears it as a pause, which saves everything
+    /// as it stands, and the frame log is written. Safe to call more than once; disposing the host calls it too.
+    /// </summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        _world?.SetPaused(true);
+        _frameLog?.Write();
+    }
+
+    private bool _finished;
+
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
-            // However the game ends (the window closed, the system asking, the last counted frame), the world
-            // hears it as a pause first, which saves everything as it stands.
-            _world?.SetPaused(true);
-            _frameLog?.Write();
+            Finish();
             _renderer?.Dispose();
             _target?.Dispose();
             _present?.Dispose();

@@ -283,7 +283,8 @@ public sealed class tFacebook : tSocialBase
             tLog.Log(tLog.eType.Social, "API Empty Response");
             return;
         }
-        tLog.Log(tLog.eType.Social, "API Success Response: " + body);
+        // The answer holds the player's name and a signed address of the picture: the log says only that it came.
+        tLog.Log(tLog.eType.Social, "API Success Response: " + body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters");
         if (Parse(body) is not { } me)
         {
             tLog.Log(tLog.eType.Social, "API Error Response: the answer is no JSON object");

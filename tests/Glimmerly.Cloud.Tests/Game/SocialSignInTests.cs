@@ -31,6 +31,9 @@ public sealed class SocialSignInTests
             first.Settle();
             cloudUser = first.UserId;
             Assert.False(first.LogHas("password-1"));
+            // The network's answer (the player's name, the picture's signed address) is not copied into the log.
+            Assert.True(first.LogHas("API Success Response"));
+            Assert.False(first.LogHas("API Success Response: {"));
         }
 
         using (var second = GameDevice.Start(cloud))
