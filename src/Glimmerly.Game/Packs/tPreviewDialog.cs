@@ -331,8 +331,15 @@ public sealed class tPreviewDialog : Component
                 m_progressRoot?.Play(squishOn);
                 m_buttonGetFreePack?.SetActive(false);
                 m_buttonGetPack?.SetActive(false);
-                // A purchase of this pack that is already on its way is watched again rather than started over.
+                // The catalogue may have been read again since the preview opened, which makes every store item anew:
+                // the download is started on, and watched on, the pack's item as the pack manager has it now.
                 var packs = m_common.Packs;
+                if (packs?.GetStoreItemFromID(item.m_packID) is { } current && current != item)
+                {
+                    item = current;
+                    m_storeItem = current;
+                }
+                // A purchase of this pack that is already on its way is watched again rather than started over.
                 var running = packs != null && packs.IsDownloadingPack(item.m_packID) && item.m_bPackDownloading;
                 if (!running && !(packs?.StartPackDownload(item.m_packID, m_bReload) ?? false))
                 {

@@ -56,6 +56,25 @@ public sealed class PreviewDialogTests
         Assert.Equal(134, Manager.GetPackZip()!.GetPackID());
     }
 
+    [Fact]
+    public void ACatalogueReadAgainWhileThePreviewIsOpenStillOpensThePackBought()
+    {
+        using var rig = Start(coins: 100);
+        Profile.m_bAllDownloadsShowVideo = false;
+        rig.OpenPreview(134);
+        var shown = Manager.GetStoreItemFromID(134)!;
+        // A catalogue refresh lands while the player looks at the preview: the store's items are made anew.
+        Manager.LoadLocalStoreItems();
+        Assert.NotSame(shown, Manager.GetStoreItemFromID(134));
+
+        rig.Tap(Dialog.m_buttonGetPack!);
+        Assert.True(rig.StepUntil(() => rig.Cloud.IsPending("packs/134.zip")));
+        rig.Cloud.Complete("packs/134.zip");
+        Assert.True(rig.StepUntil(() => Launching() || InGame(rig)), "the dialog kept watching the item the catalogue replaced");
+        Assert.Equal(60, Profile.m_coins);
+        Assert.Equal(134, Profile.GetCurrentPackID());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
