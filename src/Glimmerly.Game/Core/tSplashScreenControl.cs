@@ -97,15 +97,21 @@ public sealed class tSplashScreenControl : Component
                 if (m_state.GetTime() > 0.5f)
                 {
                     m_tick++;
-                    World.Scenes.LoadScene(c_storeCommonScene, LoadSceneMode.Additive);
+                    // The common scenes take a few long frames to make: the cover comes first, so that they are made
+                    // under a screen that stands still instead of stopping the splash's sparkles.
+                    m_common.Fade?.ForceOut(0);
                     m_state.IncSub();
                 }
                 break;
             case 2:
+                World.Scenes.LoadScene(c_storeCommonScene, LoadSceneMode.Additive);
+                m_state.IncSub();
+                break;
+            case 3:
                 m_tick++;
                 if (m_common.StoreCommon != null) m_state.IncSub();
                 break;
-            case 3:
+            case 4:
                 m_tick++;
                 if (!gameCommonLoaded)
                 {
@@ -114,7 +120,7 @@ public sealed class tSplashScreenControl : Component
                 }
                 m_state.IncSub();
                 break;
-            case 4:
+            case 5:
                 m_tick++;
                 if (m_common.Settings != null) m_state.SetMain(eState.LoadMainMenu);
                 break;
@@ -147,7 +153,7 @@ public sealed class tSplashScreenControl : Component
             case 0:
                 m_tick++;
                 m_common.Fade?.ForceOut(0);
-                // The cover stands still while the next scene loads: the frame that first smooths edges may take longer.
+                // The cover still stands while the next scene loads: the frame that first smooths edges may take longer.
                 World.Screen.Smoothed = true;
                 m_state.IncSub();
                 break;

@@ -83,6 +83,19 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void TheSplashShowsUncoveredAndTheCommonScenesAreMadeBehindTheCover()
+    {
+        using var host = ReturningPlayer();
+        host.Step(20);
+        Assert.NotEqual(tFade.eState.Out, tFade.Get()!.m_state.GetMain());
+        // The long frames that make the common scenes come under a cover that stands still.
+        Assert.True(host.StepUntil(() => tStoreCommonScene.Get() != null, 120));
+        Assert.Equal(tFade.eState.Out, tFade.Get()!.m_state.GetMain());
+        Assert.True(host.StepUntil(() => tProjectSettings.Get() != null, 60));
+        Assert.Equal(tFade.eState.Out, tFade.Get()!.m_state.GetMain());
+    }
+
+    [Fact]
     public void WithoutProjectSettingsTheSplashWaitsWithAFullBarThatGrowsNoFurther()
     {
         using var host = new HeadlessHost();
@@ -90,7 +103,9 @@ public class SceneFlowTests
         host.Step(120);
         var splash = tSplashScreenControl.Get()!;
         Assert.Equal(tSplashScreenControl.eState.LoadCommonScenes, splash.m_state.GetMain());
-        Assert.Equal(4, splash.m_state.GetSub());
+        // Waiting for the game's common scene to give the settings, behind the cover.
+        Assert.Equal(5, splash.m_state.GetSub());
+        Assert.False(tFade.Get()?.IsFadedIn() ?? true);
         Assert.True(splash.m_tick > 2 * splash.m_maxTick);
         Assert.Equal(1f, splash.m_progressObj!.Transform.LocalScale.X);
         Assert.Equal(tStoreCommonScene.eState.Init, tStoreCommonScene.Get()!.m_state.GetMain());
