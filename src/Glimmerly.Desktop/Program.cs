@@ -53,7 +53,15 @@ public static class Program
         StartupTrace.Mark("options read");
         if (options.Headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
         var dataDir = options.DataDirectory;
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Glimmerly: the data directory {dataDir} cannot be made: {e.Message}");
+            return 2;
+        }
         using var runtimeDir = RuntimeDirectory.EnsureForSdl();
         var loading = Loading.Start(options, dataDir);
         StartupTrace.Mark("loading started");

@@ -140,4 +140,16 @@ public class WindowTests
         Assert.Equal(2, code);
         Assert.Contains("Usage", output);
     }
+
+    [Fact]
+    public void ADataDirectoryThatCannotBeMadeIsSaidInOneLineAndExitCodeTwo()
+    {
+        var dir = GameProcess.TempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        var (code, output) = GameProcess.Run($"--headless --frames 2 --data-dir \"{Path.Combine(file, "data")}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("the data directory", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
 }
