@@ -103,6 +103,9 @@ public static class Program
 
         void Close(PosixSignalContext context)
         {
+            // A second ask ends the process at once, as it would have without this handler: a game that cannot
+            // take the first (stuck in a long load, say) can still be stopped.
+            if (host.CloseRequested) return;
             context.Cancel = true;
             host.RequestClose();
         }

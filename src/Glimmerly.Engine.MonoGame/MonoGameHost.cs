@@ -92,6 +92,9 @@ public sealed class MonoGameHost : Xna.Game
     /// thread (the system asking the process to stop).</summary>
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>Whether <see cref="RequestClose"/> has been called.</summary>
+    public bool CloseRequested => _closeRequested;
+
     private volatile bool _closeRequested;
 
     /// <summary>The size the game renders at: the window's client area, or the requested size without a window.</summary>
