@@ -18,7 +18,7 @@ internal sealed record LoadingTasks(Task<PlayerLog> PlayerLog, Task<GameFonts> F
 /// </summary>
 internal static class Loading
 {
-    /// <param name="dataDir">the data directory, as a full path</param>
+    /// <param name="dataDir">the data directory, as a full path, already made</param>
     public static LoadingTasks Start(DesktopOptions options, string dataDir)
     {
         var playerLog = new TaskCompletionSource<PlayerLog>();
@@ -61,7 +61,6 @@ internal static class Loading
 
     private static (Task<GameFonts> Fonts, Task<EngineServices> Services, Task<World> World) StartOnLoadingThread(DesktopOptions options, string dataDir, EngineConsole console)
     {
-        Directory.CreateDirectory(dataDir);
         var fonts = LoadFonts();
         // A cloud service serves the store's files too, unless they are fetched from somewhere else.
         var storageUrl = options.StorageUrl ?? (options.CloudUrl == null ? null : new Uri(options.CloudUrl, "storage/"));

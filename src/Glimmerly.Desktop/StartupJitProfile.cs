@@ -13,17 +13,9 @@ internal static class StartupJitProfile
 {
     public const string FileName = "startup.jitprofile";
 
+    /// <param name="dataDir">the data directory, already made</param>
     public static void Start(string dataDir)
     {
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The loading thread meets the same directory and reports it; the start goes on without a profile.
-            return;
-        }
         ProfileOptimization.SetProfileRoot(dataDir);
         ProfileOptimization.StartProfile(FileName);
         StartupTrace.Mark("compile profile started");

@@ -8,13 +8,7 @@ public sealed class ConsoleOutputTests
 {
     private static (int Code, string Stdout, string Stderr) Run(string arguments)
     {
-        var start = new ProcessStartInfo("dotnet", $"\"{GameProcess.ProgramPath}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["ALSOFT_DRIVERS"] = "null";
+        var start = GameProcess.StartInfo(arguments);
         // As under a bare X server or a service account: SDL would complain about the missing runtime folder.
         start.Environment.Remove("XDG_RUNTIME_DIR");
         using var p = Process.Start(start)!;

@@ -101,14 +101,7 @@ public class DailyStreakDurabilityTests
     /// when it never did) and the program's output.</summary>
     private static (DateOnly? Day, string Output) RunUntilTheStreakIsCountedAndKill(string arguments)
     {
-        var start = new ProcessStartInfo("dotnet", $"\"{GameProcess.ProgramPath}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(start)!;
+        using var p = Process.Start(GameProcess.StartInfo(arguments))!;
         var output = new StringBuilder();
         var counted = new TaskCompletionSource<DateOnly>();
         p.OutputDataReceived += (_, e) =>

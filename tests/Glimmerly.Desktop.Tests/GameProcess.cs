@@ -21,7 +21,8 @@ internal static class GameProcess
     public static (int ExitCode, string Output) RunUnderXvfb(string arguments) =>
         Run(arguments, launcher: "xvfb-run", launcherArgs: "-a -s \"-screen 0 1280x1024x24\" dotnet");
 
-    public static (int ExitCode, string Output) Run(string arguments, int timeoutMs = 120_000, string launcher = "dotnet", string launcherArgs = "")
+    /// <summary>How to start the program with these arguments: its output read by the test, silent working audio.</summary>
+    public static ProcessStartInfo StartInfo(string arguments, string launcher = "dotnet", string launcherArgs = "")
     {
         var start = new ProcessStartInfo(launcher, $"{launcherArgs} \"{ProgramPath}\" {arguments}")
         {
@@ -30,7 +31,12 @@ internal static class GameProcess
             UseShellExecute = false,
         };
         start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(start)!;
+        return start;
+    }
+
+    public static (int ExitCode, string Output) Run(string arguments, int timeoutMs = 120_000, string launcher = "dotnet", string launcherArgs = "")
+    {
+        using var p = Process.Start(StartInfo(arguments, launcher, launcherArgs))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))

@@ -114,14 +114,7 @@ public class JoinDurabilityTests
     /// frame or later; returns that frame (−1 when it never came) and the program's output.</summary>
     private static (int Frame, string Output) RunAndKillAfterJoin(string arguments, int joinFrame)
     {
-        var start = new ProcessStartInfo("dotnet", $"\"{GameProcess.ProgramPath}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(start)!;
+        using var p = Process.Start(GameProcess.StartInfo(arguments))!;
         var output = new StringBuilder();
         var handed = new TaskCompletionSource<int>();
         p.OutputDataReceived += (_, e) =>

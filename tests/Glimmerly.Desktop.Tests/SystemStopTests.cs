@@ -13,14 +13,7 @@ public sealed class SystemStopTests
     {
         var dir = GameProcess.TempDir();
         var frameLog = Path.Combine(dir, "frames.txt");
-        var start = new ProcessStartInfo("dotnet", $"\"{GameProcess.ProgramPath}\" --headless --debug --frames 100000 --data-dir \"{dir}\" --frame-log \"{frameLog}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var game = Process.Start(start)!;
+        using var game = Process.Start(GameProcess.StartInfo($"--headless --debug --frames 100000 --data-dir \"{dir}\" --frame-log \"{frameLog}\""))!;
         _ = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
         try
