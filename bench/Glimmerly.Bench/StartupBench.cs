@@ -22,6 +22,11 @@ public static class StartupBench
         // A second yardstick: the bare window drawing every frame through a 4x multisampled target as the game
         // does, so that the graphics driver's own first-use cost of multisampling is told apart from the game's.
         const string msaaArgs = "--headless --frames 2 --multisample 4";
+        // A third: the bare window drawing one mesh and one sprite, the least a first frame of the game can draw,
+        // so that what the graphics driver charges for its first draws (on a software renderer, setting up its
+        // compiler and the first shaders) is told apart from the game's own start.
+        var bareDrawing = new List<Start>();
+        const string drawArgs = "--headless --frames 2 --draw";
         var before = new List<Start>();
         // A returning player's start: one data directory for every round, first filled by a start that is not
         // timed (its databases and the runtime's note of what the start compiles). The bare window gets an
@@ -34,6 +39,7 @@ public static class StartupBench
         var firstGame = RunGame();
         var firstBare = Time(bareDll, "--headless --frames 2", null);
         Time(bareDll, msaaArgs, null);
+        Time(bareDll, drawArgs, null);
         if (beforeDll != null) RunBefore();
         for (var i = 0; i < rounds; i++)
         {
@@ -44,11 +50,13 @@ public static class StartupBench
                 game.Add(RunGame());
                 bare.Add(Time(bareDll, "--headless --frames 2", null));
                 bareMsaa.Add(Time(bareDll, msaaArgs, null));
+                bareDrawing.Add(Time(bareDll, drawArgs, null));
                 if (beforeDll != null) before.Add(RunBefore());
             }
             else
             {
                 if (beforeDll != null) before.Add(RunBefore());
+                bareDrawing.Add(Time(bareDll, drawArgs, null));
                 bareMsaa.Add(Time(bareDll, msaaArgs, null));
                 bare.Add(Time(bareDll, "--headless --frames 2", null));
                 game.Add(RunGame());
@@ -64,6 +72,11 @@ public static class StartupBench
         Line("frame 2 alone", game, bareMsaa, s => s.Frame2Ms);
         Line("  that window against the plain one: whole", bareMsaa, bare, s => s.WholeMs);
         Line("  that window against the plain one: frame 1", bareMsaa, bare, s => s.Frame1Ms);
+        Console.WriteLine("  against the bare window drawing one mesh and one sprite, the least a first frame of the game draws (game / that window):");
+        Line("whole process, start to exit after 2 frames", game, bareDrawing, s => s.WholeMs);
+        Line("frame 1 (process start until on screen)", game, bareDrawing, s => s.Frame1Ms);
+        Line("  that window against the plain one: whole", bareDrawing, bare, s => s.WholeMs);
+        Line("  that window against the plain one: frame 1", bareDrawing, bare, s => s.Frame1Ms);
         if (beforeDll != null)
         {
             Console.WriteLine($"  the other build ({beforeDll}), in the same rounds (it / bare window):");

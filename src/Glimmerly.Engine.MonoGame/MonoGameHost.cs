@@ -245,15 +245,6 @@ public sealed class MonoGameHost : Xna.Game
         _frameLog?.EndDraw();
 
         _frames++;
-        if (!_firstPresented)
-        {
-            _firstPresented = true;
-            if (_options.ReportFirstFrame)
-                Console.WriteLine($"first-frame-ms: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0}");
-            StartupTrace.Mark("first frame presented");
-            StartupTrace.Print();
-            FirstFrame.MarkPresented();
-        }
         if (_options.ReportFps && _options.Frames is { } total && _frames == total / 2) _fpsStart = Stopwatch.GetTimestamp();
         if (_options.Frames is { } n && _frames >= n)
         {
@@ -275,6 +266,14 @@ public sealed class MonoGameHost : Xna.Game
     {
         base.EndDraw();
         _frameLog?.Presented(_renderer?.LastTriangles ?? 0, _world?.Milestone);
+        if (_firstPresented || _frames == 0) return;
+        // The first frame is on the screen once the buffers are swapped.
+        _firstPresented = true;
+        if (_options.ReportFirstFrame)
+            Console.WriteLine($"first-frame-ms: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0}");
+        StartupTrace.Mark("first frame presented");
+        StartupTrace.Print();
+        FirstFrame.MarkPresented();
     }
 
     /// <summary>Writes the last rendered frame as a PNG (the game's frame, not the window).</summary>
