@@ -30,7 +30,7 @@ public sealed class tAdBannerStrip : Component
     public GameObject? m_getPill;
     public tStoreItem? m_item;
 
-    [NonSerialized] private float m_fittedAspect;
+    [NonSerialized] private Vector2 m_fittedHalf;
     // A store card that scrolls away or goes with its scene lets the shared icon go: the strip asks for it again,
     // a few times at most, so an icon that cannot be read is not read every frame.
     [NonSerialized] private int m_iconReloads;
@@ -61,7 +61,7 @@ public sealed class tAdBannerStrip : Component
             ? tGameText.Get("AdvertFreeInStore", "Free in the store")
             : string.Format(CultureInfo.InvariantCulture, tGameText.Get("AdvertCoinsInStore", "Get it for {0} coins"), item.GetCoins()));
         m_root?.SetActive(true);
-        m_fittedAspect = 0;
+        m_fittedHalf = Vector2.Zero;
         Fit();
     }
 
@@ -90,15 +90,18 @@ public sealed class tAdBannerStrip : Component
         }
     }
 
-    /// <summary>Spans the window's width at the bottom edge; the words sit in the middle up to a phone's width.</summary>
+    /// <summary>Spans the window's width at the bottom edge; the words sit in the middle up to a phone's width. The
+    /// edges are those of the camera that draws the strip, which shows more than the reference height on a screen
+    /// narrower than a phone's.</summary>
     private void Fit()
     {
-        var aspect = World.Screen.Aspect;
-        if (MathF.Abs(aspect - m_fittedAspect) < 1e-3f || m_root == null) return;
-        m_fittedAspect = aspect;
-        var halfH = Scenes.tSceneKit.c_referenceHalfHeight;
-        var width = 2 * halfH * aspect;
-        m_root.Transform.LocalPosition = new Vector3(0, -halfH + c_height / 2, m_root.Transform.LocalPosition.Z);
+        if (m_root == null) return;
+        var camera = tEdgeAnchor.ViewCamera(m_root);
+        var half = camera?.HalfExtentsAt(-camera.Transform.Position.Z) ?? tEdgeAnchor.s_referenceHalfExtents;
+        if (Vector2.Distance(half, m_fittedHalf) < 1e-3f) return;
+        m_fittedHalf = half;
+        var width = 2 * half.X;
+        m_root.Transform.LocalPosition = new Vector3(0, -half.Y + c_height / 2, m_root.Transform.LocalPosition.Z);
         m_back?.SetSize(width + 0.1f, c_height);
         if (m_touch != null) m_touch.Size = new Vector3(width, c_height, 0.1f);
         var content = MathF.Min(width - 0.3f, 6.4f);

@@ -54,7 +54,7 @@ public sealed class tAdShowcase : Component
     [NonSerialized] private readonly List<Texture> m_shownPictures = new();
     [NonSerialized] private string[] m_lines = [];
     [NonSerialized] private int m_showRequest;
-    [NonSerialized] private float m_fittedAspect;
+    [NonSerialized] private Vector2 m_fittedHalf;
     [NonSerialized] private (Vector2 Start, Vector2 Range) m_baseUV = (Vector2.Zero, Vector2.One);
 
     public static tAdShowcase? Get() => s_instance.IsAlive() ? s_instance : null;
@@ -84,7 +84,7 @@ public sealed class tAdShowcase : Component
         m_network = network;
         m_onEvent = onEvent;
         m_root?.SetActive(true);
-        m_fittedAspect = 0;
+        m_fittedHalf = Vector2.Zero;
         Fit();
 
         m_title?.SetString(item.GetTitle());
@@ -284,14 +284,17 @@ public sealed class tAdShowcase : Component
         quad.SetUVs(m_baseUV.Start + (m_baseUV.Range - range) / 2, range);
     }
 
-    /// <summary>Lays the screen out for the window's shape: the frame as large as fits, the words below it.</summary>
+    /// <summary>Lays the screen out for the window's shape: the frame as large as fits, the words below it, to the edges
+    /// of the camera that draws the screen (which shows more than the reference height on a screen narrower than a
+    /// phone's).</summary>
     private void Fit()
     {
-        var aspect = World.Screen.Aspect;
-        if (MathF.Abs(aspect - m_fittedAspect) < 1e-3f) return;
-        m_fittedAspect = aspect;
-        var halfH = Scenes.tSceneKit.c_referenceHalfHeight;
-        var halfW = halfH * aspect;
+        var camera = tEdgeAnchor.ViewCamera(GameObject);
+        var half = camera?.HalfExtentsAt(-camera.Transform.Position.Z) ?? tEdgeAnchor.s_referenceHalfExtents;
+        if (Vector2.Distance(half, m_fittedHalf) < 1e-3f) return;
+        m_fittedHalf = half;
+        var halfH = half.Y;
+        var halfW = half.X;
         var frameW = MathF.Min(2 * halfW - 0.8f, 7.6f);
         var frameH = MathF.Min(frameW * 0.75f, 5.2f);
         frameW = MathF.Min(frameW, frameH / 0.75f);

@@ -10,15 +10,15 @@ namespace Glimmerly.Game.Packs;
 /// counter the player can see, wherever it fits without crowding the pack title:
 /// <list type="bullet">
 /// <item>on a wide enough screen, in the bar's row just left of the store button (the titles wrap before it);</item>
-/// <item>on a narrow screen whose taller view leaves room between the bar and the board, under the store button;</item>
 /// <item>on a narrow screen that still leaves the titles some room, in the row all the same (the titles squeeze);</item>
-/// <item>on a narrower one, at the bottom, between the two hint buttons.</item>
+/// <item>on a narrower one, under the store button: a view taller than the reference screen's has the room there,
+/// and on a shorter one the game's board starts lower (see <see cref="BelowBottom"/>), so the counter covers
+/// neither the board nor the play tools of the bottom row.</item>
 /// </list>
 /// </summary>
 public sealed class tGameCoinPlace : Component
 {
-    private readonly tCommonLinks m_common = new();
-    public enum eSpot { Beside = 0, Below = 1, Bottom = 2 }
+    public enum eSpot { Beside = 0, Below = 1 }
 
     /// <summary>The counter's anchor and the anchor of the titles' right limit.</summary>
     public tEdgeAnchor? m_counter;
@@ -28,16 +28,15 @@ public sealed class tGameCoinPlace : Component
     public Vector2 m_besideLimit;
     /// <summary>Under the store button: the counter's offset from the top-right corner.</summary>
     public Vector2 m_belowOffset;
-    /// <summary>At the bottom: the counter's offset from the middle of the bottom edge.</summary>
-    public Vector2 m_bottomOffset;
+    /// <summary>Half the counter's height.</summary>
+    public float m_counterHalfHeight = 0.35f;
     /// <summary>The titles' limit when the counter is not in the row.</summary>
     public Vector2 m_fullLimit;
     /// <summary>Below this half width the row has no room for the counter.</summary>
     public float m_narrowHalfWidth = 3.7f;
-    /// <summary>Down to this half width the row keeps the counter when there is no second row: the bottom row is
-    /// taken by the play tools between the hint buttons, so the counter stands there only on the narrowest screens.</summary>
+    /// <summary>Down to this half width the row keeps the counter when there is no second row without moving the board.</summary>
     public float m_squeezedHalfWidth = 3.0f;
-    /// <summary>How much taller than the reference screen's the view must be for a second row.</summary>
+    /// <summary>How much taller than the reference screen's the view must be for a second row above the board as built.</summary>
     public float m_belowRoom = 0.8f;
 
     public eSpot m_spot = eSpot.Beside;
@@ -50,15 +49,9 @@ public sealed class tGameCoinPlace : Component
     {
         if (m_counter == null) return;
         m_spot = SpotFor(m_counter.HalfExtents());
-        m_counter.m_horizontal = m_spot == eSpot.Bottom ? 0 : 1;
-        m_counter.m_vertical = m_spot == eSpot.Bottom ? -1 : 1;
-        m_counter.m_offset = m_spot switch
-        {
-            eSpot.Below => m_belowOffset,
-            // At the bottom it stands clear of a banner while one is shown.
-            eSpot.Bottom => (m_common.Settings?.m_bBannersOn ?? false) ? m_bottomOffset + new Vector2(0, Ads.tAdBannerStrip.c_height) : m_bottomOffset,
-            _ => m_besideOffset,
-        };
+        m_counter.m_horizontal = 1;
+        m_counter.m_vertical = 1;
+        m_counter.m_offset = m_spot == eSpot.Below ? m_belowOffset : m_besideOffset;
         m_counter.Apply();
         if (m_titleLimit == null) return;
         m_titleLimit.m_offset = m_spot == eSpot.Beside ? m_besideLimit : m_fullLimit;
@@ -70,6 +63,10 @@ public sealed class tGameCoinPlace : Component
     {
         if (half.X >= m_narrowHalfWidth) return eSpot.Beside;
         if (half.Y - tEdgeAnchor.s_referenceHalfExtents.Y >= m_belowRoom) return eSpot.Below;
-        return half.X >= m_squeezedHalfWidth ? eSpot.Beside : eSpot.Bottom;
+        return half.X >= m_squeezedHalfWidth ? eSpot.Beside : eSpot.Below;
     }
+
+    /// <summary>How low the counter reaches on a view of these half extents when it stands under the store button:
+    /// the game's board starts below it.</summary>
+    public float BelowBottom(Vector2 half) => half.Y + m_belowOffset.Y - m_counterHalfHeight;
 }

@@ -19,6 +19,8 @@ public sealed class tGameLayout : Component
     public const float c_trayRoom = tPieceScroll.c_belowBoard + 1.0f;
     /// <summary>Gap between the board and a hint button beside it.</summary>
     public const float c_sideGap = 0.25f;
+    /// <summary>Gap between the board and the coin counter above it.</summary>
+    public const float c_counterGap = 0.12f;
 
     public GameObject? m_upperLimit;
     public GameObject? m_lowerLimit;
@@ -31,6 +33,8 @@ public sealed class tGameLayout : Component
     public tKeepInsideScreen? m_backButton;
 
     // The portrait layout as the scene was built.
+    /// <summary>The board's top as the scene was built, on either layout.</summary>
+    public float m_upperY = Scenes.tGameScene.c_boardTop;
     public float m_portraitLowerY;
     public float m_portraitHalfWidth;
     public float m_portraitButtonX;
@@ -48,6 +52,8 @@ public sealed class tGameLayout : Component
 
     // Whether a banner is shown below the screen: the board, the tray and the bar all stand higher then.
     [NonSerialized] private Player.tProjectSettings? m_settings;
+    // Where the top bar puts its coin counter: under the store button, it pushes the board's top down.
+    [NonSerialized] private Packs.tGameCoinPlace? m_coinPlace;
 
     protected override void Start() => Fit();
 
@@ -63,6 +69,8 @@ public sealed class tGameLayout : Component
         var lower = m_lowerLimit.Transform.LocalPosition;
         if (!m_settings.IsAlive()) m_settings = Player.tProjectSettings.Get();
         var bannerRoom = m_settings?.m_bBannersOn ?? false ? Scenes.tGameScene.c_bannerHeight : 0f;
+        var upper = m_upperLimit.Transform.LocalPosition;
+        m_upperLimit.Transform.LocalPosition = upper with { Y = UpperY(half) };
         if (!m_bLandscape)
         {
             m_lowerLimit.Transform.LocalPosition = lower with { Y = m_portraitLowerY + bannerRoom };
@@ -91,6 +99,15 @@ public sealed class tGameLayout : Component
         SetButton(m_backButton, -(boardHalf + c_sideGap + m_backHalfWidth), buttonInset + bannerRoom);
         for (var i = 0; i < m_toolAnchors.Length; i++)
             SetButton(m_toolAnchors[i], -buttonX, buttonInset + m_buttonHalfSize + 0.2f + (i + 0.5f) * m_toolSpacing * 0.9f);
+    }
+
+    // The board's top: as built, or lower where the coin counter stands under the store button and the view has no
+    // room for it above the board.
+    private float UpperY(System.Numerics.Vector2 half)
+    {
+        if (!m_coinPlace.IsAlive()) m_coinPlace = Packs.tTopPanel.Get()?.m_gameSet?.GetComponent<Packs.tGameCoinPlace>();
+        if (m_coinPlace == null || m_coinPlace.m_spot != Packs.tGameCoinPlace.eSpot.Below) return m_upperY;
+        return MathF.Min(m_upperY, m_coinPlace.BelowBottom(half) - c_counterGap);
     }
 
     private static void SetSide(tKeepInsideScreen? side, float x)

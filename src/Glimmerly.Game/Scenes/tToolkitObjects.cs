@@ -149,8 +149,8 @@ public static class tToolkitObjects
         Anchor(store.GameObject, 1, 1, new Vector2(-1.0f, c_barY));
         Bag(store.Transform);
 
-        // The balance the coins of a finished picture fly to: beside the store button, under it, or at the
-        // bottom between the hint buttons, as the screen's shape allows.
+        // The balance the coins of a finished picture fly to: beside the store button or under it, as the
+        // screen's shape allows.
         var counter = CoinCounter(set.Transform, c_gameCounterWidth, out var coin, out var coins);
         Anchor(counter, 1, 1, new Vector2(-1.8f - c_gameCounterWidth / 2, c_barY));
         panel.m_gameCoinObject = coin;
@@ -161,14 +161,12 @@ public static class tToolkitObjects
         place.m_besideOffset = new Vector2(-1.75f - c_gameCounterWidth / 2, c_barY);
         place.m_besideLimit = new Vector2(-1.85f - c_gameCounterWidth, c_barY);
         place.m_belowOffset = new Vector2(-1.0f, c_barY - c_barHeight - 0.15f);
-        place.m_bottomOffset = new Vector2(0, c_bottomRowY);
+        place.m_counterHalfHeight = c_barHeight / 2;
         place.m_fullLimit = new Vector2(-1.8f, c_barY);
     }
 
-    /// <summary>The game set's coin counter's width, and the height above the bottom edge of the game's
-    /// hint buttons, whose row it joins on narrow screens.</summary>
+    /// <summary>The game set's coin counter's width.</summary>
     public const float c_gameCounterWidth = 1.6f;
-    public const float c_bottomRowY = 0.54f;
 
     /// <summary>Holds an element at an edge of the screen: -1, 0 or 1 across (left, centre, right) and up
     /// (bottom, centre, top), plus an offset.</summary>

@@ -58,6 +58,25 @@ public sealed class AdvertScreenTests
         Assert.Equal(S.m_pipBottomPos!.Transform.Position, S.m_scrollInPlay.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(768, 1024)]
+    [InlineData(480, 1024)]
+    [InlineData(1280, 800)]
+    public void TheBannerSpansTheBottomEdgeOfEveryScreenShape(int width, int height)
+    {
+        var adverts = new ScriptedAdverts().Answer(eAdPlacement.Banner, Answer.Fill);
+        using var rig = Start(adverts: adverts, width: width, height: height);
+        var strip = tAdBannerStrip.Get()!;
+        Assert.True(rig.Host.StepUntil(() => tMoPub.Get()!.IsBannerShown(), 60 * 8));
+        rig.Host.Step(3);
+        // A screen narrower than a phone's shows more than the reference height: the strip keeps to its bottom edge.
+        var camera = tEdgeAnchor.ViewCamera(strip.m_root!)!;
+        var half = camera.HalfExtentsAt(-camera.Transform.Position.Z);
+        var back = strip.m_back!.GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.Equal(-half.Y, back.Min.Y, 2);
+        Assert.InRange(back.Max.X - back.Min.X, 2 * half.X, 2 * half.X + 0.2f);
+    }
+
     [Fact]
     public void TheBannerGivesWayToTheMessageBox_AndComesBackAfterIt_UnlessADialogHidItMeanwhile()
     {

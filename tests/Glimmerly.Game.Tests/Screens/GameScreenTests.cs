@@ -280,6 +280,42 @@ public class GameScreenTests
     private const float GameSceneHalfButton = tGameScene.c_hintButtonSize / 2;
 
     [Theory]
+    [InlineData(768, 1024, false)]
+    [InlineData(576, 1024, false)]
+    [InlineData(576, 1024, true)]
+    [InlineData(540, 1080, true)]
+    [InlineData(480, 1024, true)]
+    public void TheCoinCounterCoversNeitherTheBoardNorAnyButton_OnTheSizeChoiceAndInPlay(int width, int height, bool banners)
+    {
+        using var rig = Start(width: width, height: height, setup: (_, _) => tProjectSettings.Get()!.m_bBannersOn = banners);
+        rig.WaitForCards();
+        rig.Host.Step(5);
+        AssertClear("the size choice");
+        rig.PlayCard(0);
+        rig.Host.Step(5);
+        AssertClear("play");
+
+        void AssertClear(string where)
+        {
+            static IEnumerable<Bounds> Drawn(GameObject obj) =>
+                obj.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh != null && r.Enabled && r.GameObject.ActiveInHierarchy).Select(r => r.WorldBounds);
+            var counter = Drawn(tTopPanel.Get()!.m_gameCoinObject!.Transform.Parent!.GameObject).ToList();
+            Assert.NotEmpty(counter);
+            var board = tZoomControl.Get()!.GameObject.GetComponentsInChildren<MeshRenderer>().First(r => r.GameObject.Name == "FrameRim").WorldBounds;
+            var bar = tControlBar.Get()!;
+            var others = new List<(string What, Bounds Box)> { ("the board", board) };
+            foreach (var button in new[] { bar.m_showPicButton!, bar.m_magicPieceButton! })
+                others.AddRange(Drawn(button.GameObject).Select(b => ("a hint button", b)));
+            foreach (var tool in bar.GameObject.GetComponentInChildren<tPlayTools>()?.m_anchors ?? [])
+                others.AddRange(Drawn(tool.GameObject).Select(b => ("a play tool", b)));
+            foreach (var c in counter)
+                foreach (var (what, b) in others)
+                    Assert.False(c.Min.X < b.Max.X && b.Min.X < c.Max.X && c.Min.Y < b.Max.Y && b.Min.Y < c.Max.Y,
+                        $"{where} at {width}x{height}: the coin counter covers {what}");
+        }
+    }
+
+    [Theory]
     [InlineData(768, 1024)]
     [InlineData(1280, 720)]
     [InlineData(540, 1170)]

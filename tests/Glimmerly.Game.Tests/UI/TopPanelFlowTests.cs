@@ -46,7 +46,7 @@ public class TopPanelFlowTests
     [InlineData(1920, 1080, tGameCoinPlace.eSpot.Beside)]
     [InlineData(1024, 768, tGameCoinPlace.eSpot.Beside)]
     [InlineData(540, 1170, tGameCoinPlace.eSpot.Below)]
-    [InlineData(576, 1024, tGameCoinPlace.eSpot.Bottom)]
+    [InlineData(576, 1024, tGameCoinPlace.eSpot.Below)]
     [InlineData(600, 1000, tGameCoinPlace.eSpot.Beside)]
     public void TheBarFitsTheTopOfEveryScreenShapeWithoutOverlaps(int width, int height, tGameCoinPlace.eSpot gameCounter)
     {
@@ -67,8 +67,8 @@ public class TopPanelFlowTests
             var root = set ? panel.m_storeSet! : panel.m_gameSet!;
             var boxes = root.Transform.Children.Select(c => c.GameObject).Select(Extent).Where(e => e.Min.X < e.Max.X).ToList();
             Assert.True(boxes.Count >= 3);
-            // The game set's coin counter may stand under the store button on a tall narrow screen (above the
-            // board, which the taller view moves down), or at the bottom of a narrow screen.
+            // The game set's coin counter may stand under the store button on a narrow screen (above the board,
+            // which the taller view or the game's layout moves down).
             var spot = root.GetComponent<tGameCoinPlace>()?.m_spot ?? tGameCoinPlace.eSpot.Beside;
             (Vector2 Min, Vector2 Max)? counter = set ? null : Extent(panel.m_gameCoinObject!.Transform.Parent!.GameObject);
             if (!set) Assert.Equal(gameCounter, spot);
@@ -79,7 +79,6 @@ public class TopPanelFlowTests
                 var (low, high) = (min, max) != counter ? (half.Y - 1.0f, half.Y) : spot switch
                 {
                     tGameCoinPlace.eSpot.Below => (half.Y - 1.8f, half.Y - 0.9f),
-                    tGameCoinPlace.eSpot.Bottom => (-half.Y, -half.Y + 1.0f),
                     _ => (half.Y - 1.0f, half.Y),
                 };
                 Assert.InRange(max.Y, low, high);
