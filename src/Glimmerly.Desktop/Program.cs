@@ -83,6 +83,7 @@ public static class Program
 
         StartupTrace.Mark("window asked for");
         var host = new MonoGameHost(hostOptions, loading.World);
+        RaiseOnNotificationClick(loading.Services, host);
         // Asked to stop by the system (a log-out, kill, Ctrl+C in a terminal), the game closes as from its
         // window, saving first, instead of being cut off.
         using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close))
@@ -111,4 +112,12 @@ public static class Program
         }
     }
 
+    /// <summary>A click on one of the game's desktop notifications brings its window to the front (the game itself
+    /// opens the store at the pack the notification names).</summary>
+    internal static void RaiseOnNotificationClick(Task<EngineServices> services, MonoGameHost host) =>
+        services.ContinueWith(done =>
+        {
+            if (done.IsCompletedSuccessfully && done.Result.Find<Glimmerly.Game.Platform.IDesktopNotifier>() is { } notifier)
+                notifier.NotificationClicked += _ => host.RequestRaise();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 }

@@ -97,6 +97,12 @@ public sealed class MonoGameHost : Xna.Game
 
     private volatile bool _closeRequested;
 
+    /// <summary>Brings the window to the front at the next frame (a click on one of the game's desktop notifications);
+    /// callable from any thread.</summary>
+    public void RequestRaise() => _raiseRequested = true;
+
+    private volatile bool _raiseRequested;
+
     /// <summary>The size the game renders at: the window's client area, or the requested size without a window.</summary>
     public (int Width, int Height) RenderSize { get; private set; }
 
@@ -209,6 +215,11 @@ public sealed class MonoGameHost : Xna.Game
             return;
         }
         _frameLog?.BeginFrame();
+        if (_raiseRequested)
+        {
+            _raiseRequested = false;
+            if (!_options.Headless) SdlWindowRaise.Raise(Window.Handle);
+        }
         _world.Screen.Width = RenderSize.Width;
         _world.Screen.Height = RenderSize.Height;
         // Scripted and counted runs step exactly one 60th of a second per frame, so they replay the same way.

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Glimmerly.Engine.MonoGame;
@@ -35,18 +34,9 @@ public static class SdlClipboard
     {
         if (s_looked) return s_set;
         s_looked = true;
-        try
-        {
-            if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var sdl)
-                && !NativeLibrary.TryLoad("SDL2", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out sdl))
-                return null;
-            if (!NativeLibrary.TryGetExport(sdl, "SDL_SetClipboardText", out var export)) return null;
-            s_set = Marshal.GetDelegateForFunctionPointer<SetClipboardText>(export);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TargetInvocationException)
-        {
-            s_set = null;
-        }
+        s_set = SdlLibrary.TryGetExport("SDL_SetClipboardText", out var export)
+            ? Marshal.GetDelegateForFunctionPointer<SetClipboardText>(export)
+            : null;
         return s_set;
     }
 }
