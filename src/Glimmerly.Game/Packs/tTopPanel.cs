@@ -55,6 +55,8 @@ public sealed class tTopPanel : Component, IProfileScreensLink
     public GameObject? m_bar;
     /// <summary>The tallest the pack title may be; a title that wraps to more lines than fit is shrunk.</summary>
     public float m_titleMaxHeight = 0.72f;
+    /// <summary>The least a pack title is shrunk to stay on one line; a longer one wraps.</summary>
+    public const float c_titleLeastScale = 0.65f;
 
     // What the profile link asked of the other screens before this panel took it over.
     [NonSerialized] private IProfileScreensLink? m_otherScreens;
@@ -376,6 +378,17 @@ public sealed class tTopPanel : Component, IProfileScreensLink
         t.LocalScale = Vector3.One;
         if (m_packTitleObj.GetComponent<tWideText>() is { } wide)
         {
+            // A title a little wider than its room keeps to one line, shrunk: wrapped, its second line would run
+            // into the picture's word under it. Only a much longer one wraps.
+            var oneLine = room > 0 ? wide.GetLengthInPixels(title) : 0f;
+            if (oneLine > room && room >= oneLine * c_titleLeastScale)
+            {
+                wide.m_wordWrapWidth = oneLine + 1f;
+                wide.SetString(title);
+                var s = room / oneLine;
+                t.LocalScale = new Vector3(s, s, 1);
+                return;
+            }
             if (room > 0) wide.m_wordWrapWidth = room;
             wide.SetString(title);
         }

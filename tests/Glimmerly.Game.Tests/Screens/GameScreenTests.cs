@@ -383,6 +383,8 @@ public class GameScreenTests
     [InlineData(768, 1024)]
     [InlineData(576, 1024)]
     [InlineData(600, 1000)]
+    [InlineData(620, 1024)]
+    [InlineData(660, 1024)]
     [InlineData(540, 1170)]
     public void ALongWordStaysOnOneLineOfTheBar_BetweenThePictureNumberAndTheRightLimit(int width, int height)
     {
@@ -390,6 +392,8 @@ public class GameScreenTests
         rig.WaitForCards();
         const string word = "Grinning face with smiling eyes";
         tPackManager.Get()!.GetPackZip()!.GetWord(ThePack.GetLevel()).m_word[(int)Glimmerly.Game.UI.tLocalization.Get()!.GetAppLang()] = word;
+        // A pack title a little wider than the room a narrow bar leaves it.
+        tPackManager.Get()!.GetStoreItemFromID(ThePack.m_packID)!.m_title = "Funny Faces";
         rig.Host.Step(2);
 
         var mesh = TheScreen!.m_wordTitleText!.m_textMesh!;
@@ -400,6 +404,7 @@ public class GameScreenTests
         Assert.True(bounds.Min.X >= number.WorldBounds.Max.X, "the word starts past the picture number's badge");
         Assert.True(bounds.Max.X <= panel.m_rightLimit!.Transform.Position.X + 1e-3f, "the word ends at the right limit");
         var title = panel.m_packTitleObj!.WorldBounds;
+        Assert.DoesNotContain('\n', panel.m_packTitleObj.Text);
         Assert.True(bounds.Max.Y <= title.Min.Y + 0.05f, "the word lies under the pack title");
         var counter = panel.m_gameCoinObject!.Transform.Parent!.GameObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.WorldBounds).ToList();
         Assert.DoesNotContain(counter, c => c.Min.X < bounds.Max.X && bounds.Min.X < c.Max.X && c.Min.Y < bounds.Max.Y && bounds.Min.Y < c.Max.Y);
