@@ -117,13 +117,26 @@ public sealed partial class tPackManager
                 IconEnded(id, null, null);
                 continue;
             }
-            // The check that the bytes are a picture and the write run on the worker: decoding a large icon takes
-            // long enough to be seen as a stalled frame on the main thread.
+            // The check that the bytes are a picture and the write run on a worker: decoding a large icon takes
+            // long enough to be seen as a stalled frame on the main thread. A few at a time: a catalogue's worth of
+            // icons decoded at once took every core, and a software renderer's threads with them.
             var iconsPath = m_packPicsPath;
-            task.ContinueWith(t =>
+            task.ContinueWith(async t =>
             {
                 var bytes = t.IsCompletedSuccessfully ? t.Result : null;
-                var written = bytes == null ? null : WriteIcon(iconsPath, id, bytes);
+                tIconWrite? written = null;
+                if (bytes != null)
+                {
+                    await s_iconChecks.WaitAsync().ConfigureAwait(false);
+                    try
+                    {
+                        written = WriteIcon(iconsPath, id, bytes);
+                    }
+                    finally
+                    {
+                        s_iconChecks.Release();
+                    }
+                }
                 tMainThreadQueue.Post(() => IconEnded(id, bytes?.Length, written));
             }, TaskScheduler.Default);
         }
@@ -152,6 +165,9 @@ public sealed partial class tPackManager
         m_bStoreDownloading = false;
         MarkStoreScreenDirty();
     }
+
+    /// <summary>How many downloaded icons are checked and written at once.</summary>
+    private static readonly SemaphoreSlim s_iconChecks = new(2);
 
     /// <summary>What became of a downloaded icon: kept, or the reason it was not.</summary>
     private sealed record tIconWrite(string? Problem);

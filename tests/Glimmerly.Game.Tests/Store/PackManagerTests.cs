@@ -48,6 +48,22 @@ public sealed class PackManagerTests
     }
 
     [Fact]
+    public void ACatalogueOfNewIconsIsCheckedAFewAtATime_AndEveryOneIsKept()
+    {
+        var stamp = DefaultStamp;
+        using var w = new PackWorld(Catalogue(Entry(1)));
+        var ids = Enumerable.Range(4, 9).ToArray();
+        w.Cloud.Serve(StorePath, DataFixtures.Text(Catalogue(ids.Select(id => Entry(id, imagets: stamp + id)).ToArray())));
+        foreach (var id in ids) w.Cloud.Serve($"packimages/{id}.png", DataFixtures.Png(id, id));
+        w.Cloud.AutoComplete = true;
+        w.Manager.StartPlay();
+        Assert.True(w.Settle());
+        Assert.All(ids, id => Assert.True(File.Exists(Path.Combine(w.Manager.GetPackPicsPath(), $"{id}.png"))));
+        Assert.True(w.Data.ConsoleHas("GetPackImagesFromFirebase | All pack icons downloaded"));
+        Assert.False(w.Manager.m_bStoreDownloading);
+    }
+
+    [Fact]
     public void AnIconThatFailsStillAdvancesTheTimeStamp_AndABrokenOneIsNotKept()
     {
         var stamp = DefaultStamp;
