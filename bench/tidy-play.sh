@@ -20,7 +20,9 @@ size=${1:-28}
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-drops=1000; gather=1330; undo=1420; filters=1620; zoom=1760; keys=1960; solve=2200; frames=${FRAMES:-7200}
+drops=1000; gather=1330; undo=1420; filters=1620; zoom=1760; keys=1960; solve=2200
+# The testers' solve lays the pieces down one after another (about seven frames each), then the replay runs.
+frames=${FRAMES:-$((solve + 7 * size * size + 600))}
 awk -v drops=$drops -v gather=$gather -v undo=$undo -v filters=$filters -v zoom=$zoom -v keys=$keys -v solve=$solve 'BEGIN {
   # The pack, then the first size card.
   print "150 press 388 900"; print "152 release 388 900"
