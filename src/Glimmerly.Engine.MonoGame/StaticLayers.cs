@@ -273,26 +273,27 @@ internal sealed class StaticLayers : IDisposable
     private const int TargetStep = 128;
 
     // The size of a kept picture for a layer of w × h pixels on a screen of the given size: room to grow on both
-    // sides, and its shorter side a power of two where that still fits the screen. A software renderer compiles its
-    // code for resolving and drawing a picture anew for one with neither side a power of two (about 40 ms, in the
-    // frame that keeps the first such picture), while pictures shaped like the frame's own have it ready.
-    internal static (int Width, int Height) TargetSize(int w, int h, int screenWidth, int screenHeight)
+    // sides, and each side a power of two exactly where the screen's is. A software renderer builds its code for
+    // resolving a multisampled picture and drawing it anew for every combination of power-of-two and other sides
+    // (about 40 ms, in the frame that keeps the first such picture), while pictures shaped like the frame's own
+    // target find that code ready (on a 1280 x 800 screen the frame that kept the first row of a board's slots took
+    // 45-53 ms with a 640 x 128 picture, 20 ms with a 640 x 136 one).
+    internal static (int Width, int Height) TargetSize(int w, int h, int screenWidth, int screenHeight) =>
+        (Side(w, screenWidth), Side(h, screenHeight));
+
+    private static int Side(int size, int screenSize)
     {
-        var maxWidth = Math.Max(w, screenWidth);
-        var maxHeight = Math.Max(h, screenHeight);
-        var width = Math.Min(RoundUp(w), maxWidth);
-        var height = Math.Min(RoundUp(h), maxHeight);
-        if (height <= width)
+        var max = Math.Max(size, screenSize);
+        var side = Math.Min(RoundUp(size), max);
+        if (BitOperations.IsPow2(screenSize))
         {
-            var pot = (int)BitOperations.RoundUpToPowerOf2((uint)h);
-            if (pot <= maxHeight) height = pot;
+            var pot = (int)BitOperations.RoundUpToPowerOf2((uint)side);
+            return pot <= max ? pot : side;
         }
-        else
-        {
-            var pot = (int)BitOperations.RoundUpToPowerOf2((uint)w);
-            if (pot <= maxWidth) width = pot;
-        }
-        return (width, height);
+        // Off a power of two, as the screen's side is: a few pixels more (or less, where that still holds the layer).
+        if (!BitOperations.IsPow2(side)) return side;
+        if (side + 8 <= max) return side + 8;
+        return side - 8 >= size ? side - 8 : side;
     }
 
     // A kept picture's size with room to grow (a board being zoomed keeps its targets a while): about a quarter more,
