@@ -101,6 +101,9 @@ public sealed class TokenService
     private string Issue(string audience, Dictionary<string, object> claims, TimeSpan lifetime)
     {
         var now = _options.Clock.GetUtcNow().UtcDateTime;
+        // Every token is one of its own: without an id of its own, two issued to one account in the same second were
+        // the same string, so signing one out signed out the other (a second device, a resumed session) with it.
+        claims[JwtRegisteredClaimNames.Jti] = Guid.NewGuid().ToString("N");
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = _options.Issuer,

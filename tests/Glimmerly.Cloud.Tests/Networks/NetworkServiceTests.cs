@@ -55,13 +55,17 @@ public sealed class NetworkServiceTests
         Assert.Equal("First Picture", (await games.ReportProgressAsync("1packcomplete", 100))?.Name);
         Assert.Null(await games.ReportProgressAsync("1packcomplete", 100));
         Assert.True((await games.LoadAchievementsAsync())[0].Unlocked);
+        // A client that read the kept session before it is signed out holds a copy of its token.
+        var stale = new GamesNetworkClient(transport, dir, "");
         var copy = new GamesNetworkClient(transport, dir, "");
         var resumed = await copy.ResumeAsync();
         Assert.Equal(player.PlayerID, resumed.PlayerID);
         Assert.NotEqual(player.ServerAuthCode, resumed.ServerAuthCode);
         games.SignOut();
         await games.SignedOut;
-        Assert.Equal(tNetworkException.eKind.WrongCredentials, (await Assert.ThrowsAsync<tNetworkException>(() => copy.ResumeAsync())).Kind);
+        Assert.Equal(tNetworkException.eKind.WrongCredentials, (await Assert.ThrowsAsync<tNetworkException>(() => stale.ResumeAsync())).Kind);
+        // The session the copy resumed is a session of its own, which that sign-out does not end.
+        Assert.Equal(player.PlayerID, (await copy.ResumeAsync()).PlayerID);
     }
 
     [Fact]

@@ -71,6 +71,20 @@ public sealed class NetworksCoreTests
         Assert.True((await core.Store.FindNetworkAccountAsync(FriendsNetwork.Name, ann.UserId))!.HasPermission(FriendsNetwork.PublishActions));
     }
 
+    [Fact]
+    public async Task TwoSessionsStartedInTheSameInstantAreTwo_AndSigningOneOutLeavesTheOther()
+    {
+        // The clock stands still: both sessions are issued in the same second.
+        using var core = await TestStores.OpenCoreAsync("sqlite", new ManualClock(DateTimeOffset.UtcNow));
+        var service = new Uri("http://localhost/");
+        var first = await core.Games.SignUpAsync("ann", "Ann", "password-1", service);
+        var second = await core.Games.ResumeAsync(first.PlayerId, service);
+        Assert.NotEqual(first.AccessToken, second.AccessToken);
+        await core.Games.SignOutAsync(first.AccessToken);
+        Assert.Equal(CloudException.eKind.Unauthorized, (await Assert.ThrowsAsync<CloudException>(() => core.Games.AuthenticateAsync(first.AccessToken))).Kind);
+        Assert.Equal(first.PlayerId, await core.Games.AuthenticateAsync(second.AccessToken));
+    }
+
     [Theory]
     [InlineData("ab", "Name", "password-1")]
     [InlineData("has space", "Name", "password-1")]
