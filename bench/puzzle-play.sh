@@ -14,10 +14,7 @@
 # frames that show the intro; dragging a piece; sweeping the tray; and the peak resident memory.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-if [[ -z "${GAME:-}" ]]; then
-  dotnet build -c Release src/Glimmerly.Desktop -v q -nologo >/dev/null
-  GAME=src/Glimmerly.Desktop/bin/Release/net10.0/Glimmerly.dll
-fi
+source bench/play-common.sh
 sizes=("$@")
 [[ ${#sizes[@]} -eq 0 ]] && sizes=(28 3)
 rounds=${ROUNDS:-1}
@@ -42,13 +39,6 @@ awk -v tap=$tap_frame -v d0=$drag_from -v d1=$drag_to -v s0=$sweep_from -v s1=$s
   for (i = 1; i < s1 - s0; i++) printf "%d move %.1f 850\n", s0 + i, 384 + 300 * sin(i * 0.05)
   printf "%d release 384 850\n", s1
 }' > "$work/script.txt"
-
-# A returning player's data directory: one start that is not timed goes past the first game's tutorial choice.
-prepare() { # dir size
-  mkdir -p "$1"
-  echo "{\"PuzzleSize_0\": \"$2,5,9,7\"}" > "$1/remote-config.json"
-  ALSOFT_DRIVERS=null dotnet "$GAME" --headless --frames 60 --data-dir "$1" >/dev/null 2>&1
-}
 
 report() { # log peak-kb
   awk -v tap=$tap_frame -v d0=$drag_from -v d1=$drag_to -v s0=$sweep_from -v s1=$sweep_to -v rss="$2" '
@@ -99,7 +89,7 @@ report() { # log peak-kb
 
 run() { # size round
   local dir="$work/data-$1-$2"
-  prepare "$dir" "$1"
+  returning_player "$dir" "$1"
   local log="$work/frames-$1-$2.txt"
   local rss
   rss=$( { ALSOFT_DRIVERS=null /usr/bin/time -f "peak-rss-kb: %M" dotnet "$GAME" --headless --seed 3 --frames $frames \

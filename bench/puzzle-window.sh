@@ -15,10 +15,7 @@
 # beyond the card's own animation.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-if [[ -z "${GAME:-}" ]]; then
-  dotnet build -c Release src/Glimmerly.Desktop -v q -nologo >/dev/null
-  GAME=src/Glimmerly.Desktop/bin/Release/net10.0/Glimmerly.dll
-fi
+source bench/play-common.sh
 sizes=("$@")
 [[ ${#sizes[@]} -eq 0 ]] && sizes=(28 3)
 rounds=${ROUNDS:-1}
@@ -32,15 +29,9 @@ trap cleanup EXIT
 export DISPLAY="$display" ALSOFT_DRIVERS=null
 for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
 
-prepare() { # dir size: a returning player's directory, past the first game's tutorial choice
-  mkdir -p "$1"
-  echo "{\"PuzzleSize_0\": \"$2,5,9,7\"}" > "$1/remote-config.json"
-  dotnet "$GAME" --headless --frames 60 --data-dir "$1" >/dev/null 2>&1
-}
-
 run() { # size round
   local dir="$work/data-$1-$2" log="$work/frames-$1-$2.txt"
-  prepare "$dir" "$1"
+  returning_player "$dir" "$1"
   dotnet "$GAME" --size 768x1024 --data-dir "$dir" --frame-log "$log" >/dev/null 2>&1 &
   game=$!
   local window

@@ -12,10 +12,7 @@
 # Per phase it prints the frames' mean, p95, p99 and longest time, and how many took over 50 ms.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-if [[ -z "${GAME:-}" ]]; then
-  dotnet build -c Release src/Glimmerly.Desktop -v q -nologo >/dev/null
-  GAME=src/Glimmerly.Desktop/bin/Release/net10.0/Glimmerly.dll
-fi
+source bench/play-common.sh
 size=${1:-28}
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -60,9 +57,7 @@ awk -v drops=$drops -v gather=$gather -v undo=$undo -v filters=$filters -v zoom=
 }' > "$work/script.txt"
 
 dir="$work/data"
-mkdir -p "$dir"
-echo "{\"PuzzleSize_0\": \"$size,5,9,7\"}" > "$dir/remote-config.json"
-ALSOFT_DRIVERS=null dotnet "$GAME" --headless --frames 60 --data-dir "$dir" >/dev/null 2>&1
+returning_player "$dir" "$size"
 log="$work/frames.txt"
 ALSOFT_DRIVERS=null dotnet "$GAME" --headless --debug --seed 3 --frames "$frames" --input "$work/script.txt" --data-dir "$dir" --frame-log "$log" >/dev/null 2>&1
 [[ -n "${KEEP_LOGS:-}" ]] && cp "$log" "$KEEP_LOGS/tidy-frames-$size.txt"

@@ -96,8 +96,7 @@ public sealed class tAdBannerStrip : Component
     private void Fit()
     {
         if (m_root == null) return;
-        var camera = tEdgeAnchor.ViewCamera(m_root);
-        var half = camera?.HalfExtentsAt(-camera.Transform.Position.Z) ?? tEdgeAnchor.s_referenceHalfExtents;
+        var half = tEdgeAnchor.ViewHalfExtents(m_root);
         if (Vector2.Distance(half, m_fittedHalf) < 1e-3f) return;
         m_fittedHalf = half;
         var width = 2 * half.X;

@@ -289,8 +289,7 @@ public sealed class tAdShowcase : Component
     /// phone's).</summary>
     private void Fit()
     {
-        var camera = tEdgeAnchor.ViewCamera(GameObject);
-        var half = camera?.HalfExtentsAt(-camera.Transform.Position.Z) ?? tEdgeAnchor.s_referenceHalfExtents;
+        var half = tEdgeAnchor.ViewHalfExtents(GameObject);
         if (Vector2.Distance(half, m_fittedHalf) < 1e-3f) return;
         m_fittedHalf = half;
         var halfH = half.Y;

@@ -34,11 +34,14 @@ public sealed class tEdgeAnchor : Component
     }
 
     /// <summary>Half the width and height of what the element's camera shows.</summary>
-    public Vector2 HalfExtents()
-    {
-        var camera = m_camera.IsAlive() && m_camera!.IsActiveAndEnabled ? m_camera : ViewCamera(GameObject);
-        return camera?.HalfExtentsAt(-camera.Transform.Position.Z) ?? s_referenceHalfExtents;
-    }
+    public Vector2 HalfExtents() =>
+        m_camera.IsAlive() && m_camera!.IsActiveAndEnabled ? HalfExtentsOf(m_camera) : ViewHalfExtents(GameObject);
+
+    /// <summary>Half the width and height of what the camera drawing the object's layer shows (the reference
+    /// screen's while none does).</summary>
+    public static Vector2 ViewHalfExtents(GameObject obj) => HalfExtentsOf(ViewCamera(obj));
+
+    private static Vector2 HalfExtentsOf(Camera? camera) => camera?.HalfExtentsAt(-camera.Transform.Position.Z) ?? s_referenceHalfExtents;
 
     /// <summary>The last-drawn enabled camera whose layers include the object's, or none.</summary>
     public static Camera? ViewCamera(GameObject obj)
