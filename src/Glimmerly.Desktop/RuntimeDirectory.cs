@@ -34,7 +34,9 @@ internal sealed partial class RuntimeDirectory : IDisposable
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    // The C library by its exact name: the plain "libc" sends the loader through a dozen files that are not it
+    // (libc.so is a linker script) before it settles on the one already loaded.
+    [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeVariable(string name, string value, int overwrite);
 
     public void Dispose()
